@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Galaksi.Engine;
+
+/// <summary>
+/// A node of the scene graph: a named, tagged transform with ordered children and components.
+/// World transforms are cached and recomputed only after a change up the parent chain.
+/// </summary>
+public sealed class Node
+{
+    private string _name;
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+    private Node? _parent;
+    internal readonly List<Node> _children = new();
+    internal readonly List<Component> _components = new();
+
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Scene? _scene;
+    internal bool _destroyed;
+    internal bool _destroyQueued;
+
+    public Node(string name = "Node") { _name = name; }
+
+    public string Name
+    {
+        get => _name;
+        set { if (_name == value) return; _scene?.Unindex(this); _name = value; _scene?.Index(this); }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set { if (_tag == value) return; _scene?.Unindex(this); _tag = value; _scene?.Index(this); }
+    }
+
+    public Scene? Scene => _scene;
+    public bool IsDestroyed => _destroyed;
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Free-form slot for the host (for example a cached draw list entry).</summary>
+    public object? HostData { get; set; }
+
+    // ---------------------------------------------------------------- activity
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n != null; n = n._parent)
+                if (!n._activeSelf) return false;
+            return !_destroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        if (value && _scene != null && ActiveInHierarchy) _scene.World?.OnNodeActivated(this);
+    }
+
+    // ---------------------------------------------------------------- hierarchy
+    public Node Root
+    {
+        get { var n = this; while (n._parent != null) n = n._parent; return n; }
+    }
+
+    public bool IsChildOf(Node other)
+    {
+        for (var n = this; n != null; n = n._parent) if (n == other) return true;
+        return false;
+    }
+
+    /// <summary>Attaches this node under <paramref name="newParent"/> (null: a root of its scene) as the last child.</summary>
+    public void SetParent(Node? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        if (newParent != null && newParent.IsChildOf(this)) throw new InvalidOperationException("A node cannot become its own descendant.");
+        Vector3 wp = default, ws = default; Quaternion wr = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
+
+        if (_parent != null) _parent._children.Remove(this);
+        else _scene?._roots.Remove(this);
+
+        _parent = newParent;
+        var targetScene = newParent?._scene ?? _scene;
+        if (newParent != null) newParent._children.Add(this);
+        else targetScene?._roots.Add(this);
+        if (targetScene != _scene)
+        {
+            if (_scene != null) _scene.RemoveSubtree(this);
+            if (targetScene != null) targetScene.AddSubtree(this);
+        }
+        MarkDirty();
+        if (worldPositionStays)
+        {
+            Position = wp; Rotation = wr;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-20f ? a : a / b;
+
+    public Node? FindChild(string name)
+    {
+        foreach (var c in _children) if (c._name == name) return c;
+        return null;
+    }
+
+    /// <summary>Finds a descendant by slash separated path of names, e.g. "Panel/Title".</summary>
+    public Node? Find(string path)
+    {
+        var n = this;
+        foreach (var part in path.Split('/'))
+        {
+            n = n.FindChild(part);
+            if (n == null) return null;
+        }
+        return n;
+    }
+
+    // ---------------------------------------------------------------- transform
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return _world; } }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _world.Translation; }
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        }
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward => MathX.Forward(Rotation);
+    public Vector3 Up => MathX.Up(Rotation);
+    public Vector3 Right => MathX.Right(Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-20f) return;
+        Rotation = MathX.LookRotation(dir, worldUp);
+    }
+
+    /// <summary>Rotates position and orientation about the axis through <paramref name="point"/>.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        var q = MathX.AngleAxis(degrees, axis);
+        var pos = Position;
+        Position = point + Vector3.Transform(pos - point, q);
+        Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    /// <summary>Rotates the node by Euler angles in its own frame.</summary>
+    public void RotateSelf(Vector3 eulerDegrees)
+    {
+        LocalRotation = Quaternion.Normalize(_localRotation * MathX.Euler(eulerDegrees));
+    }
+
+    /// <summary>Turns about an axis given in the node's local frame.</summary>
+    public void RotateLocalAxis(Vector3 axis, float degrees)
+    {
+        LocalRotation = Quaternion.Normalize(_localRotation * MathX.AngleAxis(degrees, axis));
+    }
+
+    /// <summary>Moves the node along its own axes.</summary>
+    public void TranslateSelf(Vector3 localDelta)
+    {
+        Position = Position + Vector3.Transform(localDelta, Rotation);
+    }
+
+    private void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent == null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _world = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        _dirty = false;
+    }
+
+    // ---------------------------------------------------------------- components
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Node = this;
+        _components.Add(component);
+        _scene?.World?.Register(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in _children)
+        {
+            var f = c.GetComponentInChildren<T>();
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++) if (_components[i] is T t) into.Add(t);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
+    }
+
+    public Node AddChild(string name)
+    {
+        var n = new Node(name);
+        n.SetParent(this, false);
+        return n;
+    }
+
+    /// <summary>Deep copy of this node, its descendants and their components; the copy belongs to no scene until parented.</summary>
+    public Node CloneDetached()
+    {
+        var copy = new Node(_name)
+        {
+            _tag = _tag,
+            _activeSelf = _activeSelf,
+            _localPosition = _localPosition,
+            _localRotation = _localRotation,
+            _localScale = _localScale,
+        };
+        foreach (var comp in _components)
+        {
+            var cc = comp.CloneFor(copy);
+            copy._components.Add(cc);
+        }
+        foreach (var child in _children)
+        {
+            var cc = child.CloneDetached();
+            cc._parent = copy;
+            copy._children.Add(cc);
+        }
+        return copy;
+    }
+
+    public override string ToString() => _name;
+}

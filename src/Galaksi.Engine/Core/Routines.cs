@@ -1,0 +1,118 @@
+namespace Galaksi.Engine;
+
+/// <summary>What an iterator routine yields: a wait in game seconds, or (null) one frame.</summary>
+public sealed class Wait
+{
+    public readonly float Seconds;
+    public readonly Func<bool>? Until;
+    private Wait(float s, Func<bool>? until) { Seconds = s; Until = until; }
+    public static Wait Seconds_(float s) => new(s, null);
+    public static Wait For(float seconds) => new(seconds, null);
+    /// <summary>Resumes on the first frame at which <paramref name="condition"/> holds.</summary>
+    public static Wait UntilTrue(Func<bool> condition) => new(0, condition);
+}
+
+/// <summary>
+/// Timed routines on the main thread. A routine resumes on the first frame whose game time has reached
+/// its start time plus its wait, and never in the frame that started it. Routines are not cancelled by
+/// the game; they end with their owner's destruction (a scene change).
+/// </summary>
+public sealed class Routines
+{
+    private struct Entry
+    {
+        public Component? Owner;
+        public double ResumeAt;
+        public long StartFrame;
+        public Action? Action;
+        public IEnumerator<Wait?>? Routine;
+        public Func<bool>? Until;
+    }
+
+    private Entry[] _entries = new Entry[256];
+    private int _count;
+    private readonly World _world;
+
+    internal Routines(World world) { _world = world; }
+
+    public int PendingCount => _count;
+
+    public void After(Component owner, float seconds, Action then)
+        => Add(new Entry { Owner = owner, ResumeAt = _world.Time.TimeExact + seconds, StartFrame = _world.Time.FrameCount, Action = then });
+
+    public void NextFrame(Component owner, Action then)
+        => Add(new Entry { Owner = owner, ResumeAt = double.NegativeInfinity, StartFrame = _world.Time.FrameCount, Action = then });
+
+    /// <summary>Runs the routine up to its first yield now, then resumes it as its yields ask.</summary>
+    public void StartRoutine(Component owner, IEnumerator<Wait?> routine)
+    {
+        Step(owner, routine);
+    }
+
+    /// <summary>Number of pending routines owned by components of <paramref name="owner"/>.</summary>
+    public int CountOwnedBy(Component owner)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++) if (_entries[i].Owner == owner) n++;
+        return n;
+    }
+
+    private void Step(Component owner, IEnumerator<Wait?> routine)
+    {
+        if (!routine.MoveNext()) return;
+        var w = routine.Current;
+        var e = new Entry { Owner = owner, StartFrame = _world.Time.FrameCount, Routine = routine };
+        if (w == null) e.ResumeAt = double.NegativeInfinity;
+        else if (w.Until != null) { e.ResumeAt = double.NegativeInfinity; e.Until = w.Until; }
+        else e.ResumeAt = _world.Time.TimeExact + w.Seconds;
+        Add(e);
+    }
+
+    private void Add(in Entry e)
+    {
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        _entries[_count++] = e;
+    }
+
+    /// <summary>Resumes every due routine, in the order they were started. Routines started while running wait for a later frame.</summary>
+    internal void Run()
+    {
+        double now = _world.Time.TimeExact;
+        long frame = _world.Time.FrameCount;
+        int n = _count;
+        int write = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _entries[i];
+            bool ownerGone = e.Owner != null && e.Owner._destroyed;
+            bool due = !ownerGone && e.StartFrame < frame && now >= e.ResumeAt && (e.Until == null || e.Until());
+            if (ownerGone) { _entries[i] = default; continue; }
+            if (!due) { if (write != i) { _entries[write] = e; _entries[i] = default; } write++; continue; }
+            _entries[i] = default;
+            // Run it: anything it schedules is appended past n and kept below.
+            if (e.Action != null)
+            {
+                try { e.Action(); }
+                catch (Exception ex) { _world.Log.Error($"Timed routine failed: {ex}"); }
+            }
+            else if (e.Routine != null && e.Owner != null)
+            {
+                try { Step(e.Owner, e.Routine); }
+                catch (Exception ex) { _world.Log.Error($"Routine failed: {ex}"); }
+            }
+        }
+        // Move entries appended during this pass down behind the survivors.
+        for (int i = n; i < _count; i++)
+        {
+            _entries[write++] = _entries[i];
+            _entries[i] = default;
+        }
+        _count = write;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_entries, 0, _count);
+        _count = 0;
+    }
+}

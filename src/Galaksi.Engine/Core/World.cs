@@ -1,0 +1,332 @@
+using System.Numerics;
+
+namespace Galaksi.Engine;
+
+/// <summary>
+/// The engine: runs the current scene's components on a frame clock with fixed steps of 0.02 s, resumes
+/// timed routines, dispatches pointer presses (interface first, then colliders) and destroys objects at
+/// the end of the frame. Everything runs on the thread that calls <see cref="Frame"/>.
+/// </summary>
+public sealed class World : IDisposable
+{
+    public TimeState Time { get; } = new();
+    public Routines Routines { get; }
+    public EngineRandom Random { get; } = new(0);
+    public InputState Input { get; } = new();
+    public IPreferenceStore Prefs { get; }
+    public IAudioBackend Audio { get; set; }
+    public AudioMixer Mixer { get; } = new();
+    public DebugLog Log { get; }
+    public PhysicsWorld Physics { get; } = new();
+    public QualitySettings Quality { get; } = new();
+    public RenderSettings Render { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public NoticeBoard Notices { get; } = new();
+    public IClock Clock { get; set; } = new SystemClock();
+    public Scene? ActiveScene { get; private set; }
+    /// <summary>Services the game keeps for its own (ad services, the platform bridge), by type.</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+    public string DataDir { get; set; } = ".";
+    /// <summary>Scene preparation runs on a worker thread (off in deterministic tests).</summary>
+    public bool ThreadedLoading { get; set; } = true;
+    public bool Headless { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public event Action<string>? SceneChanged;
+
+    private readonly List<Component> _all = new(1024);
+    private readonly List<Component> _startQueue = new(256);
+    private readonly List<(double At, Node Node)> _delayedDestroy = new();
+    private readonly List<Node> _destroyQueue = new();
+    private readonly List<Action> _mainThreadQueue = new();
+    private readonly List<Action> _mainThreadRun = new();
+    private readonly object _mainThreadGate = new();
+    private static readonly Dictionary<Type, int> _overrides = new();
+    private const int FlagUpdate = 1, FlagFixed = 2;
+    private long _accumMicros;
+
+    public long FixedStepsLastFrame { get; private set; }
+
+    public World(IPreferenceStore prefs, DebugLog log, IAudioBackend? audio = null)
+    {
+        Prefs = prefs;
+        Log = log;
+        Audio = audio ?? new SilentAudioBackend();
+        Routines = new Routines(this);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+    }
+
+    public T GetService<T>() where T : class => (T)Services[typeof(T)];
+    public T? TryGetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
+    public void PostToMainThread(Action a)
+    {
+        lock (_mainThreadGate) _mainThreadQueue.Add(a);
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            var n = ActiveScene?.Find("Main Camera");
+            return n?.GetComponent<Camera>();
+        }
+    }
+
+    // ------------------------------------------------------------------ registration
+    internal void Register(Component c)
+    {
+        if (c._destroyed) return;
+        if (!_overrides.TryGetValue(c.GetType(), out var flags))
+        {
+            var t = c.GetType();
+            flags = 0;
+            if (t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component)) flags |= FlagUpdate;
+            if (t.GetMethod("FixedUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component)) flags |= FlagFixed;
+            _overrides[t] = flags;
+        }
+        c._flags = flags;
+        _all.Add(c);
+        if (c is Canvas canvas) Ui.RegisterCanvas(canvas);
+        if (c.Node.ActiveInHierarchy) AwakeOne(c);
+    }
+
+    private void AwakeOne(Component c)
+    {
+        if (c._awoken || c._destroyed) return;
+        c._awoken = true;
+        try { c.Awake(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.Awake failed: {ex}"); }
+        _startQueue.Add(c);
+    }
+
+    internal void OnNodeActivated(Node n)
+    {
+        for (int i = 0; i < n._components.Count; i++) AwakeOne(n._components[i]);
+        for (int i = 0; i < n._children.Count; i++)
+            if (n._children[i].ActiveSelf) OnNodeActivated(n._children[i]);
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add components, which queue further starts: run until the queue is empty.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c._started || c._destroyed) continue;
+            c._started = true;
+            try { c.Start(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.Start failed: {ex}"); }
+        }
+        _startQueue.Clear();
+    }
+
+    // ------------------------------------------------------------------ scenes
+    internal void SwapScene(SceneDefinition def, object? prepared)
+    {
+        if (ActiveScene != null) UnloadActive();
+        var scene = new Scene(def.Name) { World = this };
+        ActiveScene = scene;
+        def.Build(this, scene, prepared);
+        SceneChanged?.Invoke(def.Name);
+    }
+
+    private void UnloadActive()
+    {
+        var old = ActiveScene!;
+        foreach (var r in old._roots.ToArray()) DestroyNow(r);
+        _all.RemoveAll(c => c._destroyed);
+        _startQueue.Clear();
+        Routines.Clear();
+        Physics.Clear();
+        Ui.Clear();
+        _delayedDestroy.Clear();
+        _destroyQueue.Clear();
+        ActiveScene = null;
+    }
+
+    // ------------------------------------------------------------------ destruction
+    /// <summary>Destroys the node and its subtree at the end of this frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(Node node, float delay = 0f)
+    {
+        if (node._destroyed) return;
+        if (delay > 0) { _delayedDestroy.Add((Time.TimeExact + delay, node)); return; }
+        if (node._destroyQueued) return;
+        node._destroyQueued = true;
+        _destroyQueue.Add(node);
+    }
+
+    private void DestroyNow(Node n)
+    {
+        if (n._destroyed) return;
+        for (int i = n._children.Count - 1; i >= 0; i--) DestroyNow(n._children[i]);
+        foreach (var c in n._components)
+        {
+            if (c._destroyed) continue;
+            if (c._awoken)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnDestroy failed: {ex}"); }
+            }
+            c._destroyed = true;
+        }
+        n._destroyed = true;
+        var scene = n._scene;
+        if (n.Parent != null) n.Parent._children.Remove(n);
+        else scene?._roots.Remove(n);
+        scene?.Unindex(n);
+    }
+
+    // ------------------------------------------------------------------ the frame
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> of game time.</summary>
+    public void Frame(double frameSeconds, double unscaledSeconds)
+    {
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = (float)unscaledSeconds;
+        Input.ScreenWidth = Screen.Width; Input.ScreenHeight = Screen.Height;
+
+        RunMainThreadQueue();
+
+        // Fixed steps for the time this frame covers (at most 8, so a stall does not snowball).
+        _accumMicros += (long)Math.Round(frameSeconds * 1_000_000.0);
+        const long stepMicros = 20_000;
+        int steps = (int)Math.Min(8, _accumMicros / stepMicros);
+        if (_accumMicros / stepMicros > 8) _accumMicros = 8 * stepMicros;
+        Input.PrepareAxes(steps);
+        FixedStepsLastFrame = steps;
+        for (int s = 0; s < steps; s++)
+        {
+            _accumMicros -= stepMicros;
+            RunStarts();
+            Time.InFixedStep = true;
+            Time._delta = TimeState.FixedStep;
+            int n = _all.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _all[i];
+                if ((c._flags & FlagFixed) == 0 || c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+                try { c.FixedUpdate(); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name}.FixedUpdate failed: {ex}"); }
+            }
+            Physics.Step(TimeState.FixedStep);
+            Time.InFixedStep = false;
+            Time.FixedStepCount++;
+        }
+
+        Time._time += frameSeconds;
+        Time._delta = (float)frameSeconds;
+
+        // The interface gets the press first; what it does not take goes to the collider under the pointer.
+        Ui.Layout();
+        bool uiTook = Ui.ProcessPointer(Input);
+        if (Input.PrimaryDown && !uiTook) DeliverPointerPress();
+
+        RunStarts();
+        int count = _all.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _all[i];
+            if ((c._flags & FlagUpdate) == 0 || c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
+        }
+
+        Routines.Run();
+        Audio.Update(Time.TimeExact);
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void RunMainThreadQueue()
+    {
+        lock (_mainThreadGate)
+        {
+            if (_mainThreadQueue.Count == 0) return;
+            _mainThreadRun.AddRange(_mainThreadQueue);
+            _mainThreadQueue.Clear();
+        }
+        foreach (var a in _mainThreadRun)
+        {
+            try { a(); }
+            catch (Exception ex) { Log.Error($"Main-thread task failed: {ex}"); }
+        }
+        _mainThreadRun.Clear();
+    }
+
+    private void DeliverPointerPress()
+    {
+        var cam = MainCamera;
+        if (cam == null) return;
+        var (o, d) = cam.ScreenPointToRay(Input.PointerPosition);
+        if (!Physics.Raycast(o, d, cam.Far, out var hit)) return;
+        var comps = hit.Node._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed || !c.Enabled) continue;
+            try { c.OnPointerDown(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnPointerDown failed: {ex}"); }
+        }
+    }
+
+    /// <summary>Delivers a pointer press to the components of <paramref name="node"/>, as a press on its collider would.</summary>
+    public void PressNode(Node node)
+    {
+        var comps = node._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c._destroyed || !c.Enabled) continue;
+            try { c.OnPointerDown(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnPointerDown failed: {ex}"); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            double now = Time.TimeExact;
+            for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (_delayedDestroy[i].At > now) continue;
+                var n = _delayedDestroy[i].Node;
+                _delayedDestroy.RemoveAt(i);
+                Destroy(n);
+            }
+        }
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+            _all.RemoveAll(static c => c._destroyed);
+        }
+        Scenes.EndOfFrame();
+    }
+
+    /// <summary>The application quits: every live component hears it once.</summary>
+    public void Shutdown()
+    {
+        foreach (var c in _all.ToArray())
+        {
+            if (c._destroyed || !c._awoken) continue;
+            try { c.OnApplicationQuit(); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnApplicationQuit failed: {ex}"); }
+        }
+    }
+
+    public int LiveComponentCount => _all.Count;
+    public int PendingDelayedDestroys => _delayedDestroy.Count;
+
+    public void Dispose()
+    {
+        if (ActiveScene != null) UnloadActive();
+    }
+}

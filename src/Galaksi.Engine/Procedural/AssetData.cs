@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Galaksi.Engine;
+
+/// <summary>Triangle mesh in local coordinates; the renderer uploads it once and shares it between all nodes that draw it.</summary>
+public sealed class MeshData
+{
+    public required Vector3[] Vertices { get; init; }
+    public required int[] Indices { get; init; }
+    public Vector3[]? Normals { get; init; }
+    public Vector2[]? TexCoords { get; init; }
+    /// <summary>Optional per-vertex colours (RGBA bytes), used for vertex-tinted meshes such as the galaxy disc.</summary>
+    public byte[]? Colors { get; init; }
+    public string Name { get; init; } = "mesh";
+
+    public int VertexCount => Vertices.Length;
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Opaque slot for the host's uploaded copy (GPU mesh handle).</summary>
+    public object? HostHandle { get; set; }
+}
+
+/// <summary>RGBA8 pixels, row 0 at the top.</summary>
+public sealed class TextureData
+{
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    public required byte[] Rgba { get; init; }
+    public string Name { get; init; } = "texture";
+    /// <summary>Opaque slot for the host's uploaded copy.</summary>
+    public object? HostHandle { get; set; }
+}
+
+/// <summary>Mono 16-bit PCM clip.</summary>
+public sealed class AudioClipData
+{
+    public required string Name { get; init; }
+    public required int SampleRate { get; init; }
+    public required short[] Samples { get; init; }
+    public bool Loop { get; init; }
+    public float Seconds => Samples.Length / (float)SampleRate;
+    public object? HostHandle { get; set; }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+
+namespace Galaksi.Engine.Procedural;
+
+public static partial class MeshGen
+{
+    private const int ArmAcross = 9;
+    private const int BulgeRings = 7;
+    private const int BulgeSegments = 36;
+
+    /// <summary>
+    /// Spiral galaxy in the XZ plane: 2-4 logarithmic arms as soft-edged ribbons plus a lens-shaped central bulge
+    /// (a dome above and below). The arms carry a gentle warp and noise in y so the disc reads as 3D when tilted.
+    /// Vertex colours are RGBA bytes: warm core, blue-white arms with pink star-forming knots and a darker dust lane on
+    /// the inner edge, alpha fading to 0 at every edge; meant for additive or alpha blending without lighting.
+    /// The triangles double as the surface for placing star systems (the core overlaps the arm roots).
+    /// At most about 4000 triangles.
+    /// </summary>
+    public static MeshData GalaxyDisc(int seed, float radius = 2200f)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(radius, 0f);
+        var rng = new ProcRng(seed, 0x6A1A);
+        int arms = 2 + rng.Range(0, 3);
+        int steps = arms switch { 2 => 64, 3 => 56, _ => 48 };
+        float pitch = rng.Range(13f, 19f) * (MathF.PI / 180f);
+        float k = MathF.Tan(pitch);
+        float bulgeR = radius * rng.Range(0.18f, 0.22f);
+        float r0 = bulgeR * 0.5f;
+        float rEnd = radius * 0.93f;
+        float fill = arms switch { 2 => 0.64f, 3 => 0.62f, _ => 0.6f };
+        float spin = rng.Range(0f, MathF.Tau);
+        float warpAmp = radius * rng.Range(0.025f, 0.05f);
+        float warpPhase = rng.Range(0f, MathF.Tau);
+        int nseed = rng.NextInt();
+
+        var verts = new List<Vector3>(arms * (steps + 1) * ArmAcross + 2 * (BulgeRings * BulgeSegments + 1));
+        var cols = new List<byte>(verts.Capacity * 4);
+        var idx = new List<int>(8192);
+
+        var warm = new Vector3(1.00f, 0.80f, 0.52f);
+        var hot = new Vector3(1.00f, 0.95f, 0.85f);
+        var blueWhite = new Vector3(0.72f, 0.82f, 1.00f);
+        var blue = new Vector3(0.36f, 0.55f, 1.00f);
+        var deep = new Vector3(0.30f, 0.27f, 0.95f);
+        var pink = new Vector3(1.00f, 0.42f, 0.68f);
+
+        float Warp(float x, float z)
+        {
+            float rr = MathF.Sqrt(x * x + z * z) / radius;
+            float ang = MathF.Atan2(z, x);
+            return warpAmp * rr * rr * MathF.Sin(ang - warpPhase)
+                   + radius * 0.012f * Noise.Gradient(x * 3f / radius, z * 3f / radius, nseed) * MathF.Min(1f, rr * 3f);
+        }
+
+        void AddColor(Vector3 c, float a)
+        {
+            cols.Add(ToByte(c.X)); cols.Add(ToByte(c.Y)); cols.Add(ToByte(c.Z)); cols.Add(ToByte(a));
+        }
+
+        // Arms: ribbons that follow r = r0 * e^(k * theta), sampled at a constant angular step.
+        float lnSpan = MathF.Log(rEnd / r0);
+        for (int arm = 0; arm < arms; arm++)
+        {
+            float armPhase = spin + arm * MathF.Tau / arms + rng.Range(-0.12f, 0.12f);
+            float widthJitter = rng.Range(0.92f, 1.08f);
+            int armSeed = rng.NextInt();
+            int baseV = verts.Count;
+            for (int s = 0; s <= steps; s++)
+            {
+                float t = s / (float)steps;
+                float r = r0 * MathF.Exp(t * lnSpan);
+                float theta = armPhase + t * lnSpan / k + 0.18f * Noise.Gradient(t * 6f, 0.5f, armSeed);
+                var radial = new Vector2(MathF.Cos(theta), MathF.Sin(theta));
+                var circ = new Vector2(-radial.Y, radial.X);
+                var tangent = Vector2.Normalize(radial * k + circ);
+                var across = new Vector2(-tangent.Y, tangent.X);
+                // Local spacing between neighbouring arms measured across the arm; 'fill' of it is covered.
+                float spacing = MathF.Tau * r * MathF.Sin(pitch) / arms;
+                float taperIn = Smooth(0f, 0.10f, t);
+                float taperOut = 1f - 0.6f * Smooth(0.75f, 1f, t);
+                float clump = 1f + 0.2f * Noise.Gradient(t * 9f, 3.7f, armSeed + 1);
+                float half = 0.5f * fill * spacing * widthJitter * clump * (0.4f + 0.6f * taperIn) * taperOut;
+                half = MathF.Max(half, radius * 0.012f);
+                var centre = radial * r;
+                float along = Smooth(0f, 0.14f, t) * (1f - Smooth(0.82f, 1f, t));
+                float knots = MathF.Max(0f, Noise.Gradient(t * 26f, 1.3f, armSeed + 2) * 2.2f - 0.3f) * Smooth(0.15f, 0.35f, t);
+                float sparkle = 0.7f + 0.6f * (0.5f + 0.5f * Noise.Gradient(t * 17f, 9.1f, armSeed + 5));
+                float heat = 1f - Smooth(0.04f, 0.4f, t);
+                for (int j = 0; j < ArmAcross; j++)
+                {
+                    float o = j / (float)(ArmAcross - 1) * 2f - 1f;
+                    float edgeWobble = 0.14f * Noise.Gradient(t * 14f, o * 2f, armSeed + 3);
+                    var p = centre + across * (o * half * (1f + edgeWobble * MathF.Abs(o)));
+                    float y = Warp(p.X, p.Y) + (1f - o * o) * radius * 0.008f * Noise.Gradient(t * 11f, 7.1f, armSeed + 4);
+                    verts.Add(new Vector3(p.X, y, p.Y));
+                    // 'across' points towards the galaxy centre: the concave inner edge ends sharply behind a dust lane,
+                    // the outer edge fades out gradually.
+                    float profile = o >= 0 ? MathF.Pow(1f - o * o, 0.7f) : MathF.Pow(1f - o * o, 1.5f);
+                    float dust = 1f - 0.55f * MathF.Exp(-(o - 0.55f) * (o - 0.55f) / 0.03f) * (1f - heat);
+                    float core = 1f - MathF.Abs(o);
+                    var c = Vector3.Lerp(deep, blue, Smooth(0f, 0.6f, core));
+                    c = Vector3.Lerp(c, blueWhite, Smooth(0.5f, 1f, core) * 0.7f);
+                    c = Vector3.Lerp(c, pink, MathF.Min(1f, knots * core) * 0.6f);
+                    c = Vector3.Lerp(c, warm, heat * (0.6f + 0.4f * core));
+                    float a = profile * dust * along * sparkle * (0.55f + 0.45f * heat) * (1f + 0.4f * knots * core);
+                    if (j == 0 || j == ArmAcross - 1) a = 0f;
+                    AddColor(c, MathF.Min(1f, a));
+                }
+            }
+            for (int s = 0; s < steps; s++)
+            {
+                for (int j = 0; j < ArmAcross - 1; j++)
+                {
+                    int a = baseV + s * ArmAcross + j, b = a + 1, c = a + ArmAcross, d = c + 1;
+                    // Seen from +y (x right, z down the screen) 'across' points to the right of travel: a, b, d, c is counter-clockwise.
+                    Quad(idx, a, b, d, c);
+                }
+            }
+        }
+
+        // Bulge: two domes sharing their rim (no shared vertices, so each keeps its own normals).
+        float bulgeH = bulgeR * rng.Range(0.38f, 0.48f);
+        for (int side = 0; side < 2; side++)
+        {
+            float sign = side == 0 ? 1f : -1f;
+            int centreV = verts.Count;
+            verts.Add(new Vector3(0, sign * bulgeH, 0));
+            AddColor(hot, 1f);
+            for (int ri = 1; ri <= BulgeRings; ri++)
+            {
+                float rho = ri / (float)BulgeRings;
+                for (int sj = 0; sj < BulgeSegments; sj++)
+                {
+                    float a = sj / (float)BulgeSegments * MathF.Tau;
+                    float rr = bulgeR * rho * (1f + 0.06f * Noise.Gradient(MathF.Cos(a) * 2f, MathF.Sin(a) * 2f, nseed + 9) * rho);
+                    float x = MathF.Cos(a) * rr, z = MathF.Sin(a) * rr;
+                    float h = bulgeH * MathF.Pow(1f - rho * rho, 1.4f);
+                    verts.Add(new Vector3(x, sign * h + Warp(x, z) * rho * rho, z));
+                    var c = Vector3.Lerp(hot, warm, Smooth(0f, 0.8f, rho));
+                    float al = ri == BulgeRings ? 0f : MathF.Pow(1f - rho, 1.3f);
+                    AddColor(c, al);
+                }
+            }
+            for (int sj = 0; sj < BulgeSegments; sj++)
+            {
+                int s1 = (sj + 1) % BulgeSegments;
+                int a = centreV + 1 + sj, b = centreV + 1 + s1;
+                // Angle grows from +x towards +z, which is clockwise seen from +y: reverse for the upper dome.
+                if (side == 0) { idx.Add(centreV); idx.Add(b); idx.Add(a); }
+                else { idx.Add(centreV); idx.Add(a); idx.Add(b); }
+            }
+            for (int ri = 1; ri < BulgeRings; ri++)
+            {
+                int row = centreV + 1 + (ri - 1) * BulgeSegments, next = row + BulgeSegments;
+                for (int sj = 0; sj < BulgeSegments; sj++)
+                {
+                    int s1 = (sj + 1) % BulgeSegments;
+                    int a = row + sj, b = row + s1, c = next + sj, d = next + s1;
+                    if (side == 0) Quad(idx, a, b, d, c);
+                    else Quad(idx, a, c, d, b);
+                }
+            }
+        }
+
+        var vArr = verts.ToArray();
+        var iArr = idx.ToArray();
+        var uv = new Vector2[vArr.Length];
+        for (int i = 0; i < vArr.Length; i++)
+            uv[i] = new Vector2(vArr[i].X / radius * 0.5f + 0.5f, vArr[i].Z / radius * 0.5f + 0.5f);
+        return new MeshData
+        {
+            Vertices = vArr,
+            Indices = iArr,
+            Normals = SmoothNormals(vArr, iArr),
+            TexCoords = uv,
+            Colors = cols.ToArray(),
+            Name = $"galaxy{seed}",
+        };
+    }
+
+    /// <summary>Total triangle area of a mesh (for the galaxy: the surface available for placing systems).</summary>
+    public static float SurfaceArea(MeshData mesh)
+    {
+        double sum = 0;
+        var v = mesh.Vertices;
+        var ix = mesh.Indices;
+        for (int t = 0; t + 2 < ix.Length; t += 3)
+            sum += Vector3.Cross(v[ix[t + 1]] - v[ix[t]], v[ix[t + 2]] - v[ix[t]]).Length() * 0.5;
+        return (float)sum;
+    }
+
+    private static void Quad(List<int> idx, int a, int b, int c, int d)
+    {
+        idx.Add(a); idx.Add(b); idx.Add(c);
+        idx.Add(a); idx.Add(c); idx.Add(d);
+    }
+
+    private static float Smooth(float e0, float e1, float x)
+    {
+        float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+
+namespace Galaksi.Engine.Procedural;
+
+public static partial class TextureGen
+{
+    /// <summary>
+    /// Equirectangular star-field sky (same mapping as <see cref="MeshGen.Sphere"/>, seen from inside).
+    /// variant % 3 picks the style: 0 deep blue-black with a dense star field and a faint milky band,
+    /// 1 purple/teal nebula, 2 warm red/orange nebula; variant / 3 reseeds the layout.
+    /// The soft nebula light is computed at quarter resolution and upsampled; stars are splatted at full resolution.
+    /// </summary>
+    public static TextureData Sky(int variant, int width = 2048, int height = 1024)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 64);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 32);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((long)width * height, 16384L * 8192L);
+        int style = Mod(variant, 3);
+        var rng = new ProcRng(variant, 0x5C1E);
+        var sky = new SkyStyle(style, ref rng);
+
+        int lw = Math.Max(32, width / 4), lh = Math.Max(16, height / 4);
+        var low = new Vector3[lw * lh];
+        for (int y = 0; y < lh; y++)
+            for (int x = 0; x < lw; x++)
+                low[y * lw + x] = sky.Light(EquirectDir((x + 0.5f) / lw, (y + 0.5f) / lh));
+
+        var buf = Upsample(low, lw, lh, width, height);
+        DrawStars(buf, width, height, in sky, ref rng);
+
+        var px = new byte[width * height * 4];
+        for (int i = 0, o = 0; i < buf.Length; i++, o += 4)
+        {
+            float d = Noise.Hash01(i, 3, variant, 77) - 0.5f;
+            var c = buf[i];
+            px[o] = Encode(Shoulder(c.X), d);
+            px[o + 1] = Encode(Shoulder(c.Y), d);
+            px[o + 2] = Encode(Shoulder(c.Z), d);
+            px[o + 3] = 255;
+        }
+        return new TextureData { Width = width, Height = height, Rgba = px, Name = $"sky{variant}" };
+    }
+
+    /// <summary>Linear below 0.75, then rolls off smoothly towards 1 so star cores and bright nebula knots do not clip hard.</summary>
+    private static float Shoulder(float c)
+    {
+        const float knee = 0.75f;
+        if (c <= knee) return c;
+        return knee + (1f - knee) * (1f - MathF.Exp(-(c - knee) / (1f - knee)));
+    }
+
+    private readonly struct SkyStyle
+    {
+        public readonly int Style;
+        private readonly int _seed;
+        private readonly Vector3 _off, _off2;
+        public readonly Vector3 BandNormal, BandU, BandV, CoreDir;
+        private readonly Vector3 _base;
+        private readonly Vector3 _colA, _colB, _colHot;
+        public readonly int GeneralStars, BandStars;
+
+        public SkyStyle(int style, ref ProcRng rng)
+        {
+            Style = style;
+            _seed = rng.NextInt();
+            _off = new Vector3(rng.Range(-50f, 50f), rng.Range(-50f, 50f), rng.Range(-50f, 50f));
+            _off2 = new Vector3(rng.Range(-50f, 50f), rng.Range(-50f, 50f), rng.Range(-50f, 50f));
+            // Tilted 35-65 degrees so the band sweeps up and down across the map instead of lying along its equator.
+            float tilt = rng.Range(35f, 65f) * (MathF.PI / 180f), azimuth = rng.Range(0f, MathF.Tau);
+            BandNormal = new Vector3(MathF.Sin(tilt) * MathF.Cos(azimuth), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(azimuth));
+            BandU = Vector3.Normalize(Vector3.Cross(BandNormal, Vector3.UnitX));
+            BandV = Vector3.Cross(BandNormal, BandU);
+            float a = rng.Range(0f, MathF.Tau);
+            CoreDir = BandU * MathF.Cos(a) + BandV * MathF.Sin(a);
+            switch (style)
+            {
+                case 0:
+                    _base = new Vector3(0.0010f, 0.0016f, 0.0042f);
+                    _colA = new Vector3(0.62f, 0.72f, 1.00f);
+                    _colB = new Vector3(1.00f, 0.86f, 0.66f);
+                    _colHot = new Vector3(1f, 0.95f, 0.85f);
+                    GeneralStars = 15000; BandStars = 14000;
+                    break;
+                case 1:
+                    _base = new Vector3(0.0016f, 0.0010f, 0.0032f);
+                    _colA = new Vector3(0.42f, 0.09f, 0.62f);
+                    _colB = new Vector3(0.03f, 0.42f, 0.46f);
+                    _colHot = new Vector3(1.0f, 0.62f, 0.95f);
+                    GeneralStars = 13000; BandStars = 3000;
+                    break;
+                default:
+                    _base = new Vector3(0.0030f, 0.0012f, 0.0010f);
+                    _colA = new Vector3(0.55f, 0.06f, 0.03f);
+                    _colB = new Vector3(0.95f, 0.38f, 0.06f);
+                    _colHot = new Vector3(1.0f, 0.82f, 0.45f);
+                    GeneralStars = 12000; BandStars = 3000;
+                    break;
+            }
+        }
+
+        /// <summary>Diffuse light (linear RGB) in direction d, everything except the point stars.</summary>
+        public Vector3 Light(Vector3 d)
+        {
+            float bg = 0.85f + 0.3f * Noise.Fbm(d * 1.5f + _off2, 2, _seed + 9);
+            var c = _base * bg;
+            return Style switch
+            {
+                0 => c + MilkyBand(d),
+                _ => c + Nebula(d),
+            };
+        }
+
+        private Vector3 MilkyBand(Vector3 d)
+        {
+            float b = Vector3.Dot(d, BandNormal);
+            float along = Vector3.Dot(d, CoreDir);
+            var p = d * 3f + _off;
+            float clump = 0.5f + 0.5f * Noise.Fbm(p, 5, _seed);
+            float wide = MathF.Exp(-b * b / (0.24f * 0.24f));
+            float core = MathF.Exp(-b * b / (0.07f * 0.07f));
+            float bulge = MathF.Exp(-(1f - along) * 3.2f) * MathF.Exp(-b * b / (0.13f * 0.13f));
+            float dustN = Noise.Fbm(d * 5.5f + _off2 + new Vector3(clump), 5, _seed + 1);
+            float dust = Smooth(-0.05f, 0.3f, dustN) * MathF.Exp(-b * b / (0.08f * 0.08f));
+            float light = 0.010f * wide * (0.3f + clump) + 0.030f * core * clump * clump + 0.09f * bulge * (0.6f + 0.5f * clump);
+            light *= 1f - 0.85f * dust;
+            var tint = Vector3.Lerp(_colA, _colB, Sat(bulge * 2.5f + 0.25f * core));
+            // Faint cool haze far from the band keeps the black from looking flat.
+            float haze = 0.0025f * (0.5f + 0.5f * Noise.Fbm(d * 2f + _off, 3, _seed + 2));
+            return tint * light + _colA * haze;
+        }
+
+        private Vector3 Nebula(Vector3 d)
+        {
+            var q = d * 1.25f + _off;
+            var w = new Vector3(Noise.Fbm(q, 3, _seed), Noise.Fbm(q + new Vector3(5.2f, 1.3f, 2.8f), 3, _seed + 1), Noise.Fbm(q + new Vector3(1.7f, 9.2f, 4.4f), 3, _seed + 2));
+            float region = Smooth(-0.25f, 0.45f, Noise.Fbm(d * 0.9f + _off2, 2, _seed + 3));
+            float n = Noise.Fbm(q * 1.7f + w * 1.6f, 5, _seed + 4) * 0.5f + 0.5f;
+            float dens = Sat((n - 0.32f) * 1.9f);
+            dens *= dens;
+            float mix = Sat(0.5f + 1.3f * w.X);
+            Vector3 emission;
+            if (Style == 1)
+            {
+                emission = Vector3.Lerp(_colA, _colB, mix) * (0.11f * dens) + _colHot * (0.16f * dens * dens * dens);
+            }
+            else
+            {
+                float fil = Noise.Ridged(q * 2.2f + w, 4, _seed + 5);
+                float fil4 = fil * fil * fil * fil;
+                emission = Vector3.Lerp(_colA, _colB, mix * 0.8f) * (0.11f * dens) + _colHot * (0.08f * fil4 * dens + 0.12f * dens * dens * dens);
+            }
+            float dustN = Noise.Fbm(q * 3.1f + w * 2f, 4, _seed + 6);
+            float dust = Smooth(0.0f, 0.35f, dustN);
+            emission *= region * (1f - 0.8f * dust);
+            // A thin veil everywhere so the nebula fades out instead of stopping.
+            emission += Vector3.Lerp(_colA, _colB, mix) * (0.004f * (0.4f + region) * (0.5f + 0.5f * w.Y));
+            return emission;
+        }
+    }
+
+    /// <summary>Separable Catmull-Rom upsample, wrapping in x (longitude) and clamping in y.</summary>
+    private static Vector3[] Upsample(Vector3[] src, int sw, int sh, int dw, int dh)
+    {
+        var xi = new int[dw * 4]; var xw = new float[dw * 4];
+        for (int x = 0; x < dw; x++)
+        {
+            float s = (x + 0.5f) * sw / dw - 0.5f;
+            int i0 = (int)MathF.Floor(s);
+            CatmullRom(s - i0, xw, x * 4);
+            for (int k = 0; k < 4; k++) xi[x * 4 + k] = Mod(i0 - 1 + k, sw);
+        }
+        var yi = new int[dh * 4]; var yw = new float[dh * 4];
+        for (int y = 0; y < dh; y++)
+        {
+            float s = (y + 0.5f) * sh / dh - 0.5f;
+            int i0 = (int)MathF.Floor(s);
+            CatmullRom(s - i0, yw, y * 4);
+            for (int k = 0; k < 4; k++) yi[y * 4 + k] = Math.Clamp(i0 - 1 + k, 0, sh - 1);
+        }
+        var rows = new Vector3[sh * dw];
+        for (int y = 0; y < sh; y++)
+        {
+            int sr = y * sw, dr = y * dw;
+            for (int x = 0; x < dw; x++)
+            {
+                int b = x * 4;
+                rows[dr + x] = src[sr + xi[b]] * xw[b] + src[sr + xi[b + 1]] * xw[b + 1] + src[sr + xi[b + 2]] * xw[b + 2] + src[sr + xi[b + 3]] * xw[b + 3];
+            }
+        }
+        var dst = new Vector3[dw * dh];
+        for (int y = 0; y < dh; y++)
+        {
+            int b = y * 4;
+            int r0 = yi[b] * dw, r1 = yi[b + 1] * dw, r2 = yi[b + 2] * dw, r3 = yi[b + 3] * dw;
+            float w0 = yw[b], w1 = yw[b + 1], w2 = yw[b + 2], w3 = yw[b + 3];
+            int dr = y * dw;
+            for (int x = 0; x < dw; x++)
+            {
+                var v = rows[r0 + x] * w0 + rows[r1 + x] * w1 + rows[r2 + x] * w2 + rows[r3 + x] * w3;
+                dst[dr + x] = Vector3.Max(v, Vector3.Zero);
+            }
+        }
+        return dst;
+    }
+
+    private static void CatmullRom(float t, float[] w, int o)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        w[o] = 0.5f * (-t3 + 2f * t2 - t);
+        w[o + 1] = 0.5f * (3f * t3 - 5f * t2 + 2f);
+        w[o + 2] = 0.5f * (-3f * t3 + 4f * t2 + t);
+        w[o + 3] = 0.5f * (t3 - t2);
+    }
+
+    private static readonly (float Weight, Vector3 Colour)[] StarColours =
+    [
+        (0.10f, new Vector3(0.62f, 0.72f, 1.00f)),
+        (0.22f, new Vector3(0.80f, 0.87f, 1.00f)),
+        (0.30f, new Vector3(1.00f, 1.00f, 1.00f)),
+        (0.20f, new Vector3(1.00f, 0.92f, 0.78f)),
+        (0.12f, new Vector3(1.00f, 0.76f, 0.52f)),
+        (0.06f, new Vector3(1.00f, 0.55f, 0.40f)),
+    ];
+
+    private static Vector3 PickStarColour(ref ProcRng rng)
+    {
+        float r = rng.NextFloat();
+        foreach (var (wgt, c) in StarColours)
+        {
+            if (r < wgt) return c;
+            r -= wgt;
+        }
+        return Vector3.One;
+    }
+
+    private static void DrawStars(Vector3[] buf, int w, int h, in SkyStyle sky, ref ProcRng rng)
+    {
+        float density = w * (float)h / (2048f * 1024f);
+        int general = (int)(sky.GeneralStars * density);
+        int band = (int)(sky.BandStars * density);
+        // Flux is tuned for 2048 wide; smaller maps get proportionally brighter (fewer) texels per star.
+        float fluxScale = MathF.Sqrt(2048f / w);
+        for (int i = 0; i < general + band; i++)
+        {
+            Vector3 d;
+            if (i < general) d = rng.OnUnitSphere();
+            else
+            {
+                // Clustered about the band plane, thicker towards the core.
+                float a = rng.Range(0f, MathF.Tau);
+                var onBand = sky.BandU * MathF.Cos(a) + sky.BandV * MathF.Sin(a);
+                float towardsCore = MathF.Max(0f, Vector3.Dot(onBand, sky.CoreDir));
+                float g = Gaussian(ref rng) * (0.07f + 0.08f * towardsCore);
+                d = Vector3.Normalize(onBand + sky.BandNormal * g);
+            }
+            float u = rng.NextFloat();
+            float flux = MathF.Min(30f, 0.028f * MathF.Pow(MathF.Max(u, 1e-4f), -1.15f)) * fluxScale;
+            var colour = PickStarColour(ref rng);
+            Splat(buf, w, h, d, colour * flux, flux > 1.5f ? 0.55f + 0.08f * MathF.Log2(flux) : 0.5f);
+            if (flux > 2.5f) Splat(buf, w, h, d, colour * (flux * 0.035f), 2.2f + 0.25f * MathF.Log2(flux));
+        }
+    }
+
+    private static float Gaussian(ref ProcRng rng)
+    {
+        float u1 = MathF.Max(1e-7f, rng.NextFloat()), u2 = rng.NextFloat();
+        return MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(MathF.Tau * u2);
+    }
+
+    /// <summary>Adds an energy-normalised Gaussian dot, widened in x by 1/cos(latitude) so it stays round on the sphere.</summary>
+    private static void Splat(Vector3[] buf, int w, int h, Vector3 d, Vector3 energy, float sigma)
+    {
+        float theta = MathF.Acos(Math.Clamp(d.Y, -1f, 1f));
+        float phi = MathF.Atan2(-d.Z, d.X);
+        if (phi < 0) phi += MathF.Tau;
+        float px = phi / MathF.Tau * w - 0.5f, py = theta / MathF.PI * h - 0.5f;
+        float sinT = MathF.Max(0.04f, MathF.Sin(theta));
+        float sx = sigma / sinT, sy = sigma;
+        int rx = Math.Min(w / 4, (int)MathF.Ceiling(sx * 2.5f)), ry = (int)MathF.Ceiling(sy * 2.5f);
+        int cx = (int)MathF.Round(px), cy = (int)MathF.Round(py);
+        float ix2 = 1f / (2f * sx * sx), iy2 = 1f / (2f * sy * sy);
+        Span<float> wx = stackalloc float[2 * rx + 1];
+        Span<float> wy = stackalloc float[2 * ry + 1];
+        float sumX = 0, sumY = 0;
+        for (int k = -rx; k <= rx; k++) { float dx = cx + k - px; sumX += wx[k + rx] = MathF.Exp(-dx * dx * ix2); }
+        for (int k = -ry; k <= ry; k++) { float dy = cy + k - py; sumY += wy[k + ry] = MathF.Exp(-dy * dy * iy2); }
+        float norm = 1f / (sumX * sumY);
+        for (int ky = -ry; ky <= ry; ky++)
+        {
+            int yy = cy + ky;
+            if (yy < 0 || yy >= h) continue;
+            float wyv = wy[ky + ry] * norm;
+            int row = yy * w;
+            for (int kx = -rx; kx <= rx; kx++)
+            {
+                int xx = cx + kx;
+                if (xx < 0) xx += w; else if (xx >= w) xx -= w;
+                buf[row + xx] += energy * (wx[kx + rx] * wyv);
+            }
+        }
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Galaksi.Engine;
+
+public enum MaterialKind
+{
+    /// <summary>Lit by the nearest star (planets, rocks).</summary>
+    Lit,
+    /// <summary>Drawn in its own colour (the star body, labels).</summary>
+    Unlit,
+    /// <summary>Additive glow (markers, halos, particles).</summary>
+    Additive,
+    /// <summary>Alpha blended (smoke, discs).</summary>
+    Transparent,
+}
+
+/// <summary>A copyable material with named colour properties; "_BaseColor" is the main colour.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Color> _colors = new();
+    public string Name = "material";
+    public MaterialKind Kind = MaterialKind.Lit;
+    public TextureData? Texture;
+    /// <summary>Extra brightness multiplier (emissive strength).</summary>
+    public float Emission;
+
+    public Material(Color baseColor, MaterialKind kind = MaterialKind.Lit, TextureData? texture = null)
+    {
+        _colors["_BaseColor"] = baseColor;
+        Kind = kind; Texture = texture;
+    }
+
+    public Color BaseColor { get => GetColor("_BaseColor"); set => SetColor("_BaseColor", value); }
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color c) => _colors[name] = c;
+    public bool HasColor(string name) => _colors.ContainsKey(name);
+
+    public Material Clone()
+    {
+        var m = new Material(BaseColor, Kind, Texture) { Name = Name, Emission = Emission };
+        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        return m;
+    }
+}
+
+public sealed class MeshRenderer : Component
+{
+    public MeshData? Mesh;
+    public Material Material = new(Color.White);
+    /// <summary>Cheaper meshes used from the given camera distances on (ascending), chosen by the quality preset's detail.</summary>
+    public MeshData[]? LodMeshes;
+    public float[]? LodDistances;
+    /// <summary>Camera-facing quad of side = the node's world scale, textured with the material's texture.</summary>
+    public bool Billboard;
+    /// <summary>Billboard side relative to the node's world scale (a far marker's scale is in hundreds of units).</summary>
+    public float BillboardScale = 1f;
+    /// <summary>Texture a billboard draws instead of its material's (a far marker shares the star's material but shows a glow).</summary>
+    public TextureData? BillboardTexture;
+    /// <summary>Draws the billboard with additive blending.</summary>
+    public bool BillboardAdditive;
+    /// <summary>Rough bounding radius in local units, for culling.</summary>
+    public float BoundsRadius = 1f;
+    /// <summary>Lower numbers draw first (opaque before glows).</summary>
+    public int Queue;
+
+    public MeshData? MeshForDistance(float distance, float detailBias)
+    {
+        if (LodMeshes == null || LodDistances == null) return Mesh;
+        var m = Mesh;
+        for (int i = 0; i < LodMeshes.Length && i < LodDistances.Length; i++)
+            if (distance * detailBias >= LodDistances[i]) m = LodMeshes[i];
+        return m;
+    }
+}
+
+/// <summary>A flat circle drawn as line segments (orbit paths), in the node's local XZ plane.</summary>
+public sealed class OrbitLine : Component
+{
+    public float Radius = 10f;
+    public Color Color = new(0.5f, 0.7f, 1f, 0.18f);
+}
+
+/// <summary>A text label drawn at a node's screen position (star names).</summary>
+public sealed class WorldLabel : Component
+{
+    public string Text = "";
+    public Color Color = new(0.9f, 0.95f, 1f, 0.9f);
+    public float FontSize = 22f;
+    public float MaxDistance = 900f;
+    public Vector3 WorldOffset;
+}
+
+public struct GradientColorKey { public Color Color; public float Time; public GradientColorKey(Color c, float t) { Color = c; Time = t; } }
+public struct GradientAlphaKey { public float Alpha; public float Time; public GradientAlphaKey(float a, float t) { Alpha = a; Time = t; } }
+
+/// <summary>Colour gradient with linear blending between keys.</summary>
+public sealed class Gradient
+{
+    public GradientColorKey[] ColorKeys = { new(Color.White, 0), new(Color.White, 1) };
+    public GradientAlphaKey[] AlphaKeys = { new(1, 0), new(1, 1) };
+
+    public void SetKeys(GradientColorKey[] colors, GradientAlphaKey[] alphas) { ColorKeys = colors; AlphaKeys = alphas; }
+
+    public Color Evaluate(float t)
+    {
+        t = MathX.Clamp01(t);
+        Color c = ColorKeys[0].Color;
+        if (t <= ColorKeys[0].Time) c = ColorKeys[0].Color;
+        else if (t >= ColorKeys[^1].Time) c = ColorKeys[^1].Color;
+        else
+            for (int i = 0; i < ColorKeys.Length - 1; i++)
+            {
+                var a = ColorKeys[i]; var b = ColorKeys[i + 1];
+                if (t >= a.Time && t <= b.Time)
+                {
+                    float f = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 0f;
+                    c = new Color(a.Color.R + (b.Color.R - a.Color.R) * f, a.Color.G + (b.Color.G - a.Color.G) * f, a.Color.B + (b.Color.B - a.Color.B) * f, 1f);
+                    break;
+                }
+            }
+        float alpha = AlphaKeys[0].Alpha;
+        if (t <= AlphaKeys[0].Time) alpha = AlphaKeys[0].Alpha;
+        else if (t >= AlphaKeys[^1].Time) alpha = AlphaKeys[^1].Alpha;
+        else
+            for (int i = 0; i < AlphaKeys.Length - 1; i++)
+            {
+                var a = AlphaKeys[i]; var b = AlphaKeys[i + 1];
+                if (t >= a.Time && t <= b.Time)
+                {
+                    float f = b.Time > a.Time ? (t - a.Time) / (b.Time - a.Time) : 0f;
+                    alpha = a.Alpha + (b.Alpha - a.Alpha) * f;
+                    break;
+                }
+            }
+        return new Color(c.R, c.G, c.B, alpha);
+    }
+}
+
+/// <summary>
+/// The main camera. Its projection is the one the host draws with (right-handed view, vertical field of view),
+/// so viewport tests agree with what is on screen.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float Near = 0.3f;
+    public float Far = 30000f;
+
+    public Matrix4x4 View
+    {
+        get
+        {
+            var pos = Node.Position; var rot = Node.Rotation;
+            return Matrix4x4.CreateLookAt(pos, pos + MathX.Forward(rot), MathX.Up(rot));
+        }
+    }
+
+    public Matrix4x4 Projection(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathX.Deg2Rad, aspect, Near, Far);
+
+    private float Aspect => Scene.World is { } w && w.Screen.Height > 0 ? w.Screen.Width / (float)w.Screen.Height : 16f / 9f;
+
+    /// <summary>Viewport point: x and y run 0..1 across the view (y up), z is the distance in front of the camera.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var view = View;
+        var vp = Vector3.Transform(world, view);
+        var clip = Vector4.Transform(new Vector4(vp, 1f), Projection(Aspect));
+        float w = clip.W;
+        if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+        float x = clip.X / w, y = clip.Y / w;
+        return new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, -vp.Z);
+    }
+
+    /// <summary>Screen point in pixels (y down) of a world position; z is the distance in front.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        var s = World.Screen;
+        return new Vector3(v.X * s.Width, (1f - v.Y) * s.Height, v.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen pixel (y down).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        var s = World.Screen;
+        float nx = screen.X / s.Width * 2f - 1f, ny = 1f - screen.Y / s.Height * 2f;
+        Matrix4x4.Invert(View * Projection(Aspect), out var inv);
+        var near = Vector4.Transform(new Vector4(nx, ny, 0f, 1f), inv);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return (Node.Position, Vector3.Normalize(b - a));
+    }
+}

@@ -1,0 +1,69 @@
+namespace Galaksi.Engine;
+
+/// <summary>One engine graphics quality preset.</summary>
+public sealed record QualityPreset(
+    int Index,
+    string Name,
+    float RenderScale,
+    bool AntiAliasing,
+    float ParticleDensity,
+    /// <summary>Multiplies the distances at which cheaper meshes take over (larger: earlier, cheaper).</summary>
+    float LodBias,
+    int SphereDetail,
+    bool FarMarkers,
+    int SkyDetail,
+    bool Bloom,
+    bool OrbitLines);
+
+public sealed class QualitySettings
+{
+    public static readonly QualityPreset[] Presets =
+    {
+        new(0, "Fastest", 0.6f, false, 0.3f, 2.5f, 0, false, 0, false, false),
+        new(1, "Fast",    0.75f, false, 0.5f, 1.8f, 0, true, 0, false, false),
+        new(2, "Simple",  1.0f, false, 0.7f, 1.3f, 1, true, 1, true, true),
+        new(3, "Good",    1.0f, false, 0.85f, 1.0f, 1, true, 1, true, true),
+        new(4, "Beautiful", 1.0f, true, 1.0f, 0.8f, 2, true, 2, true, true),
+        new(5, "Fantastic", 1.0f, true, 1.0f, 0.6f, 2, true, 2, true, true),
+    };
+
+    public int Level { get; private set; } = 2;
+    public QualityPreset Current => Presets[Level];
+    public int Version { get; private set; }
+
+    public void SetQualityLevel(int level, bool applyExpensiveChanges = true)
+    {
+        if (level < 0 || level >= Presets.Length) return;
+        if (level == Level) return;
+        Level = level;
+        Version++;
+    }
+}
+
+public sealed class ScreenState
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen;
+    public bool Focused = true;
+    public bool Minimized;
+    public int RefreshRate = 60;
+}
+
+/// <summary>Frame pacing: the target frame rate, vertical sync and the on-demand render interval.</summary>
+public sealed class RenderSettings
+{
+    public int TargetFrameRate = -1;
+    public int VSyncCount;
+    /// <summary>1 draws every frame; N draws one frame in N and shows the last image in between.</summary>
+    public int RenderFrameInterval = 1;
+    /// <summary>Rendered frames per second as last measured by the host (or derived from the interval headless).</summary>
+    public int EffectiveRenderFrameRate;
+
+    /// <summary>Whether frame <paramref name="frame"/> is to be drawn under the current interval.</summary>
+    public bool ShouldRender(long frame)
+    {
+        int n = RenderFrameInterval;
+        if (n <= 1) return true;
+        return frame % n == 0;
+    }
+}

@@ -1,0 +1,35 @@
+namespace Galaksi.Engine;
+
+public enum PrefType { Int, Float, String }
+
+public readonly record struct PrefValue(PrefType Type, int IntValue, float FloatValue, string? StringValue)
+{
+    public static PrefValue Of(int v) => new(PrefType.Int, v, 0, null);
+    public static PrefValue Of(float v) => new(PrefType.Float, 0, v, null);
+    public static PrefValue Of(string v) => new(PrefType.String, 0, 0, v);
+}
+
+/// <summary>
+/// Typed key-value store of the player's progress. A read of an absent key, or of a key stored
+/// with another type, yields the default. Every write is durable once the call returns, unless it
+/// happens inside a batch, whose writes become durable together when the batch is disposed.
+/// </summary>
+public interface IPreferenceStore : IDisposable
+{
+    int GetInt(string key, int defaultValue);
+    float GetFloat(string key, float defaultValue);
+    string GetString(string key, string defaultValue);
+    bool HasKey(string key);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+
+    /// <summary>Groups the writes made until the returned handle is disposed into one atomic commit. Nested batches join the outer one.</summary>
+    IDisposable Batch();
+
+    /// <summary>Every stored key with its typed value.</summary>
+    IReadOnlyDictionary<string, PrefValue> Snapshot();
+
+    /// <summary>Replaces the whole content atomically.</summary>
+    void ReplaceAll(IReadOnlyDictionary<string, PrefValue> values);
+}

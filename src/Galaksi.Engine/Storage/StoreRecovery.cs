@@ -1,0 +1,95 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Galaksi.Engine;
+
+/// <summary>Start-up path of the save: open it, or set a damaged one aside and bring back the newest usable backup.</summary>
+static class StoreRecovery
+{
+    public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        Directory.CreateDirectory(dataDir);
+        string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
+        string backupDir = Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName);
+        string? problem;
+
+        if (!File.Exists(path))
+        {
+            if (!File.Exists(path + "-wal"))
+            {
+                var fresh = OpenFresh(dataDir, path, log);
+                string? note = StoreFiles.ListBackups(backupDir).Count > 0
+                    ? $"No save file was found; started a new save (older backups are kept in {backupDir})."
+                    : null;
+                return Done(new StoreOpenResult(fresh, note, null, null), log);
+            }
+            problem = "the file is missing, only its journal was left";
+        }
+        else
+        {
+            var store = TryOpen(dataDir, log, out problem);
+            if (store != null)
+            {
+                string? note = store.SkippedRows > 0
+                    ? $"The save had {store.SkippedRows} unreadable entr{(store.SkippedRows == 1 ? "y" : "ies")}; they were ignored."
+                    : null;
+                return Done(new StoreOpenResult(store, note, null, null), log);
+            }
+        }
+
+        string damaged = StoreFiles.SetAside(path, DateTime.Now);
+        string kept = $"Save file was damaged ({problem}); kept it as {Path.GetFileName(damaged)}";
+
+        int unusable = 0;
+        foreach (var backup in StoreFiles.ListBackups(backupDir))
+        {
+            File.Copy(backup.Path, path + ".restore", overwrite: true);
+            File.Move(path + ".restore", path);
+            var restored = TryOpen(dataDir, log, out _);
+            if (restored != null)
+            {
+                string skipped = unusable == 0 ? "" : $" ({unusable} newer backup{(unusable == 1 ? " was" : "s were")} unusable)";
+                return Done(new StoreOpenResult(restored,
+                    $"{kept} and restored the backup of {backup.Describe()}{skipped}.", damaged, backup.Path), log);
+            }
+            // Only the copy is removed; the backup itself stays where it was.
+            foreach (var s in new[] { "", "-wal", "-shm" }) File.Delete(path + s);
+            unusable++;
+        }
+
+        var newStore = OpenFresh(dataDir, path, log);
+        string why = unusable == 0 ? "no backup" : $"none of the {unusable.ToString(CultureInfo.InvariantCulture)} backups was usable";
+        return Done(new StoreOpenResult(newStore, $"{kept} and started a new save ({why}).", damaged, null), log);
+    }
+
+    /// <summary>Opens the file as the store, or returns null with what is wrong when the file itself is bad.</summary>
+    internal static SqlitePreferenceStore? TryOpen(string dataDir, Action<string>? log, out string? problem)
+    {
+        string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
+        problem = StoreFiles.LookAtHeader(path);
+        if (problem != null) return null;
+        try
+        {
+            return SqlitePreferenceStore.OpenUnchecked(dataDir, log, out problem);
+        }
+        catch (SqliteException e) when (StoreFiles.IsDamage(e))
+        {
+            problem = StoreFiles.Describe(e);
+            return null;
+        }
+    }
+
+    static SqlitePreferenceStore OpenFresh(string dataDir, string path, Action<string> log)
+    {
+        StoreFiles.CreateFresh(path);
+        return TryOpen(dataDir, log, out var problem)
+            ?? throw new InvalidDataException($"A new save could not be made in {dataDir}: {problem}");
+    }
+
+    static StoreOpenResult Done(StoreOpenResult result, Action<string> log)
+    {
+        if (result.Message != null) log(result.Message);
+        return result;
+    }
+}

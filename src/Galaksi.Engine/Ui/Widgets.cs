@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Galaksi.Engine;
+
+public readonly record struct UiRect(float X, float Y, float W, float H)
+{
+    public float Right => X + W;
+    public float Bottom => Y + H;
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public bool Overlaps(UiRect o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+    public UiRect Intersect(UiRect o)
+    {
+        float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
+        float r = MathF.Min(Right, o.Right), b = MathF.Min(Bottom, o.Bottom);
+        return new UiRect(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
+    }
+    public UiRect Offset(float dx, float dy) => new(X + dx, Y + dy, W, H);
+}
+
+/// <summary>
+/// Anchored rectangle of a user-interface node, in canvas units (the canvas is 1080 units high and as wide
+/// as the window's aspect allows). y grows upwards; anchors and pivot run from 0 to 1 of the parent.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    /// <summary>Screen rectangle (pixels, y down) computed by the last layout pass, before animation offsets.</summary>
+    public UiRect ScreenRect;
+    /// <summary>Screen rectangle including panel animation offsets.</summary>
+    public UiRect AnimatedRect;
+
+    public RectTransform Anchor(float minX, float minY, float maxX, float maxY)
+    {
+        AnchorMin = new(minX, minY); AnchorMax = new(maxX, maxY); return this;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public abstract class UiGraphic : Component
+{
+    public Color Color = Color.White;
+    /// <summary>Whether pointer presses stop here (and never reach the scene behind).</summary>
+    public bool RaycastTarget = true;
+}
+
+public sealed class UiImage : UiGraphic
+{
+    public TextureData? Texture;
+    public float CornerRadius;
+    public Color Outline = Color.Clear;
+    public float OutlineWidth = 2f;
+    /// <summary>Vertical gradient: colour at the bottom (Color is the top) when set.</summary>
+    public Color? BottomColor;
+}
+
+public sealed class UiText : UiGraphic
+{
+    private string _text = "";
+    public string Text { get => _text; set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; Version++; } } }
+    public float FontSize = 32;
+    public bool Bold;
+    public TextAlign Align = TextAlign.Center;
+    /// <summary>Shrinks the font until the text fits the rectangle's width.</summary>
+    public bool AutoShrink = true;
+    public Color? Shadow = new Color(0, 0, 0, 0.6f);
+    public int Version { get; private set; }
+    public UiText() { RaycastTarget = false; }
+}
+
+public sealed class UiButton : Component
+{
+    private bool _interactable = true;
+    public bool Interactable { get => _interactable; set => _interactable = value; }
+    public event Action? OnClick;
+    public Color Normal = new(0.16f, 0.22f, 0.38f, 0.92f);
+    public Color Hover = new(0.24f, 0.33f, 0.55f, 0.95f);
+    public Color Pressed = new(0.10f, 0.15f, 0.28f, 1f);
+    public Color Disabled = new(0.15f, 0.15f, 0.18f, 0.6f);
+    /// <summary>Keyboard shortcut shown on the button.</summary>
+    public string? ShortcutHint;
+    public bool IsHovered { get; internal set; }
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Presses the button as a click would; does nothing while it is not interactable or not visible.</summary>
+    public bool Click()
+    {
+        if (!_interactable || !Node.ActiveInHierarchy || !UiSystem.IsShown(Node)) return false;
+        OnClick?.Invoke();
+        return true;
+    }
+
+    public void ClearListeners() => OnClick = null;
+}
+
+/// <summary>A clipping container: its descendants draw only inside its rectangle.</summary>
+public sealed class UiMask : Component { }
+
+/// <summary>Draw order among canvases.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder;
+}
+
+public enum PanelStyle { Fade, SlideLeft, SlideRight, SlideUp, SlideDown, Pop }
+
+/// <summary>
+/// Animation controller of a panel driven by its boolean parameter "durum": true eases the panel in,
+/// false eases it out. A hidden panel neither draws nor takes presses.
+/// </summary>
+public sealed class PanelAnimation : Component
+{
+    private readonly Dictionary<string, bool> _bools = new();
+    public PanelStyle Style = PanelStyle.Pop;
+    public float Duration = 0.28f;
+    public float SlideDistance = 600f;
+    /// <summary>0 hidden .. 1 shown.</summary>
+    public float Progress { get; private set; }
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+    }
+
+    public bool Durum { get => GetBool("durum"); set => SetBool("durum", value); }
+
+    /// <summary>Jumps to the end of the animation (used by a scene's initial state).</summary>
+    public void Snap() { Progress = Durum ? 1 : 0; }
+
+    public bool IsShown => Progress > 0.001f;
+    public bool IsFullyShown => Progress >= 0.999f;
+
+    /// <summary>Eased progress used for drawing.</summary>
+    public float Eased
+    {
+        get
+        {
+            float t = Progress;
+            return t * t * (3f - 2f * t);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float target = Durum ? 1f : 0f;
+        if (Progress == target) return;
+        float step = World.Time.UnscaledDeltaTime / MathF.Max(0.01f, Duration);
+        Progress = Progress < target ? MathF.Min(target, Progress + step) : MathF.Max(target, Progress - step);
+    }
+
+    protected internal override Component CloneFor(Node newNode)
+    {
+        var c = (PanelAnimation)base.CloneFor(newNode);
+        typeof(PanelAnimation).GetField("_bools", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(c, new Dictionary<string, bool>(_bools));
+        return c;
+    }
+}
+
+public sealed class UiDropdown : Component
+{
+    public List<string> Options = new();
+    private int _value;
+    public bool Expanded;
+    public event Action? OnValueChanged;
+    public float ItemHeight = 56;
+    public int Value
+    {
+        get => _value;
+        set { if (_value == value) return; _value = value; OnValueChanged?.Invoke(); }
+    }
+    public string Caption => _value >= 0 && _value < Options.Count ? Options[_value] : "";
+}

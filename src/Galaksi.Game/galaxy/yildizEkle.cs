@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Galaksi.Engine;
+
+namespace Galaksi.Game;
+
+public sealed partial class oyunSistemi
+{
+    /// <summary>Placement gives up drawing after this many candidates and keeps the roomiest one seen.</summary>
+    public const int PlacementAttempts = 4000;
+    private static readonly Vector3 FarSentinel = new(100000, 100000, 100000);
+
+    /// <summary>The new-star button's fixed text.</summary>
+    public const string YeniYildizMetni = "-1,yeni,0,0,0";
+
+    /// <summary>Adds a star: recreates saved star i ("i,record") or buys one ("-1,...").</summary>
+    public void yildizEkle(string degerler)
+    {
+        var f = degerler.Split(',');
+        string isim = f.Length > 1 ? f[1] : "";
+        int index = int.Parse(f[0], CultureInfo.InvariantCulture);
+        int seviye = int.Parse(f[2], CultureInfo.InvariantCulture);
+        int gezegen = int.Parse(f[3], CultureInfo.InvariantCulture);
+        int sicaklik = int.Parse(f[4], CultureInfo.InvariantCulture);
+        bool satinAlindi = false;
+
+        // A purchase writes money, list and count; they commit together so a kill can never split them.
+        using (Prefs.Batch())
+        {
+            if (index == -1)
+            {
+                sesKontrol("yukseltme");
+                float fiyat = yildizFiyatHesapla();
+                paraDegeri = Para.Sub(paraDegeri, fiyat);
+                paraText.Text = sayiCevir(paraDegeri);
+                Prefs.SetFloat("para", paraDegeri);
+                index = yildizSayisi;
+                yildizSayisi = yildizSayisi + 1;
+                isim = isimler.isimAl(World.Random);
+                seviye = 0; gezegen = 0; sicaklik = 0;
+                satinAlindi = true;
+            }
+
+            string kayit = KayitYap(isim, seviye, gezegen, sicaklik);
+            var okunan = veriOku("yildizSeviyeler");
+            var yeni = new string?[Math.Max(okunan.Length + 1, index + 3)];
+            Array.Copy(okunan, yeni, okunan.Length);
+            yeni[index] = kayit;
+            yildizSeviyeler = yeni;
+            veriKaydet(yeni, "yildizSeviyeler");
+            Prefs.SetInt("yildizSayisi", index + 1);
+        }
+
+        var pos = Yerlestir();
+        var star = Scene.Instantiate(yildizObje, pos, Quaternion.Identity);
+        star.SetActive(true);
+        star.SetParent(YildizlarParent, true);
+        sonPoslar.Add(pos);
+        star.GetComponent<yildiz>()!.sistemAyarla(index, seviye, gezegen, sicaklik, gezegenParent, yildizIsmi, isim);
+        var label = star.GetComponentInChildren<WorldLabel>();
+        if (label != null) label.Text = isim;
+
+        if (satinAlindi) yildizGoster(index);
+        yildizFiyatHesapla();
+    }
+
+    /// <summary>Builds a star record; a name can never carry the record's separators.</summary>
+    public static string KayitYap(string isim, int seviye, int gezegen, int sicaklik)
+    {
+        string temiz = IsimTemizle(isim);
+        return temiz + "," + seviye.ToString(CultureInfo.InvariantCulture) + "," + gezegen.ToString(CultureInfo.InvariantCulture) + "," + sicaklik.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>One star name carries a comma ("Asterope, Sterope"); separators become " /" and " " so the record keeps its four fields.</summary>
+    public static string IsimTemizle(string isim)
+    {
+        if (isim.IndexOf(',') < 0 && isim.IndexOf(';') < 0) return isim;
+        return isim.Replace(", ", " / ").Replace(',', ' ').Replace(';', ' ');
+    }
+
+    private Node? _yildizlarParent;
+    public Node YildizlarParent => _yildizlarParent is { IsDestroyed: false } p ? p : (_yildizlarParent = Scene.Find("yildizlarParent")!);
+
+    /// <summary>Draws surface points until one stands at least 100 from every placed star.</summary>
+    private Vector3 Yerlestir()
+    {
+        var mesh = galaksiSekli.Mesh!;
+        var world = galaksiSekli.Node.LocalToWorld;
+        Vector3 best = default;
+        float bestGap = -1;
+        for (int attempt = 0; attempt < PlacementAttempts; attempt++)
+        {
+            var aday = Vector3.Transform(SelectRandomMeshPoints.GetRandomPointOnSurface(mesh, World.Random), world);
+            float gap = float.MaxValue;
+            bool ok = true;
+            for (int i = 0; i < sonPoslar.Count; i++)
+            {
+                float d = Vector3.Distance(sonPoslar[i], aday);
+                if (d < gap) gap = d;
+                if (d < 100f) { ok = false; break; }
+            }
+            if (ok) return aday;
+            if (gap > bestGap) { bestGap = gap; best = aday; }
+        }
+        World.Log.Warning($"The galaxy is full: no place 100 units from every star after {PlacementAttempts} tries; the new star stands {bestGap:0.#} units from its nearest neighbour.");
+        return best;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+using Galaksi.Engine;
+
+namespace Galaksi.Game;
+
+/// <summary>Money arithmetic that stays finite: a sum past the float range holds at the largest float.</summary>
+public static class Para
+{
+    public static float Add(float a, float b)
+    {
+        float r = a + b;
+        if (float.IsNaN(r)) return float.IsFinite(a) ? a : 0f;
+        if (float.IsPositiveInfinity(r)) return float.MaxValue;
+        if (float.IsNegativeInfinity(r)) return -float.MaxValue;
+        return r;
+    }
+
+    public static float Sub(float a, float b) => Add(a, -b);
+
+    /// <summary>A double amount as a float, held within the float range.</summary>
+    public static float ToFloat(double d)
+    {
+        if (double.IsNaN(d)) return 0f;
+        if (d > float.MaxValue) return float.MaxValue;
+        if (d < -float.MaxValue) return -float.MaxValue;
+        return (float)d;
+    }
+}
+
+public sealed partial class oyunSistemi
+{
+    private Action? _tick;
+    private float _shownIncome = float.NaN;
+
+    /// <summary>Income per second of the whole galaxy: each star's own income plus 100 per star.</summary>
+    private float kazancKontrol()
+    {
+        var parent = YildizlarParent;
+        float sum = 0f;
+        int count = 0;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            count++;
+            var y = children[i].GetComponent<yildiz>();
+            if (y != null) sum += y.kazancHesapla();
+        }
+        return sum + (float)(100 * count);
+    }
+
+    private void paraSayaci()
+    {
+        saniyeKazanc = kazancKontrol();
+        GelirYaz();
+        paraDegeri = Para.Add(paraDegeri, saniyeKazanc);
+        paraText.Text = sayiCevir(paraDegeri);
+        // The money and the moment it was earned are stored together, so offline time is counted from here.
+        using (Prefs.Batch())
+        {
+            Prefs.SetFloat("para", paraDegeri);
+            Prefs.SetString(SonKayitAnahtari, World.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+        }
+        seviyeKontrol();
+        sicaklikKontrol();
+        gezegenSayiKontrol();
+        yildizFiyatHesapla();
+        paraBekleme();
+    }
+
+    private void paraBekleme()
+    {
+        _tick ??= paraSayaci;
+        After(1f, _tick);
+    }
+
+    /// <summary>Shows the income; the text is rebuilt only when the value changed.</summary>
+    private void GelirYaz()
+    {
+        if (saniyeKazanc.Equals(_shownIncome)) return;
+        _shownIncome = saniyeKazanc;
+        saniyeKazancText.Text = sayiCevir(saniyeKazanc);
+    }
+
+    /// <summary>Money text: one decimal with K, M, B, T, then Qa, Qi and powers of ten for larger sums.</summary>
+    public static string sayiCevir(float deger)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        if (deger < 1000f) return float.IsNaN(deger) ? "" : deger.ToString("F1", ci);
+        if (deger < 1000000f) return (deger / 1000f).ToString("F1", ci) + "K";
+        if (deger < 1000000000f) return (deger / 1000000f).ToString("F1", ci) + "M";
+        if (deger < 1e12f) return (deger / 1000000000f).ToString("F1", ci) + "B";
+        if (deger < 1e15f) return (deger / 1e12f).ToString("F1", ci) + "T";
+        if (deger < 1e18f) return (deger / 1e15f).ToString("F1", ci) + "Qa";
+        if (deger < 1e21f) return (deger / 1e18f).ToString("F1", ci) + "Qi";
+        if (float.IsPositiveInfinity(deger)) return "∞";
+        int exp = (int)Math.Floor(Math.Log10(deger));
+        double mant = deger / Math.Pow(10, exp);
+        if (mant >= 9.95) { mant /= 10; exp++; }
+        return mant.ToString("F1", ci) + "e" + exp.ToString(ci);
+    }
+
+    private float yildizFiyatHesapla()
+    {
+        float n = (float)yildizSayisi;
+        float fiyat = n * 8.333333f;
+        fiyat = fiyat * n;
+        fiyat = fiyat * 5416.6665f;
+        fiyat = 5000f + fiyat;
+        yeniYildizFiyatText.Text = sayiCevir(fiyat);
+        yeniYildizButon.Interactable = !(fiyat > paraDegeri);
+        return fiyat;
+    }
+
+    private void ucretKontrol()
+    {
+        var y = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!;
+        var fiyatlar = y.ucretHesapla();
+        gezegenUcret.Text = sayiCevir(fiyatlar[0]);
+        gezegenSayiKontrol();
+        isiUcret.Text = sayiCevir(fiyatlar[1]);
+        sicaklikKontrol();
+        seviyeUcret.Text = sayiCevir(fiyatlar[2]);
+        seviyeKontrol();
+    }
+
+    // ------------------------------------------------------------------ offline earnings
+    public const string SonKayitAnahtari = "sonKayitUtc";
+    /// <summary>The stamp of the last save as found at start-up, before this session's first tick overwrote it.</summary>
+    private string _oncekiKayitUtc = "";
+
+    /// <summary>
+    /// Pays the time since the progress was last saved, times the income of the recreated galaxy. The moment
+    /// comes from the stamp stored with the money at every tick; saves from before that stamp existed fall
+    /// back to the local date text. A clock set back, or a text that cannot be read, pays nothing.
+    /// </summary>
+    private void CevrimdisiKazancOde()
+    {
+        double saniye = CevrimdisiSure(out string? not);
+        if (not != null) World.Log.Warning(not);
+        saniyeKazanc = kazancKontrol();
+        ekKazanc = saniye * saniyeKazanc;
+        if (!double.IsFinite(ekKazanc) || ekKazanc < 0) ekKazanc = 0;
+        girisParaText.Text = sayiCevir(Para.ToFloat(ekKazanc));
+        paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
+        paraText.Text = sayiCevir(paraDegeri);
+        Prefs.SetFloat("para", paraDegeri);
+        TarihKaydet();
+    }
+
+    /// <summary>Seconds since the last save, never negative.</summary>
+    internal double CevrimdisiSure(out string? not)
+    {
+        not = null;
+        var clock = World.Clock;
+        string utc = _oncekiKayitUtc;
+        DateTime onceki;
+        DateTime simdi;
+        if (utc.Length > 0 && DateTime.TryParse(utc, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var u))
+        {
+            onceki = u.ToUniversalTime();
+            simdi = clock.UtcNow;
+        }
+        else if (TarihOku(sonTarih ?? "-", clock.Culture, out var yerel))
+        {
+            onceki = yerel;
+            simdi = clock.Now;
+        }
+        else
+        {
+            not = $"The saved time \"{sonTarih}\" could not be read; no offline earnings this time.";
+            return 0;
+        }
+        double s = (simdi - onceki).TotalSeconds;
+        if (s < 0)
+        {
+            not = "The clock is behind the last save; no offline earnings this time.";
+            return 0;
+        }
+        return s;
+    }
+
+    /// <summary>Reads a local date text written under the current culture, or under the invariant one.</summary>
+    public static bool TarihOku(string metin, CultureInfo kultur, out DateTime sonuc)
+    {
+        if (DateTime.TryParse(metin, kultur, DateTimeStyles.AllowWhiteSpaces, out sonuc)) return true;
+        if (DateTime.TryParse(metin, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out sonuc)) return true;
+        return false;
+    }
+
+    /// <summary>Stores the current local date and time as text, and the exact moment beside it.</summary>
+    private void TarihKaydet()
+    {
+        var clock = World.Clock;
+        using (Prefs.Batch())
+        {
+            Prefs.SetString("sonTarih", clock.Now.ToString("G", clock.Culture));
+            Prefs.SetString(SonKayitAnahtari, clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Galaksi.Engine;
+
+namespace Galaksi.Game;
+
+public sealed partial class oyunSistemi
+{
+    public const string VarsayilanListe = "Alpha Centauri,0,0,0;";
+
+    /// <summary>Reads the stored star list split at every ';', plus one empty slot.</summary>
+    private string?[] veriOku(string isim)
+    {
+        string metin = Prefs.GetString(isim, VarsayilanListe);
+        var parcalar = metin.Split(';');
+        var sonuc = new string?[parcalar.Length + 1];
+        Array.Copy(parcalar, sonuc, parcalar.Length);
+        return sonuc;
+    }
+
+    /// <summary>Stores every non-empty slot followed by ';'.</summary>
+    private void veriKaydet(string?[] veriler, string isim)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var v in veriler)
+        {
+            if (string.IsNullOrEmpty(v)) continue;
+            sb.Append(v).Append(';');
+        }
+        Prefs.SetString(isim, sb.ToString());
+    }
+
+    // Test access to the two list operations.
+    internal string?[] VeriOku(string isim) => veriOku(isim);
+    internal void VeriKaydet(string?[] veriler, string isim) => veriKaydet(veriler, isim);
+
+    /// <summary>
+    /// Brings saved progress that the game itself never writes back within its limits before the galaxy is
+    /// recreated: unreadable records are dropped, fields clamped, the count made to match, and money made finite.
+    /// Nothing that can be read is lost; the log says what was repaired.
+    /// </summary>
+    private void KayitOnar()
+    {
+        var notlar = SaveRules.RepairStore(Prefs);
+        if (notlar.Count > 0) World.Log.Warning("Saved progress repaired: " + string.Join("; ", notlar) + ".");
+    }
+}

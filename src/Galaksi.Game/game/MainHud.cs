@@ -1,0 +1,185 @@
+using System.Numerics;
+using Galaksi.Engine;
+using static Galaksi.Engine.UiBuilder;
+
+namespace Galaksi.Game;
+
+/// <summary>The main scene's interface: panels, texts and buttons, bound to the controller's operations.</summary>
+public sealed class MainHud
+{
+    public readonly Dictionary<string, UiButton> Buttons = new();
+    public UiText Money, Income, NewStarPrice, Fps, Score, HighScore, StarName, StarLevel, StarHeat, StarPlanets;
+    public UiText LevelPrice, HeatPrice, PlanetPrice, Quality, EntryMoney, RunPayout, RunScore;
+    public UiButton LevelButton, HeatButton, PlanetButton, NewStarButton, RunVideoButton, EntryVideoButton;
+    public PanelAnimation RunResult, Entry, LeftMenu, Settings, StarCard;
+    public RectTransform FlightScore, Bottom;
+    public Node Top, Ring, Root, SettingsBody, StarCardBody;
+    public readonly UiText[] RingLabels = new UiText[4];
+
+    private static readonly Vector2 TL = new(0, 1), TR = new(1, 1), TC = new(0.5f, 1), BC = new(0.5f, 0), C = new(0.5f, 0.5f), LC = new(0, 0.5f), RC = new(1, 0.5f);
+    private static readonly Color Accent = new(0.2f, 0.42f, 0.85f, 0.95f);
+    private static readonly Color Green = new(0.16f, 0.55f, 0.36f, 0.95f);
+    private static readonly Color Orange = new(0.85f, 0.42f, 0.12f, 0.95f);
+    private static readonly Color Violet = new(0.45f, 0.25f, 0.75f, 0.95f);
+
+    public MainHud(Node ui, oyunSistemi c, Varliklar v)
+    {
+        Root = ui;
+
+        // ---------------------------------------------------------------- top panel (clipped to the top strip)
+        var topMask = Rect(ui, "ustMenuMask", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 300));
+        topMask.AddComponent(new UiMask());
+        Top = Panel(topMask, "ustMenu", TC, new Vector2(0, -1000), new Vector2(1000, 128));
+        var topRt = Top.GetComponent<RectTransform>()!;
+        topRt.Pivot = new Vector2(0.5f, 1);
+        Label(Top, "MoneyCaption", "MONEY", TL, new Vector2(150, -22), new Vector2(260, 28), 22, TextAlign.Left, MutedText, true).Node.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        Money = Label(Top, "paraText", "0.0", TL, new Vector2(300, -64), new Vector2(560, 64), 58, TextAlign.Left, Gold, true);
+        Income = Label(Top, "saniyeKazancText", "0.0", TL, new Vector2(190, -106), new Vector2(340, 30), 26, TextAlign.Left, new Color(0.6f, 1f, 0.7f, 1f), true);
+        Label(Top, "IncomeCaption", "per second", TL, new Vector2(420, -106), new Vector2(200, 30), 22, TextAlign.Left, MutedText);
+        NewStarButton = Button(Top, "yeniYildizButon", "", TR, new Vector2(-200, -64), new Vector2(360, 100), () => c.yildizEkle(oyunSistemi.YeniYildizMetni), "N", 26, Green);
+        Label(NewStarButton.Node, "Title", "Buy a new star", TC, new Vector2(0, -30), new Vector2(320, 34), 28, TextAlign.Center, TextColor, true);
+        NewStarPrice = Label(NewStarButton.Node, "yeniYildizFiyatText", "0.0", BC, new Vector2(0, 28), new Vector2(320, 34), 30, TextAlign.Center, Gold, true);
+        Buttons["btnNewStar"] = NewStarButton;
+
+        Fps = Label(ui, "fpsText", "0 FPS", TR, new Vector2(-90, -22), new Vector2(160, 30), 22, TextAlign.Right, MutedText);
+        var toggle = Button(ui, "btnToggleUi", "UI", TL, new Vector2(56, -44), new Vector2(80, 60), c.yildizArayuzDurum, "Tab", 24);
+        Buttons["btnToggleUi"] = toggle;
+
+        // ---------------------------------------------------------------- flight score panel
+        var fs = Panel(ui, "ucusSkorMenu", TC, new Vector2(0, 100), new Vector2(560, 92));
+        FlightScore = fs.GetComponent<RectTransform>()!;
+        FlightScore.Pivot = new Vector2(0.5f, 1);
+        Label(fs, "ScoreCaption", "SCORE", LC, new Vector2(80, 0), new Vector2(120, 30), 22, TextAlign.Left, MutedText, true);
+        Score = Label(fs, "ucusSkor", "0", LC, new Vector2(200, 0), new Vector2(120, 60), 48, TextAlign.Left, TextColor, true);
+        Label(fs, "BestCaption", "BEST", LC, new Vector2(330, 0), new Vector2(100, 30), 22, TextAlign.Left, MutedText, true);
+        HighScore = Label(fs, "ucusYuksekSkor", "0", LC, new Vector2(450, 0), new Vector2(140, 60), 48, TextAlign.Left, Gold, true);
+
+        // ---------------------------------------------------------------- bottom panel: the selected star and its upgrades
+        var bottom = Panel(ui, "altMenu", BC, new Vector2(0, -100), new Vector2(1400, 96));
+        Bottom = bottom.GetComponent<RectTransform>()!;
+        Bottom.Pivot = new Vector2(0.5f, 0);
+        var prev = Button(bottom, "btnPrev", "◂", LC, new Vector2(50, 0), new Vector2(80, 76), () => c.yildizGoster(-2), "←", 40);
+        Buttons["btnPrev"] = prev;
+        StarName = Label(bottom, "yildizText", "", LC, new Vector2(300, 16), new Vector2(400, 40), 32, TextAlign.Center, TextColor, true);
+        Label(bottom, "LvCaption", "Level", LC, new Vector2(150, -22), new Vector2(80, 26), 20, TextAlign.Right, MutedText);
+        StarLevel = Label(bottom, "yildizSeviyeText", "0", LC, new Vector2(218, -22), new Vector2(50, 26), 22, TextAlign.Left, TextColor, true);
+        Label(bottom, "HeatCaption", "Heat", LC, new Vector2(285, -22), new Vector2(70, 26), 20, TextAlign.Right, MutedText);
+        StarHeat = Label(bottom, "yildizSicaklikText", "0", LC, new Vector2(348, -22), new Vector2(50, 26), 22, TextAlign.Left, TextColor, true);
+        Label(bottom, "PlanetCaption", "Planets", LC, new Vector2(425, -22), new Vector2(90, 26), 20, TextAlign.Right, MutedText);
+        StarPlanets = Label(bottom, "yildizGezegenText", "0", LC, new Vector2(495, -22), new Vector2(40, 26), 22, TextAlign.Left, TextColor, true);
+        var next = Button(bottom, "btnNext", "▸", LC, new Vector2(550, 0), new Vector2(80, 76), () => c.yildizGoster(-1), "→", 40);
+        Buttons["btnNext"] = next;
+        LevelButton = Upgrade(bottom, "upgradeButon", "Level +1", 730, c.yildizUpgrade, "U", Accent, out LevelPrice, "seviyeUcret");
+        HeatButton = Upgrade(bottom, "sicaklikArtirButon", "Heat +1", 995, c.sicaklikYukselt, "T", Orange, out HeatPrice, "isiUcret");
+        PlanetButton = Upgrade(bottom, "gezegenEkleButon", "Planet +1", 1260, c.gezegenEkle, "P", Violet, out PlanetPrice, "gezegenUcret");
+        Buttons["btnLevel"] = LevelButton; Buttons["btnHeat"] = HeatButton; Buttons["btnPlanet"] = PlanetButton;
+
+        // ---------------------------------------------------------------- left menu: the ring menu and the run button
+        var left = Rect(ui, "solMenu", LC, new Vector2(40, 30), new Vector2(300, 600));
+        left.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
+        LeftMenu = left.AddComponent(new PanelAnimation { Style = PanelStyle.SlideLeft, SlideDistance = 420 });
+        var leftBg = Stretch(left, "Background");
+        leftBg.AddComponent(new UiImage { Color = PanelColor, CornerRadius = 24, Outline = PanelOutline });
+        Label(left, "Title", "GALAKSI", TC, new Vector2(0, -40), new Vector2(280, 50), 40, TextAlign.Center, new Color(0.75f, 0.85f, 1f, 1f), true);
+        var dial = Rect(left, "Dial", TC, new Vector2(0, -230), new Vector2(260, 260));
+        dial.AddComponent(new UiImage { Color = new Color(0.08f, 0.12f, 0.24f, 0.9f), CornerRadius = 130, Outline = new Color(0.45f, 0.65f, 1f, 0.5f), OutlineWidth = 3 });
+        Ring = Rect(dial, "halkaMenu", C, Vector2.Zero, new Vector2(260, 260));
+        var ringLayout = Ring.AddComponent(new RingMenuLayout { Radius = 88 });
+        string[] ringNames = { "Star", "Settings", "Store", "Guide" };
+        Action[] ringActions = { () => c.yildizMenu(0), () => c.ayarMenu(0), c.magazaButon, c.tutorialSahne };
+        string[] ringKeys = { "C", "O", "B", "G" };
+        string[] ringIds = { "btnStarCard", "btnSettings", "btnStore", "btnGuide" };
+        for (int i = 0; i < 4; i++)
+        {
+            var b = Button(Ring, ringIds[i], ringNames[i], C, Vector2.Zero, new Vector2(112, 52), ringActions[i], ringKeys[i], 22);
+            Buttons[ringIds[i]] = b;
+            ringLayout.Items.Add(b.Node);
+        }
+        var up = Button(left, "btnRingUp", "▲", TC, new Vector2(-110, -110), new Vector2(56, 50), () => c.halkaMenuHareket(-1), "↑", 26);
+        var down = Button(left, "btnRingDown", "▼", TC, new Vector2(110, -110), new Vector2(56, 50), () => c.halkaMenuHareket(1), "↓", 26);
+        Buttons["btnRingUp"] = up; Buttons["btnRingDown"] = down;
+        var flight = Button(left, "btnFlight", "Meteor run", BC, new Vector2(0, 120), new Vector2(260, 90), c.gezinmeBaslat, "F", 32, new Color(0.75f, 0.22f, 0.2f, 0.95f));
+        Buttons["btnFlight"] = flight;
+        Label(left, "FlightHint", "Tap meteors before they grow!", BC, new Vector2(0, 48), new Vector2(280, 40), 20, TextAlign.Center, MutedText);
+
+        // ---------------------------------------------------------------- star card (star submenu)
+        var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 60), new Vector2(440, 470));
+        StarCardBody = card;
+        StarCard = card.AddComponent(new PanelAnimation { Style = PanelStyle.SlideRight, SlideDistance = 520 });
+        card.AddComponent(new YildizKarti { Controller = c });
+        var cardClose = Button(card, "btnStarCardClose", "×", TR, new Vector2(-36, -36), new Vector2(52, 52), () => c.yildizMenu(-1), null, 34);
+        Buttons["btnStarCardClose"] = cardClose;
+
+        // ---------------------------------------------------------------- settings panel
+        var settings = Modal(ui, "ayarlar", out SettingsBody, new Vector2(760, 700));
+        Settings = settings;
+        Label(SettingsBody, "Title", "Settings", TC, new Vector2(0, -50), new Vector2(600, 60), 44, TextAlign.Center, TextColor, true);
+        Label(SettingsBody, "QualityCaption", "Graphics", TL, new Vector2(180, -140), new Vector2(260, 40), 28, TextAlign.Left, MutedText);
+        var q = Button(SettingsBody, "btnQuality", "", TR, new Vector2(-190, -140), new Vector2(300, 64), () => c.kaliteDegis(3), "L", 28, Accent);
+        Quality = FillLabel(q.Node, "kaliteText", "LOW", 30, TextAlign.Center, TextColor, true);
+        Buttons["btnQuality"] = q;
+        var quit = Button(SettingsBody, "btnQuit", "Quit game", BC, new Vector2(-170, 60), new Vector2(300, 72), c.oyunKapat, "Q", 28, new Color(0.6f, 0.18f, 0.18f, 0.95f));
+        var close = Button(SettingsBody, "btnSettingsClose", "Close", BC, new Vector2(170, 60), new Vector2(300, 72), () => c.ayarMenu(-1), "Esc", 28);
+        Buttons["btnQuit"] = quit; Buttons["btnSettingsClose"] = close;
+
+        // ---------------------------------------------------------------- entry panel
+        Entry = Modal(ui, "girisMenu", out var entryBody, new Vector2(800, 470));
+        Label(entryBody, "Title", "Welcome back!", TC, new Vector2(0, -60), new Vector2(700, 64), 48, TextAlign.Center, TextColor, true);
+        Label(entryBody, "Subtitle", "While you were away, your galaxy earned", TC, new Vector2(0, -130), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
+        EntryMoney = Label(entryBody, "girisParaText", "0.0", TC, new Vector2(0, -210), new Vector2(700, 90), 80, TextAlign.Center, Gold, true);
+        var collect = Button(entryBody, "btnEntryCollect", "Collect", BC, new Vector2(-190, 70), new Vector2(330, 84), c.girisMenuKapat, "Enter", 30, Green);
+        EntryVideoButton = Button(entryBody, "girisReklamButon", "Watch video: ×2", BC, new Vector2(190, 70), new Vector2(330, 84), c.girisMenuReklam, "V", 28, Violet);
+        EntryVideoButton.Interactable = false;
+        Buttons["btnEntryCollect"] = collect; Buttons["btnEntryVideo"] = EntryVideoButton;
+
+        // ---------------------------------------------------------------- run-result panel
+        RunResult = Modal(ui, "ucusMenu", out var runBody, new Vector2(820, 500));
+        Label(runBody, "Title", "Meteor run over", TC, new Vector2(0, -60), new Vector2(700, 64), 46, TextAlign.Center, TextColor, true);
+        RunScore = Label(runBody, "RunScore", "", TC, new Vector2(0, -125), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
+        Label(runBody, "PayoutCaption", "Payout", TC, new Vector2(0, -175), new Vector2(700, 36), 26, TextAlign.Center, MutedText);
+        RunPayout = Label(runBody, "ucusKazanc", "0.0", TC, new Vector2(0, -245), new Vector2(700, 90), 78, TextAlign.Center, Gold, true);
+        var retry = Button(runBody, "btnRetry", "Retry", BC, new Vector2(-265, 70), new Vector2(240, 84), c.reklamMenuYeniden, "R", 30, Green);
+        RunVideoButton = Button(runBody, "ucusReklamButon", "Video: ×2", BC, new Vector2(0, 70), new Vector2(250, 84), c.reklamMenuReklamAc, "V", 28, Violet);
+        RunVideoButton.Interactable = false;
+        var runClose = Button(runBody, "btnRunClose", "Close", BC, new Vector2(265, 70), new Vector2(240, 84), c.reklamMenuKapat, "Esc", 30);
+        Buttons["btnRetry"] = retry; Buttons["btnRunVideo"] = RunVideoButton; Buttons["btnRunClose"] = runClose;
+    }
+
+    private static UiButton Upgrade(Node bottom, string name, string title, float x, Action onClick, string key, Color color, out UiText price, string priceName)
+    {
+        var b = Button(bottom, name, "", LC, new Vector2(x, 0), new Vector2(250, 78), onClick, key, 24, color);
+        Label(b.Node, "Title", title, TC, new Vector2(0, -21), new Vector2(220, 30), 24, TextAlign.Center, TextColor, true);
+        price = Label(b.Node, priceName, "0.0", BC, new Vector2(0, 20), new Vector2(220, 30), 26, TextAlign.Center, Gold, true);
+        return b;
+    }
+
+    /// <summary>A centred card over a dimmed screen; the dim layer takes every press so nothing behind reacts.</summary>
+    public static PanelAnimation Modal(Node ui, string name, out Node body, Vector2 size)
+    {
+        var root = Stretch(ui, name);
+        root.AddComponent(new UiImage { Color = new Color(0, 0, 0.02f, 0.55f), CornerRadius = 0 });
+        var anim = root.AddComponent(new PanelAnimation { Style = PanelStyle.Fade, Duration = 0.22f });
+        body = Panel(root, name + "Card", C, Vector2.Zero, size, new Color(0.06f, 0.09f, 0.19f, 0.97f), 26);
+        return anim;
+    }
+}
+
+/// <summary>Places the ring menu's items on a circle turned by the ring node's rotation, so the ring visibly turns.</summary>
+public sealed class RingMenuLayout : Component
+{
+    public readonly List<Node> Items = new();
+    public float Radius = 90f;
+
+    protected override void Update()
+    {
+        var q = Node.LocalRotation;
+        // Angle about z of the ring's rotation.
+        float angle = 2f * MathF.Atan2(q.Z, q.W);
+        for (int i = 0; i < Items.Count; i++)
+        {
+            float a = angle + i * MathF.PI / 2f;
+            var rt = Items[i].GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = new Vector2(MathF.Cos(a) * Radius, MathF.Sin(a) * Radius);
+        }
+    }
+}

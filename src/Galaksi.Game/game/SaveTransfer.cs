@@ -1,0 +1,256 @@
+using System.Buffers;
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Galaksi.Engine;
+
+namespace Galaksi.Game;
+
+/// <summary>Outcome of <see cref="SaveTransfer.Import"/>: either the save was replaced, or why not (the store is then untouched).</summary>
+public sealed record ImportResult(bool Ok, string? Reason, int KeyCount)
+{
+    public static ImportResult Refused(string reason) => new(false, reason, 0);
+}
+
+/// <summary>
+/// Moving progress between machines as a readable JSON file:
+/// {"format": "galaksi-save", "version": 1, "keys": {"para": {"type": "float", "value": 1234.5}, ...}}.
+/// </summary>
+public static class SaveTransfer
+{
+    public const string Format = "galaksi-save";
+    public const int Version = 1;
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Writes every key of the store. Floats are written in their shortest form that reads back to the
+    /// same 32-bit value; NaN and the infinities, which JSON has no numbers for, as "NaN", "Infinity",
+    /// "-Infinity". Keys are sorted, so two exports of the same progress are the same text.
+    /// </summary>
+    public static void Export(IPreferenceStore store, TextWriter output)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        // Names of stars and settings stay readable (no \u escapes for letters outside ASCII).
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var w = new Utf8JsonWriter(buffer, options))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", Format);
+            w.WriteNumber("version", Version);
+            w.WriteStartObject("keys");
+            foreach (var (key, value) in store.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (value.Type)
+                {
+                    case PrefType.Int:
+                        w.WriteString("type", "int");
+                        w.WriteNumber("value", value.IntValue);
+                        break;
+                    case PrefType.Float:
+                        w.WriteString("type", "float");
+                        float f = value.FloatValue;
+                        if (float.IsFinite(f)) w.WriteNumber("value", f);
+                        else w.WriteString("value", float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
+                        break;
+                    default:
+                        w.WriteString("type", "string");
+                        w.WriteString("value", value.StringValue ?? "");
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        output.Write(Encoding.UTF8.GetString(buffer.WrittenSpan));
+        output.WriteLine();
+    }
+
+    /// <summary>
+    /// Replaces the store's content with the file's, after checking all of it: JSON layout, types and
+    /// the game's limits (<see cref="SaveRules.Validate"/>). A file saved before the current progress is
+    /// refused unless <paramref name="force"/>. Before anything is replaced, <paramref name="backup"/>
+    /// is asked to keep the current progress ("before-import"); when it returns false nothing is imported.
+    /// Never throws for anything about the file; on refusal the store is untouched.
+    /// </summary>
+    public static ImportResult Import(IPreferenceStore store, string path, bool force, Func<string, bool>? backup)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return ImportResult.Refused($"{path} does not exist");
+            if (info.Length > MaxFileBytes) return ImportResult.Refused($"{path} is too large for a save ({info.Length} bytes)");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ImportResult.Refused($"cannot read {path}: {e.Message}");
+        }
+
+        Dictionary<string, PrefValue> values;
+        try
+        {
+            string? error = Parse(bytes, out values);
+            if (error != null) return ImportResult.Refused(error);
+        }
+        catch (JsonException e)
+        {
+            return ImportResult.Refused($"not valid JSON (line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1})");
+        }
+        catch (InvalidOperationException)
+        {
+            // System.Text.Json reports text that is not valid UTF-8 this way when it is read out.
+            return ImportResult.Refused("the file contains text that is not valid UTF-8");
+        }
+
+        string? invalid = SaveRules.Validate(values);
+        if (invalid != null) return ImportResult.Refused(invalid);
+
+        if (!force && IsOlder(values, store.Snapshot(), out string? when))
+            return ImportResult.Refused(when!);
+
+        if (backup != null && !backup("before-import"))
+            return ImportResult.Refused("the current progress could not be backed up, so nothing was imported");
+
+        try
+        {
+            store.ReplaceAll(values);
+        }
+        catch (Exception e) when (e is DbException or IOException)
+        {
+            return ImportResult.Refused($"the save could not be written: {e.Message}");
+        }
+        return new ImportResult(true, null, values.Count);
+    }
+
+    static string? Parse(byte[] bytes, out Dictionary<string, PrefValue> values)
+    {
+        values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith("\xEF\xBB\xBF"u8)) json = json[3..];
+
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a Galaksi save: the file is not a JSON object";
+        var root = Properties(doc.RootElement, out string? dup);
+        if (dup != null) return $"'{dup}' appears twice";
+
+        if (!root.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+            return $"not a Galaksi save: \"format\" must be \"{Format}\"";
+        if (!root.TryGetValue("version", out var version) || version.ValueKind != JsonValueKind.Number)
+            return "\"version\" is missing or not a number";
+        if (!version.TryGetInt32(out int v) || v != Version)
+            return $"save version {version.GetRawText()} is not supported (this game reads version {Version})";
+        if (!root.TryGetValue("keys", out var keys) || keys.ValueKind != JsonValueKind.Object)
+            return "\"keys\" is missing or not an object";
+
+        foreach (var prop in keys.EnumerateObject())
+        {
+            string key = prop.Name;
+            if (values.ContainsKey(key)) return $"key '{key}' appears twice";
+            if (prop.Value.ValueKind != JsonValueKind.Object) return $"key '{key}' must be an object with \"type\" and \"value\"";
+            var entry = Properties(prop.Value, out dup);
+            if (dup != null) return $"key '{key}' has '{dup}' twice";
+            if (!entry.TryGetValue("type", out var type) || type.ValueKind != JsonValueKind.String)
+                return $"key '{key}' has no \"type\"";
+            if (!entry.TryGetValue("value", out var value)) return $"key '{key}' has no \"value\"";
+
+            string? error = type.GetString() switch
+            {
+                "int" => ReadInt(value, out var pv) ?? Add(values, key, pv),
+                "float" => ReadFloat(value, out var pv) ?? Add(values, key, pv),
+                "string" => value.ValueKind == JsonValueKind.String ? Add(values, key, PrefValue.Of(value.GetString()!)) : "must be a JSON string",
+                var other => $"has unknown type \"{other}\" (int, float or string)",
+            };
+            if (error != null) return $"key '{key}' {error}";
+        }
+        return null;
+    }
+
+    static string? Add(Dictionary<string, PrefValue> values, string key, PrefValue value)
+    {
+        values[key] = value;
+        return null;
+    }
+
+    static string? ReadInt(JsonElement value, out PrefValue pv)
+    {
+        pv = default;
+        if (value.ValueKind != JsonValueKind.Number) return "must be a JSON number";
+        if (!value.TryGetInt32(out int i)) return $"value {value.GetRawText()} is not a whole number from {int.MinValue} to {int.MaxValue}";
+        pv = PrefValue.Of(i);
+        return null;
+    }
+
+    static string? ReadFloat(JsonElement value, out PrefValue pv)
+    {
+        pv = default;
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            float? special = value.GetString() switch
+            {
+                "NaN" => float.NaN,
+                "Infinity" => float.PositiveInfinity,
+                "-Infinity" => float.NegativeInfinity,
+                _ => null,
+            };
+            if (special is null) return "must be a JSON number (or \"NaN\", \"Infinity\", \"-Infinity\")";
+            pv = PrefValue.Of(special.Value);
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.Number) return "must be a JSON number";
+        // Parsed from the text itself, so the value is the float nearest to what was written, not a rounded double.
+        if (!float.TryParse(value.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f))
+            return $"value {value.GetRawText()} is out of the range of a float";
+        pv = PrefValue.Of(f);
+        return null;
+    }
+
+    static Dictionary<string, JsonElement> Properties(JsonElement obj, out string? duplicate)
+    {
+        duplicate = null;
+        var d = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (!d.TryAdd(p.Name, p.Value)) duplicate ??= p.Name;
+        }
+        return d;
+    }
+
+    /// <summary>
+    /// Whether the file's progress was saved before the current one. The UTC time is compared when both
+    /// have it, else the local date text when both can be read; otherwise the age cannot be told and the
+    /// file is not refused for it.
+    /// </summary>
+    static bool IsOlder(IReadOnlyDictionary<string, PrefValue> file, IReadOnlyDictionary<string, PrefValue> current, out string? reason)
+    {
+        reason = null;
+        DateTime fileTime, currentTime;
+        string zone;
+        if (TryTime(file, SaveRules.LastSaveUtc, out fileTime) && TryTime(current, SaveRules.LastSaveUtc, out currentTime))
+            zone = " UTC";
+        else if (TryTime(file, SaveRules.LastDateLocal, out fileTime) && TryTime(current, SaveRules.LastDateLocal, out currentTime))
+            zone = "";
+        else
+            return false;
+
+        if (fileTime >= currentTime) return false;
+        reason = $"the file was saved at {Show(fileTime)}{zone}, before the current progress ({Show(currentTime)}{zone}); "
+            + "import with force to replace the current progress anyway";
+        return true;
+    }
+
+    static bool TryTime(IReadOnlyDictionary<string, PrefValue> values, string key, out DateTime time)
+    {
+        time = default;
+        if (!values.TryGetValue(key, out var v) || v.Type != PrefType.String || v.StringValue is null) return false;
+        if (key == SaveRules.LastSaveUtc) return SaveRules.TryParseUtc(v.StringValue, out time);
+        return DateTime.TryParse(v.StringValue, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out time)
+            || DateTime.TryParse(v.StringValue, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out time);
+    }
+
+    static string Show(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}

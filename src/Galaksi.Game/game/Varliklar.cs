@@ -1,0 +1,88 @@
+using Galaksi.Engine;
+using Galaksi.Engine.Audio;
+using Galaksi.Engine.Procedural;
+
+namespace Galaksi.Game;
+
+/// <summary>
+/// Everything the main scene draws and plays, made by the game itself. It is built once per process (on
+/// the loading thread when the scene loads asynchronously) and shared by every later visit of the scene.
+/// </summary>
+public sealed class Varliklar
+{
+    public required MeshData[] StarLods { get; init; }
+    public required MeshData[] PlanetLods { get; init; }
+    public required MeshData Quad { get; init; }
+    public required MeshData Galaxy { get; init; }
+    public required MeshData Rock { get; init; }
+    public required RockPiece[] RockPieces { get; init; }
+    public required TextureData[] Planets { get; init; }
+    public required TextureData StarSurface { get; init; }
+    public required TextureData Glow { get; init; }
+    public required TextureData Soft { get; init; }
+    public required TextureData Smoke { get; init; }
+    public required TextureData Flash { get; init; }
+    public required TextureData RockTexture { get; init; }
+    public required TextureData[] Skies { get; init; }
+    public required Dictionary<string, AudioClipData> Clips { get; init; }
+
+    private static Varliklar? _cache;
+    private static readonly object Gate = new();
+
+    /// <summary>Names of the selectable skies, in dropdown order.</summary>
+    public static readonly string[] SkyNames = { "Deep field", "Nebula", "Ember" };
+
+    public static Varliklar Get(bool withSound = true)
+    {
+        lock (Gate)
+        {
+            if (_cache != null) return _cache;
+            _cache = Build(withSound);
+            return _cache;
+        }
+    }
+
+    private static Varliklar Build(bool withSound)
+    {
+        var planets = new TextureData[100];
+        var clips = new Dictionary<string, AudioClipData>();
+        TextureData[] skies = new TextureData[3];
+        // The big pieces are independent: make them side by side.
+        var tasks = new List<Task>
+        {
+            Task.Run(() => { for (int i = 0; i < 50; i++) planets[i] = TextureGen.PlanetTexture(i); }),
+            Task.Run(() => { for (int i = 50; i < 100; i++) planets[i] = TextureGen.PlanetTexture(i); }),
+            Task.Run(() => skies[0] = TextureGen.Sky(0, 2048, 1024)),
+            Task.Run(() => skies[1] = TextureGen.Sky(1, 2048, 1024)),
+            Task.Run(() => skies[2] = TextureGen.Sky(2, 2048, 1024)),
+        };
+        if (withSound)
+            tasks.Add(Task.Run(() =>
+            {
+                var list = new List<AudioClipData>();
+                SoundSynth.GenerateAll(c => { lock (list) list.Add(c); });
+                lock (clips) foreach (var c in list) clips[c.Name] = c;
+            }));
+        var rock = MeshGen.Rock(7, 2, 8f);
+        var v = new Varliklar
+        {
+            StarLods = new[] { MeshGen.Sphere(16, 24, 0.5f), MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f) },
+            PlanetLods = new[] { MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f), MeshGen.Sphere(4, 6, 0.5f) },
+            Quad = MeshGen.Quad(),
+            Galaxy = MeshGen.GalaxyDisc(11, 2200f),
+            Rock = rock,
+            RockPieces = MeshGen.FractureRock(rock, 7, 10),
+            Planets = planets,
+            StarSurface = TextureGen.StarSurface(),
+            Glow = TextureGen.Glow(128),
+            Soft = TextureGen.SoftParticle(64),
+            Smoke = TextureGen.Smoke(64),
+            Flash = TextureGen.Flash(128),
+            RockTexture = TextureGen.RockTexture(3),
+            Skies = skies,
+            Clips = clips,
+        };
+        Task.WaitAll(tasks.ToArray());
+        return v;
+    }
+}

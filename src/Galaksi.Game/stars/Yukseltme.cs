@@ -1,0 +1,133 @@
+using System.Globalization;
+using Galaksi.Engine;
+
+namespace Galaksi.Game;
+
+public sealed partial class oyunSistemi
+{
+    private static int Alan(string? kayit, int alan)
+    {
+        // Fields are found without splitting the whole record: these checks run every second.
+        if (kayit == null) return 0;
+        int start = 0;
+        for (int i = 0; i < alan; i++)
+        {
+            int c = kayit.IndexOf(',', start);
+            if (c < 0) return 0;
+            start = c + 1;
+        }
+        int end = kayit.IndexOf(',', start);
+        var span = end < 0 ? kayit.AsSpan(start) : kayit.AsSpan(start, end - start);
+        return int.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
+    }
+
+    private yildiz HedefYildiz => yildizHedef!.GetComponent<yildiz>()!;
+    private string? SeciliKayit => bakilanYildiz < yildizSeviyeler.Length ? yildizSeviyeler[bakilanYildiz] : null;
+
+    private bool seviyeKontrol()
+    {
+        var y = HedefYildiz;
+        if (y.seviyeAl() >= 100)
+        {
+            upgradeButon.Interactable = false;
+            seviyeUcret.Text = "MAX";
+            return false;
+        }
+        bool ok = y.SeviyeUcreti < paraDegeri;
+        upgradeButon.Interactable = ok;
+        return ok;
+    }
+
+    private bool sicaklikKontrol()
+    {
+        int t = Alan(SeciliKayit, 3);
+        if (t >= 100)
+        {
+            isiUcret.Text = "MAX";
+            sicaklikArtirButon.Interactable = false;
+            return false;
+        }
+        bool ok = HedefYildiz.SicaklikUcreti < paraDegeri;
+        sicaklikArtirButon.Interactable = ok;
+        return ok;
+    }
+
+    private bool gezegenSayiKontrol()
+    {
+        string? k = SeciliKayit;
+        int l = Alan(k, 1), p = Alan(k, 2);
+        if (p < l / 10)
+        {
+            bool ok = HedefYildiz.GezegenUcreti < paraDegeri;
+            gezegenEkleButon.Interactable = ok;
+            return ok;
+        }
+        gezegenUcret.Text = "MAX";
+        gezegenEkleButon.Interactable = false;
+        return false;
+    }
+
+    public void yildizUpgrade()
+    {
+        if (!seviyeKontrol()) return;
+        sesKontrol("yukseltme");
+        var liste = veriOku("yildizSeviyeler");
+        var alanlar = liste[bakilanYildiz]!.Split(',');
+        int yeniSeviye = int.Parse(alanlar[1], CultureInfo.InvariantCulture) + 1;
+        alanlar[1] = yeniSeviye.ToString(CultureInfo.InvariantCulture);
+        int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
+        string kayit = alanlar[0] + "," + alanlar[1] + "," + alanlar[2] + "," + alanlar[3];
+        float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[2];
+        paraDegeri = Para.Sub(paraDegeri, fiyat);
+        paraText.Text = sayiCevir(paraDegeri);
+        liste[bakilanYildiz] = kayit;
+        veriKaydet(liste, "yildizSeviyeler");
+        HedefYildiz.seviyeAyarla(yeniSeviye, t);
+        yildizSeviyeText.Text = HedefYildiz.seviyeAl().ToString(CultureInfo.InvariantCulture);
+        yildizSeviyeler = veriOku("yildizSeviyeler");
+        gezegenSayiKontrol();
+        ucretKontrol();
+        seviyeKontrol();
+    }
+
+    public void gezegenEkle()
+    {
+        if (!gezegenSayiKontrol()) return;
+        sesKontrol("yukseltme");
+        var alanlar = yildizSeviyeler[bakilanYildiz]!.Split(',');
+        string ad = alanlar[0];
+        int l = int.Parse(alanlar[1], CultureInfo.InvariantCulture);
+        int p = int.Parse(alanlar[2], CultureInfo.InvariantCulture);
+        int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
+        float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[0];
+        paraDegeri = Para.Sub(paraDegeri, fiyat);
+        paraText.Text = sayiCevir(paraDegeri);
+        p = p + 1;
+        yildizSeviyeler[bakilanYildiz] = KayitYap(ad, l, p, t);
+        HedefYildiz.gezegenAyarla(p);
+        yildizGezegenText.Text = HedefYildiz.gezegenAl().ToString(CultureInfo.InvariantCulture);
+        veriKaydet(yildizSeviyeler, "yildizSeviyeler");
+        gezegenSayiKontrol();
+        ucretKontrol();
+    }
+
+    public void sicaklikYukselt()
+    {
+        if (!sicaklikKontrol()) return;
+        sesKontrol("yukseltme");
+        var alanlar = yildizSeviyeler[bakilanYildiz]!.Split(',');
+        string ad = alanlar[0];
+        int l = int.Parse(alanlar[1], CultureInfo.InvariantCulture);
+        int p = int.Parse(alanlar[2], CultureInfo.InvariantCulture);
+        int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
+        yildizSeviyeler[bakilanYildiz] = KayitYap(ad, l, p, t + 1);
+        float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[1];
+        paraDegeri = Para.Sub(paraDegeri, fiyat);
+        paraText.Text = sayiCevir(paraDegeri);
+        veriKaydet(yildizSeviyeler, "yildizSeviyeler");
+        HedefYildiz.yildizSicaklikAta(t + 1);
+        yildizSicaklikText.Text = HedefYildiz.sicaklikAl().ToString(CultureInfo.InvariantCulture);
+        sicaklikKontrol();
+        ucretKontrol();
+    }
+}

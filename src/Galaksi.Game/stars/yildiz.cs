@@ -1,0 +1,124 @@
+using System.Numerics;
+using Galaksi.Engine;
+
+namespace Galaksi.Game;
+
+/// <summary>
+/// One star system. Everything it shows follows from its seed (its index) and its three values: tilt,
+/// orbit speeds and planet looks from the seed, size from the level, colour from the temperature.
+/// </summary>
+public sealed partial class yildiz : Component
+{
+    private int seed;
+    private int yildizSeviye;
+    private int yildizSicaklik;
+    private Node gezegenler = null!;
+    private Camera? kamera;
+    private Vector3 sistemPos;
+    private Node? secimHalkasi;
+    private float uzaklik;
+    private Node yildizObje = null!;
+    private Node yorungeler = null!;
+    private Node yildizKure = null!;
+    private Node yildizParticle = null!;
+    private float[] yorungeHizlari;
+    private int gorunurlukDurum;
+    private int gezegenSayisi;
+    public string isim = "";
+    public bool gezinmeSecim;
+
+    public yildiz()
+    {
+        yorungeHizlari = new float[10];
+        gorunurlukDurum = -1;
+    }
+
+    // Read-only views for the renderer, the tests and the controller.
+    public int Seed => seed;
+    public int GorunurlukDurum => gorunurlukDurum;
+    public float Uzaklik => uzaklik;
+    public Vector3 SistemPos => sistemPos;
+    public IReadOnlyList<float> YorungeHizlari => yorungeHizlari;
+    public Node BodyNode => yildizObje;
+    public Node OrbitSet => yorungeler;
+    public Node SphereNode => yildizKure;
+    public Node ParticleNode => yildizParticle;
+    public Node? SelectionRing => secimHalkasi;
+
+    public void sistemAyarla(int yeniSeed, int yeniSeviye, int gezegenSayi, int sicaklikDeger, Node gezegenlerParent, Node? secimHalka, string yIsim)
+    {
+        yildizObje = Node.GetChild(0);
+        yorungeler = yildizObje.GetChild(2);
+        yildizKure = yildizObje.GetChild(0).GetChild(0);
+        yildizParticle = yildizObje.GetChild(0).GetChild(1);
+
+        secimHalkasi = secimHalka;
+        isim = yIsim;
+        seed = yeniSeed;
+        yildizSicaklik = sicaklikDeger;
+        gezegenler = gezegenlerParent;
+
+        var rnd = World.Random;
+        rnd.Seed(yeniSeed);
+        Node.Rotation = rnd.RotationUniform();
+
+        gezegenSayisi = gezegenSayi;
+        seviyeAyarla(yeniSeviye, sicaklikDeger);
+    }
+
+    public void seviyeAyarla(int seviye, int sicaklik)
+    {
+        yildizSeviye = seviye;
+        yildizBoyutAta(seviye);
+        yildizSicaklikAta(sicaklik);
+        gezegenAyarla(gezegenSayisi);
+    }
+
+    public void gezegenAyarla(int seviye)
+    {
+        var rnd = World.Random;
+        rnd.Seed(seed);
+        gezegenSayisi = seviye;
+        for (int i = 0; i < 10; i++)
+        {
+            float magnitude = rnd.Range(0.02f, 0.1f);
+            float directionDraw = rnd.Range(-1.0f, 1.0f);
+            float sign = directionDraw >= 0 ? 1f : -1f;
+            yorungeHizlari[i] = magnitude * sign;
+            int k = rnd.Range(0, 100);
+            var orbit = yorungeler.GetChild(i);
+            var planet = orbit.GetChild(0);
+            var look = gezegenler.GetChild(k).GetComponent<MeshRenderer>();
+            var pr = planet.GetComponent<MeshRenderer>();
+            if (look != null && pr != null) pr.Material = look.Material;
+            if (i < gezegenSayisi)
+            {
+                orbit.SetActive(true);
+                planet.SetActive(true);
+            }
+        }
+    }
+
+    public int seviyeAl() => yildizSeviye;
+    public int sicaklikAl() => yildizSicaklik;
+    public int gezegenAl() => gezegenSayisi;
+
+    public float[] ucretHesapla() => new[] { GezegenUcreti, SicaklikUcreti, SeviyeUcreti };
+
+    // The same prices without an array, for checks that run every second.
+    public float GezegenUcreti => (float)((seed + 1) * (gezegenSayisi * 10000 + 10000));
+    public float SicaklikUcreti => (float)((seed + 1) * (yildizSicaklik * 150 + 150));
+    public float SeviyeUcreti => (float)((seed + 1) * (yildizSeviye * 100 + 100));
+
+    public float kazancHesapla()
+    {
+        float x = (float)(yildizSeviye * (seed + 1));
+        float y = x / 100f;
+        float a = y * gezegenSayisi;
+        a = a * 10f;
+        float r = x + a;
+        float b = y * yildizSicaklik;
+        b = b * 0.5f;
+        return r + b;
+    }
+}

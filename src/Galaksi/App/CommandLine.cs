@@ -1,0 +1,137 @@
+using System.Globalization;
+
+namespace Galaksi.Desktop;
+
+public enum RunMode { Game, SaveExport, SaveImport, Help, StoreStress }
+
+/// <summary>The parsed command line. A wrong flag or argument is a <see cref="UsageException"/>.</summary>
+public sealed class CommandLine
+{
+    public RunMode Mode = RunMode.Game;
+    public string? Scene;
+    public string? DataDir;
+    public bool Headless;
+    public double? Seconds;
+    public bool Verbose;
+    public string? StatsFile;
+    public string? SaveFile;
+    public bool Force;
+    public int? Width, Height;
+    public bool? Fullscreen;
+    public int? Autoplay;
+
+    public const string Usage = """
+        Usage: galaksi [options]
+               galaksi save export [FILE] [--data-dir DIR]
+               galaksi save import FILE [--force] [--data-dir DIR]
+
+        Grow a galaxy of star systems that earn money every second.
+
+        Options:
+          --scene NAME       open the named scene first ("loading", "tutorial" or "SampleScene")
+          --data-dir DIR     where the saved progress lives
+                             (default: $XDG_DATA_HOME/galaksi or ~/.local/share/galaksi; %APPDATA%\Galaksi on Windows)
+          --headless         run the game loop with no window, audio or rendering, 0.02 s of game time per frame
+          --seconds S        quit through the normal quit step after S seconds of game time
+          --stats FILE       at quit, write frame-time percentiles, frames drawn, fixed steps and
+                             bytes allocated per frame of the session as JSON
+          --width W --height H   window size in pixels (at least 960x540)
+          --fullscreen       start in fullscreen
+          --autoplay SEED    let a robot press random buttons (for soak tests)
+          --verbose          also write the debug log to standard error
+          -h, --help         show this text
+
+        save export [FILE]   write every stored key as JSON to FILE or standard output
+        save import FILE     replace the stored progress with FILE's after validating all of it;
+                             a save older than the current progress needs --force; the replaced
+                             progress is kept as a backup either way
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        int i = 0;
+        if (args.Length > 0 && args[0] == "save")
+        {
+            if (args.Length < 2) throw new UsageException("'save' needs 'export' or 'import'");
+            if (args[1] == "export")
+            {
+                c.Mode = RunMode.SaveExport;
+                i = 2;
+                if (i < args.Length && !args[i].StartsWith("--", StringComparison.Ordinal)) c.SaveFile = args[i++];
+            }
+            else if (args[1] == "import")
+            {
+                c.Mode = RunMode.SaveImport;
+                i = 2;
+                if (i >= args.Length || args[i].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("'save import' needs a FILE");
+                c.SaveFile = args[i++];
+            }
+            else throw new UsageException($"unknown save command '{args[1]}'");
+        }
+        else if (args.Length > 0 && args[0] == "store-stress")
+        {
+            c.Mode = RunMode.StoreStress;
+            i = 1;
+        }
+
+        for (; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "-h": case "--help": c.Mode = RunMode.Help; break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--verbose": c.Verbose = true; break;
+                case "--force" when c.Mode == RunMode.SaveImport: c.Force = true; break;
+                case "--scene" when c.Mode == RunMode.Game: c.Scene = Next(); break;
+                case "--headless" when c.Mode == RunMode.Game: c.Headless = true; break;
+                case "--seconds" when c.Mode == RunMode.Game:
+                    {
+                        string v = Next();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+                            throw new UsageException($"--seconds needs a number of seconds, not '{v}'");
+                        c.Seconds = s;
+                        break;
+                    }
+                case "--stats" when c.Mode == RunMode.Game: c.StatsFile = Next(); break;
+                case "--width" when c.Mode == RunMode.Game: c.Width = PositiveInt(a, Next()); break;
+                case "--height" when c.Mode == RunMode.Game: c.Height = PositiveInt(a, Next()); break;
+                case "--fullscreen" when c.Mode == RunMode.Game: c.Fullscreen = true; break;
+                case "--autoplay" when c.Mode == RunMode.Game: c.Autoplay = PositiveInt(a, Next()); break;
+                default:
+                    throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+            }
+        }
+        return c;
+    }
+
+    private static int PositiveInt(string flag, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+            throw new UsageException($"{flag} needs a positive whole number, not '{v}'");
+        return n;
+    }
+
+    /// <summary>The platform's per-user data folder for the game.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Galaksi");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Galaksi");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "galaksi");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "galaksi");
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

@@ -1,0 +1,144 @@
+using System.Runtime.InteropServices;
+using System.Diagnostics;
+using Galaksi.Engine;
+using Galaksi.Game;
+
+namespace Galaksi.Desktop;
+
+/// <summary>One run of the game: the data folder held, the store opened (and mended), the loop, the quit step.</summary>
+public static class GameSession
+{
+    private static readonly TimeSpan BackupInterval = TimeSpan.FromHours(1);
+
+    public static int Run(CommandLine cl, string dataDir)
+    {
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"galaksi: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        if (!DataDirLock.TryAcquire(dataDir, out var lck))
+        {
+            Console.Error.WriteLine($"galaksi: Galaksi is already running with the data folder {dataDir}");
+            return 1;
+        }
+        using (lck)
+        using (var log = new DebugLog { Verbose = cl.Verbose })
+        {
+            log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
+            var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info);
+            if (opened.Message != null) Console.Error.WriteLine("galaksi: " + opened.Message);
+            using var store = opened.Store;
+            store.CreateBackup("start");
+            return cl.Headless ? RunHeadless(cl, dataDir, store, log) : RunWindow(cl, dataDir, store, log);
+        }
+    }
+
+    private static World NewWorld(CommandLine cl, string dataDir, IPreferenceStore store, DebugLog log, IAudioBackend? audio, bool headless)
+    {
+        var world = new World(store, log, audio) { DataDir = dataDir, Headless = headless, ThreadedLoading = !headless };
+        GameBoot.Register(world, withSound: !headless || audio is not null);
+        if (cl.Autoplay is int seed) world.SetService(new Autoplay.Settings(seed));
+        return world;
+    }
+
+    private static string FirstScene(CommandLine cl, World world)
+    {
+        string name = cl.Scene ?? GameBoot.FirstScene;
+        if (!world.Scenes.Has(name))
+            throw new UsageException($"no scene named '{name}' (scenes: {string.Join(", ", world.Scenes.Names)})");
+        return name;
+    }
+
+    private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
+    {
+        using var world = NewWorld(cl, dataDir, store, log, new SilentAudioBackend(), true);
+        string first;
+        try { first = FirstScene(cl, world); }
+        catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
+        var stats = new SessionStats();
+        world.Scenes.Open(first);
+        Autoplay.AttachIfRequested(world);
+        var backupClock = Stopwatch.StartNew();
+        double limit = cl.Seconds ?? double.PositiveInfinity;
+        using var stop = new ConsoleStop(world);
+        while (!world.QuitRequested && world.Time.TimeExact < limit - 1e-9)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Input.BeginFrame();
+            world.Frame(TimeState.FixedStep, TimeState.FixedStep);
+            stats.AddFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, false);
+            if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
+        }
+        world.Shutdown();
+        stats.FixedSteps = world.Time.FixedStepCount;
+        if (cl.StatsFile != null) stats.Write(cl.StatsFile, "headless");
+        return 0;
+    }
+
+    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
+    {
+        var placement = WindowMemory.Load(store);
+        var options = new WindowOptions
+        {
+            Width = cl.Width ?? placement.Width,
+            Height = cl.Height ?? placement.Height,
+            X = cl.Width == null ? placement.X : null,
+            Y = cl.Width == null ? placement.Y : null,
+            Fullscreen = cl.Fullscreen ?? placement.Fullscreen,
+        };
+        var host = WindowHost.TryOpen(options, log, out string? error);
+        if (host == null)
+        {
+            Console.Error.WriteLine($"galaksi: cannot open a window: {error}. Use --headless to run without one.");
+            return 1;
+        }
+        using (host)
+        {
+            using var audio = new RaylibAudioBackend(log);
+            using var world = NewWorld(cl, dataDir, store, log, audio, false);
+            string first;
+            try { first = FirstScene(cl, world); }
+            catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
+            var stats = new SessionStats();
+            var desk = new DesktopServices(world, host, store);
+            world.SetService(desk);
+            world.Scenes.Open(first);
+            Autoplay.AttachIfRequested(world);
+            var backupClock = Stopwatch.StartNew();
+            double limit = cl.Seconds ?? double.PositiveInfinity;
+            using var stop = new ConsoleStop(world);
+            host.Run(world,
+                () => world.QuitRequested || world.Time.TimeExact >= limit - 1e-9,
+                info =>
+                {
+                    stats.AddFrame(info.FrameMs, info.Drawn);
+                    desk.AfterFrame();
+                    if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
+                });
+            world.Shutdown();
+            WindowMemory.Save(store, host.WindowPlacement);
+            stats.FixedSteps = world.Time.FixedStepCount;
+            if (cl.StatsFile != null) stats.Write(cl.StatsFile, "window");
+            return 0;
+        }
+    }
+}
+
+/// <summary>Ctrl+C or a polite kill quits through the normal quit step instead of dropping the last moments.</summary>
+public sealed class ConsoleStop : IDisposable
+{
+    private readonly PosixSignalRegistration? _int, _term;
+    public ConsoleStop(World world)
+    {
+        void Handler(PosixSignalContext ctx) { ctx.Cancel = true; world.PostToMainThread(world.Quit); }
+        try
+        {
+            _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
+            _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler);
+        }
+        catch (PlatformNotSupportedException) { }
+    }
+    public void Dispose() { _int?.Dispose(); _term?.Dispose(); }
+}

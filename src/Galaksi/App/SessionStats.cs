@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Galaksi.Desktop;
+
+/// <summary>Frame times and allocation figures of one session, written as JSON at quit.</summary>
+public sealed class SessionStats
+{
+    private double[] _frameMs = new double[1 << 16];
+    private int _count;
+    public long FramesDrawn;
+    public long FixedSteps;
+    private long _steadyBytes = -1;
+    private long _steadyFrame;
+    private long _frames;
+    /// <summary>Frames counted before allocation is measured: start-up and first caches are not steady state.</summary>
+    public int WarmupFrames = 300;
+
+    public void AddFrame(double ms, bool drawn)
+    {
+        _frames++;
+        if (drawn) FramesDrawn++;
+        if (_count == _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
+        _frameMs[_count++] = ms;
+        if (_frames == WarmupFrames)
+        {
+            _steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+            _steadyFrame = _frames;
+        }
+    }
+
+    public double Percentile(double p)
+    {
+        if (_count == 0) return 0;
+        var copy = new double[_count];
+        Array.Copy(_frameMs, copy, _count);
+        Array.Sort(copy);
+        int idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * _count) - 1, 0, _count - 1);
+        return copy[idx];
+    }
+
+    public double BytesPerFrame
+    {
+        get
+        {
+            if (_steadyBytes < 0 || _frames <= _steadyFrame) return double.NaN;
+            return (GC.GetAllocatedBytesForCurrentThread() - _steadyBytes) / (double)(_frames - _steadyFrame);
+        }
+    }
+
+    public long Frames => _frames;
+
+    public void Write(string path, string mode)
+    {
+        using var fs = File.Create(path);
+        using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteString("mode", mode);
+        w.WriteNumber("frames", _frames);
+        w.WriteNumber("framesDrawn", FramesDrawn);
+        w.WriteNumber("fixedSteps", FixedSteps);
+        w.WriteNumber("frameMsMedian", Math.Round(Percentile(50), 3));
+        w.WriteNumber("frameMsP90", Math.Round(Percentile(90), 3));
+        w.WriteNumber("frameMsP99", Math.Round(Percentile(99), 3));
+        w.WriteNumber("frameMsMax", Math.Round(Percentile(100), 3));
+        double bpf = BytesPerFrame;
+        if (double.IsNaN(bpf)) w.WriteNull("bytesAllocatedPerFrame"); else w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bpf, 2));
+        w.WriteEndObject();
+    }
+}

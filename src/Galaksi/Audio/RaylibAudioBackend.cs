@@ -1,0 +1,265 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Galaksi.Engine;
+using Raylib_cs;
+
+namespace Galaksi.Desktop;
+
+/// <summary>
+/// Audio over raylib. One-shot clips become a raylib Sound with one alias per voice, so several voices of a
+/// clip can overlap. Looping clips are streamed: each voice gets its own Music stream decoding an in-memory WAV
+/// of the clip, which raylib wraps around without a gap. Without a device every call goes to a
+/// <see cref="SilentAudioBackend"/>, which keeps the same playing state on the game clock.
+/// All raylib calls must come from the main thread.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Frames per half of a music stream's buffer: ~190 ms at 22 kHz, enough to ride out a long frame.</summary>
+    private const int StreamBufferFrames = 4096;
+
+    private sealed class ClipAsset(AudioClipData clip)
+    {
+        public readonly AudioClipData Clip = clip;
+        public Sound Sound;
+        public bool HasSound;
+        public byte* Wav;
+        public int WavLength;
+    }
+
+    private sealed class Voice(ClipAsset asset)
+    {
+        public readonly ClipAsset Asset = asset;
+        public bool Streamed;
+        public Music Music;
+        public Sound Sound;
+        public bool Valid;
+        public bool Playing;
+        public bool Loop;
+    }
+
+    private readonly SilentAudioBackend? _silent;
+    private readonly Dictionary<AudioClipData, ClipAsset> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Voice> _voices = new();
+    private int _nextId = 1;
+    private bool _disposed;
+
+    /// <param name="openDevice">False skips the device entirely (tests, or a "no sound" setting).</param>
+    public RaylibAudioBackend(bool openDevice = true)
+    {
+        if (openDevice)
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+                return;
+            }
+        }
+        _silent = new SilentAudioBackend();
+    }
+
+    public bool DeviceAvailable => _silent is null;
+
+    public bool ThreadSafeLoad => false;
+
+    public void Load(AudioClipData clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_silent is not null) { _silent.Load(clip); return; }
+        GetAsset(clip);
+    }
+
+    public int CreateVoice(AudioClipData clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_silent is not null) return _silent.CreateVoice(clip);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+
+        ClipAsset asset = GetAsset(clip);
+        var v = new Voice(asset) { Streamed = clip.Loop };
+        if (v.Streamed && asset.Wav is not null)
+        {
+            fixed (byte* type = ".wav\0"u8)
+                v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, asset.Wav, asset.WavLength);
+            v.Valid = Raylib.IsMusicValid(v.Music);
+        }
+        else if (!v.Streamed && asset.HasSound)
+        {
+            v.Sound = Raylib.LoadSoundAlias(asset.Sound);
+            v.Valid = Raylib.IsSoundValid(v.Sound);
+        }
+        int id = _nextId++;
+        _voices[id] = v;
+        return id;
+    }
+
+    public void Play(int voice, float volume, bool loop)
+    {
+        if (_silent is not null) { _silent.Play(voice, volume, loop); return; }
+        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid) return;
+        v.Loop = loop;
+        v.Playing = true;
+        if (v.Streamed)
+        {
+            // Stop rewinds the decoder, so a voice that is already playing starts over
+            Raylib.StopMusicStream(v.Music);
+            v.Music.Looping = loop;
+            Raylib.SetMusicVolume(v.Music, volume);
+            Raylib.PlayMusicStream(v.Music);
+            Raylib.UpdateMusicStream(v.Music);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Sound, volume);
+            Raylib.PlaySound(v.Sound);
+        }
+    }
+
+    public void Stop(int voice)
+    {
+        if (_silent is not null) { _silent.Stop(voice); return; }
+        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid) return;
+        v.Playing = false;
+        if (v.Streamed) Raylib.StopMusicStream(v.Music);
+        else Raylib.StopSound(v.Sound);
+    }
+
+    public bool IsPlaying(int voice)
+    {
+        if (_silent is not null) return _silent.IsPlaying(voice);
+        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid || !v.Playing) return false;
+        // a looping one-shot sound may sit between its end and the restart in Update
+        if (v.Streamed) return Raylib.IsMusicStreamPlaying(v.Music);
+        return v.Loop || Raylib.IsSoundPlaying(v.Sound);
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (_silent is not null) { _silent.SetVolume(voice, volume); return; }
+        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid) return;
+        if (v.Streamed) Raylib.SetMusicVolume(v.Music, volume);
+        else Raylib.SetSoundVolume(v.Sound, volume);
+    }
+
+    public void Update(double gameTime)
+    {
+        if (_silent is not null) { _silent.Update(gameTime); return; }
+        foreach (Voice v in _voices.Values)
+        {
+            if (!v.Playing || !v.Valid) continue;
+            if (v.Streamed)
+            {
+                Raylib.UpdateMusicStream(v.Music);
+                if (!Raylib.IsMusicStreamPlaying(v.Music)) v.Playing = false;
+            }
+            else if (!Raylib.IsSoundPlaying(v.Sound))
+            {
+                if (v.Loop) Raylib.PlaySound(v.Sound);
+                else v.Playing = false;
+            }
+        }
+    }
+
+    public void DestroyVoice(int voice)
+    {
+        if (_silent is not null) { _silent.DestroyVoice(voice); return; }
+        if (!_voices.Remove(voice, out Voice? v)) return;
+        ReleaseVoice(v);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_silent is not null) { _silent.Dispose(); return; }
+        foreach (Voice v in _voices.Values) ReleaseVoice(v);
+        _voices.Clear();
+        foreach (ClipAsset a in _clips.Values) FreeAsset(a);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private void ReleaseVoice(Voice v)
+    {
+        if (!v.Valid) return;
+        v.Valid = false;
+        if (v.Streamed)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+        }
+        else
+        {
+            Raylib.StopSound(v.Sound);
+            Raylib.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    private static void FreeAsset(ClipAsset a)
+    {
+        if (a.HasSound) { Raylib.UnloadSound(a.Sound); a.HasSound = false; }
+        if (a.Wav is not null) { NativeMemory.Free(a.Wav); a.Wav = null; }
+    }
+
+    private ClipAsset GetAsset(AudioClipData clip)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_clips.TryGetValue(clip, out ClipAsset? asset)) return asset;
+        asset = new ClipAsset(clip);
+        if (clip.Samples.Length > 0)
+        {
+            if (clip.Loop) BuildWav(asset);
+            else
+            {
+                fixed (short* samples = clip.Samples)
+                {
+                    // raylib copies (and converts) the samples into the sound, so pinned managed memory is enough
+                    var wave = new Wave
+                    {
+                        SampleCount = (uint)clip.Samples.Length,
+                        SampleRate = (uint)clip.SampleRate,
+                        SampleSize = 16,
+                        Channels = 1,
+                        Data = samples,
+                    };
+                    asset.Sound = Raylib.LoadSoundFromWave(wave);
+                }
+                asset.HasSound = Raylib.IsSoundValid(asset.Sound);
+            }
+        }
+        _clips[clip] = asset;
+        return asset;
+    }
+
+    /// <summary>
+    /// A music stream decodes straight from the memory it was opened on, for as long as it plays, so the WAV
+    /// lives in unmanaged memory that stays put until the backend is disposed.
+    /// </summary>
+    private static void BuildWav(ClipAsset asset)
+    {
+        AudioClipData clip = asset.Clip;
+        int dataBytes = clip.Samples.Length * 2;
+        int total = 44 + dataBytes;
+        byte* mem = (byte*)NativeMemory.Alloc((nuint)total);
+        var span = new Span<byte>(mem, total);
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(span[8..]);
+        "fmt "u8.CopyTo(span[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);          // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);          // mono
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.SampleRate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);          // block align
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);         // bits
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        Span<byte> data = span[44..];
+        if (BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(clip.Samples.AsSpan()).CopyTo(data);
+        else
+            for (int i = 0; i < clip.Samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], clip.Samples[i]);
+        asset.Wav = mem;
+        asset.WavLength = total;
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Galaksi.Engine;
+using Raylib_cs;
+
+namespace Galaksi.Desktop;
+
+internal sealed class GpuMesh
+{
+    public Mesh Mesh;
+    public int Triangles;
+    public int Vertices;
+    public double LastUsed;
+    public bool Valid;
+    public GpuCache? Owner;
+    public MeshData? Source;
+}
+
+internal sealed class GpuTexture
+{
+    public Texture2D Full;
+    /// <summary>Half-resolution copy for the cheapest sky detail (same as Full when not made).</summary>
+    public Texture2D Low;
+    public bool HasLow;
+    public double LastUsed;
+    public bool Valid;
+    public bool Pinned;
+    public GpuCache? Owner;
+    public TextureData? Source;
+}
+
+/// <summary>
+/// Uploads engine meshes and textures once and keeps the copy in their HostHandle slot. Copies nobody drew for a
+/// while are released (the game makes throw-away meshes, such as rock fragments) and come back on the next use.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private readonly DebugLog _log;
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuTexture> _textures = new();
+    private double _lastSweep;
+    private readonly HashSet<string> _warned = new();
+
+    /// <summary>Seconds a resource may go unused before it is released.</summary>
+    public double IdleSeconds = 45;
+    /// <summary>The current time in seconds, set by the renderer each drawn frame.</summary>
+    public double Now;
+
+    public GpuCache(DebugLog log) { _log = log; }
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public GpuMesh? Mesh(MeshData data)
+    {
+        if (data.HostHandle is GpuMesh g && g.Owner == this)
+        {
+            g.LastUsed = Now;
+            return g.Valid ? g : null;
+        }
+        g = Upload(data);
+        g.Owner = this;
+        g.Source = data;
+        g.LastUsed = Now;
+        data.HostHandle = g;
+        _meshes.Add(g);
+        return g.Valid ? g : null;
+    }
+
+    public GpuTexture Texture(TextureData data, bool makeLow = false)
+    {
+        if (data.HostHandle is GpuTexture g && g.Owner == this)
+        {
+            g.LastUsed = Now;
+            if (makeLow && !g.HasLow && g.Valid) MakeLow(g, data);
+            return g;
+        }
+        g = new GpuTexture { Owner = this, Source = data, LastUsed = Now };
+        if (data.Width <= 0 || data.Height <= 0 || data.Rgba.Length < data.Width * data.Height * 4)
+        {
+            WarnOnce("texture " + data.Name + " has a wrong pixel count; drawn white");
+            g.Full = g.Low = WhiteTexture;
+        }
+        else
+        {
+            g.Full = UploadPixels(data.Rgba, data.Width, data.Height);
+            g.Low = g.Full;
+            g.Valid = true;
+            if (makeLow) MakeLow(g, data);
+        }
+        data.HostHandle = g;
+        _textures.Add(g);
+        return g;
+    }
+
+    /// <summary>A texture kept for the life of the cache (procedural glow and the like).</summary>
+    public GpuTexture Pinned(TextureData data)
+    {
+        var g = Texture(data);
+        g.Pinned = true;
+        return g;
+    }
+
+    public static Texture2D WhiteTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private void MakeLow(GpuTexture g, TextureData data)
+    {
+        if (data.Width < 64 || data.Height < 32) { g.HasLow = true; return; }
+        int w = data.Width / 2, h = data.Height / 2;
+        var px = new byte[w * h * 4];
+        var src = data.Rgba;
+        int sw = data.Width;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int a = ((y * 2) * sw + x * 2) * 4, b = a + 4, c = a + sw * 4, d = c + 4;
+                int o = (y * w + x) * 4;
+                for (int k = 0; k < 4; k++) px[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        g.Low = UploadPixels(px, w, h);
+        g.HasLow = true;
+    }
+
+    private static Texture2D UploadPixels(byte[] rgba, int w, int h)
+    {
+        Texture2D tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) return WhiteTexture;
+        // Mipmaps keep far, small textured things from sparkling; the nearest-mip bilinear filter is the cheap one.
+        if (w > 1 && h > 1) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private GpuMesh Upload(MeshData data)
+    {
+        var g = new GpuMesh();
+        var v = data.Vertices;
+        var idx = data.Indices;
+        int vc = v.Length;
+        if (vc == 0 || idx.Length < 3) return g;
+        for (int i = 0; i < idx.Length; i++)
+            if ((uint)idx[i] >= (uint)vc)
+            {
+                WarnOnce("mesh " + data.Name + " has an index out of range; not drawn");
+                return g;
+            }
+        var normals = data.Normals is { } n && n.Length == vc ? n : ComputeNormals(v, idx);
+        var uvs = data.TexCoords is { } t && t.Length == vc ? t : null;
+        var cols = data.Colors is { } c && c.Length == vc * 4 ? c : null;
+
+        // Raylib indexes with 16 bits: bigger meshes go up as plain triangle lists.
+        bool expand = vc > 65535;
+        int outCount = expand ? idx.Length - idx.Length % 3 : vc;
+        var mesh = new Mesh
+        {
+            VertexCount = outCount,
+            TriangleCount = idx.Length / 3,
+        };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(outCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(outCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(outCount * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(outCount * 4));
+        for (int o = 0; o < outCount; o++)
+        {
+            int s = expand ? idx[o] : o;
+            var p = v[s];
+            mesh.Vertices[o * 3] = p.X; mesh.Vertices[o * 3 + 1] = p.Y; mesh.Vertices[o * 3 + 2] = p.Z;
+            var nn = normals[s];
+            mesh.Normals[o * 3] = nn.X; mesh.Normals[o * 3 + 1] = nn.Y; mesh.Normals[o * 3 + 2] = nn.Z;
+            var uv = uvs != null ? uvs[s] : Vector2.Zero;
+            mesh.TexCoords[o * 2] = uv.X; mesh.TexCoords[o * 2 + 1] = uv.Y;
+            if (cols != null)
+            {
+                mesh.Colors[o * 4] = cols[s * 4]; mesh.Colors[o * 4 + 1] = cols[s * 4 + 1];
+                mesh.Colors[o * 4 + 2] = cols[s * 4 + 2]; mesh.Colors[o * 4 + 3] = cols[s * 4 + 3];
+            }
+            else
+            {
+                mesh.Colors[o * 4] = 255; mesh.Colors[o * 4 + 1] = 255; mesh.Colors[o * 4 + 2] = 255; mesh.Colors[o * 4 + 3] = 255;
+            }
+        }
+        if (!expand)
+        {
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+            for (int i = 0; i < idx.Length; i++) mesh.Indices[i] = (ushort)idx[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        g.Mesh = mesh;
+        g.Triangles = mesh.TriangleCount;
+        g.Vertices = vc;
+        g.Valid = mesh.VaoId != 0 || mesh.VboId != null;
+        return g;
+    }
+
+    private static Vector3[] ComputeNormals(Vector3[] v, int[] idx)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            int a = idx[i], b = idx[i + 1], c = idx[i + 2];
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    /// <summary>Releases what has not been drawn for <see cref="IdleSeconds"/> (checked every few seconds).</summary>
+    public void Sweep()
+    {
+        if (Now - _lastSweep < 5) return;
+        _lastSweep = Now;
+        double cutoff = Now - IdleSeconds;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var g = _meshes[i];
+            if (g.LastUsed >= cutoff) continue;
+            Release(g);
+            _meshes.RemoveAt(i);
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var g = _textures[i];
+            if (g.Pinned || g.LastUsed >= cutoff) continue;
+            Release(g);
+            _textures.RemoveAt(i);
+        }
+    }
+
+    private static void Release(GpuMesh g)
+    {
+        if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+        g.Valid = false;
+        if (g.Source != null && ReferenceEquals(g.Source.HostHandle, g)) g.Source.HostHandle = null;
+        g.Owner = null;
+    }
+
+    private static void Release(GpuTexture g)
+    {
+        if (g.Valid)
+        {
+            if (g.HasLow && g.Low.Id != g.Full.Id && g.Low.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(g.Low);
+            if (g.Full.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(g.Full);
+        }
+        g.Valid = false;
+        if (g.Source != null && ReferenceEquals(g.Source.HostHandle, g)) g.Source.HostHandle = null;
+        g.Owner = null;
+    }
+
+    private void WarnOnce(string text)
+    {
+        if (_warned.Add(text)) _log.Warning("renderer: " + text);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes) Release(g);
+        foreach (var g in _textures) Release(g);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}

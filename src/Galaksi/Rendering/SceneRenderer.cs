@@ -1,0 +1,612 @@
+using System.Numerics;
+using Galaksi.Engine;
+using Galaksi.Engine.Procedural;
+using Raylib_cs;
+using EColor = Galaksi.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Galaksi.Desktop;
+
+/// <summary>
+/// Draws a scene's 3D content with its main camera: sky, opaque meshes front to back, orbit lines, then glows,
+/// billboards and particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
+/// everything the frame needs lives in reused arrays, so the draw loop allocates nothing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private enum ItemKind : byte { Mesh, Billboard, Particles, Glow }
+
+    private struct DrawItem
+    {
+        public ItemKind Kind;
+        public MeshRenderer? Renderer;
+        public ParticleSystem? Particles;
+        public GpuMesh? Mesh;
+        public Matrix4x4 World;
+        public Vector3 Center;
+        public float Size;
+        public EColor Color;
+    }
+
+    private struct LightInfo
+    {
+        public Vector3 Position;
+        public Vector3 Color;
+        public float Range;
+    }
+
+    private struct OrbitItem
+    {
+        public OrbitLine Line;
+        public Matrix4x4 World;
+        public float Dist;
+    }
+
+    private readonly DebugLog _log;
+    internal readonly GpuCache Cache;
+    private readonly Shaders _shaders;
+    private readonly GpuTexture _glow;
+    private readonly GpuMesh _skyHigh, _skyLow;
+    private readonly MeshData _skyHighData, _skyLowData;
+
+    private DrawItem[] _opaque = new DrawItem[256];
+    private double[] _opaqueKeys = new double[256];
+    private int _opaqueCount;
+    private DrawItem[] _transparent = new DrawItem[256];
+    private double[] _transparentKeys = new double[256];
+    private int _transparentCount;
+    private LightInfo[] _lights = new LightInfo[64];
+    private int _lightCount;
+    private OrbitItem[] _orbits = new OrbitItem[64];
+    private int _orbitCount;
+    private readonly List<WorldLabel> _labels = new(256);
+    private readonly float[] _circleCos = new float[129], _circleSin = new float[129];
+
+    // Per-frame camera state.
+    private Matrix4x4 _view;
+    private Vector3 _camPos, _camRight, _camUp;
+    private float _near, _far, _tanX, _tanY, _invX, _invY, _focalPx;
+    private QualityPreset _q = QualitySettings.Presets[2];
+
+    private BlendMode _blend;
+    private uint _texture;
+    private int _lastLight = -2;
+    private float _lastEmission = float.NaN;
+
+    /// <summary>Light every lit surface gets even facing away from its star.</summary>
+    public Vector3 Ambient { get; set; } = new(0.075f, 0.08f, 0.1f);
+    /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
+    public float GlowScale { get; set; } = 3.2f;
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    /// <summary>World labels met by the last <see cref="Render"/>, drawn by the interface pass.</summary>
+    public IReadOnlyList<WorldLabel> Labels => _labels;
+
+    public SceneRenderer(DebugLog log)
+    {
+        _log = log;
+        Cache = new GpuCache(log);
+        _shaders = new Shaders();
+        if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
+        _glow = Cache.Pinned(MakeGlowTexture());
+        _skyHighData = MeshGen.Sphere(24, 48);
+        _skyLowData = MeshGen.Sphere(12, 24);
+        _skyHigh = Cache.Mesh(_skyHighData)!;
+        _skyLow = Cache.Mesh(_skyLowData)!;
+        for (int i = 0; i <= 128; i++)
+        {
+            _circleCos[i] = MathF.Cos(i / 128f * MathF.Tau);
+            _circleSin[i] = MathF.Sin(i / 128f * MathF.Tau);
+        }
+    }
+
+    private static TextureData MakeGlowTexture()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathX.Clamp01(1f - r);
+                a = a * a * (0.6f + 0.4f * a);
+                int o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(a * 255f + 0.5f);
+            }
+        return new TextureData { Width = n, Height = n, Rgba = px, Name = "glow" };
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Clears the current target and draws the scene's 3D content from <paramref name="cam"/> into it.</summary>
+    public void Render(Scene scene, Camera? cam, int width, int height, QualityPreset quality, double now)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        _q = quality;
+        Cache.Now = now;
+        _labels.Clear();
+        var cc = scene.ClearColor;
+        Raylib.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
+        if (cam == null || width <= 0 || height <= 0) return;
+
+        SetupCamera(cam, width, height);
+        _opaqueCount = _transparentCount = _lightCount = _orbitCount = 0;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+
+        var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
+        Begin3D(proj);
+        DrawSky(scene);
+        DrawOpaque();
+        DrawOrbits();
+        DrawTransparent();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _blend = BlendMode.Alpha;
+        Cache.Sweep();
+    }
+
+    private void SetupCamera(Camera cam, int width, int height)
+    {
+        var node = cam.Node;
+        var rot = node.Rotation;
+        _camPos = node.Position;
+        var fwd = MathX.Forward(rot);
+        var up = MathX.Up(rot);
+        _view = Matrix4x4.CreateLookAt(_camPos, _camPos + fwd, up);
+        // The billboard axes are the view's own, so quads face the screen squarely.
+        _camRight = new Vector3(_view.M11, _view.M21, _view.M31);
+        _camUp = new Vector3(_view.M12, _view.M22, _view.M32);
+        _near = MathF.Max(1e-4f, cam.Near);
+        _far = MathF.Max(_near * 2f, cam.Far);
+        _tanY = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        _tanX = _tanY * width / height;
+        _invX = 1f / MathF.Sqrt(1f + _tanX * _tanX);
+        _invY = 1f / MathF.Sqrt(1f + _tanY * _tanY);
+        _focalPx = height * 0.5f / _tanY;
+    }
+
+    /// <summary>
+    /// OpenGL projection with the same x and y as System.Numerics' CreatePerspectiveFieldOfView (which the engine
+    /// projects labels and picks with), but with OpenGL's -1..1 depth range.
+    /// </summary>
+    private static Matrix4x4 GlPerspective(float fovY, float aspect, float near, float far)
+    {
+        var m = Matrix4x4.CreatePerspectiveFieldOfView(fovY, aspect, near, far);
+        m.M33 = (far + near) / (near - far);
+        m.M43 = 2f * far * near / (near - far);
+        return m;
+    }
+
+    private void Begin3D(Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // System.Numerics keeps matrices in exactly the column-major order OpenGL reads.
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = _view;
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _blend = BlendMode.Alpha;
+        _texture = 0;
+        _lastLight = -2;
+        _lastEmission = float.NaN;
+        var amb = Ambient;
+        var zero = Vector3.Zero;
+        _shaders.SetLight(zero, zero, amb, 0f);
+        _lastEmission = 0f;
+    }
+
+    private bool Visible(Vector3 c, float r)
+    {
+        var v = Vector3.Transform(c, _view);
+        float z = -v.Z;
+        if (z + r < _near || z - r > _far) return false;
+        if ((MathF.Abs(v.X) - z * _tanX) * _invX > r) return false;
+        if ((MathF.Abs(v.Y) - z * _tanY) * _invY > r) return false;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ gathering
+
+    private void Walk(Node n)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Canvas) return;
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer mr: AddRenderer(n, mr); break;
+                case ParticleSystem ps: if (ps.Count > 0) AddParticles(n, ps); break;
+                case OrbitLine ol: if (_q.OrbitLines && ol.Radius > 0 && ol.Color.A > 0.002f) AddOrbit(n, ol); break;
+                case WorldLabel wl: if (wl.Text.Length > 0) _labels.Add(wl); break;
+                case PointLight pl: AddLight(n, pl); break;
+            }
+        }
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    private void AddRenderer(Node n, MeshRenderer mr)
+    {
+        var m = n.LocalToWorld;
+        var center = m.Translation;
+        var mat = mr.Material;
+        if (mr.Billboard)
+        {
+            float size = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+            if (size <= 0 || !Visible(center, size * 0.7072f)) return;
+            float dist = Vector3.Distance(center, _camPos);
+            if (size * _focalPx < 0.35f * dist) return;
+            ref var it = ref PushTransparent(mr.Queue, dist);
+            it.Kind = ItemKind.Billboard;
+            it.Renderer = mr;
+            it.Center = center;
+            it.Size = size;
+            return;
+        }
+        if (mr.Mesh == null) return;
+        float radius = mr.BoundsRadius * MaxScale(m);
+        if (!Visible(center, radius)) return;
+        float d = Vector3.Distance(center, _camPos);
+        var data = mr.MeshForDistance(d, _q.LodBias);
+        if (data == null) return;
+        var g = Cache.Mesh(data);
+        if (g == null) return;
+        bool opaque = mat.Kind is MaterialKind.Lit or MaterialKind.Unlit;
+        ref var item = ref (opaque ? ref PushOpaque(mr.Queue, d) : ref PushTransparent(mr.Queue, d));
+        item.Kind = ItemKind.Mesh;
+        item.Renderer = mr;
+        item.Mesh = g;
+        item.World = m;
+        item.Center = center;
+        if (_q.Bloom && mat.Kind == MaterialKind.Unlit && mat.Emission > 0f && radius * _focalPx > 0.5f * d)
+        {
+            ref var glow = ref PushTransparent(mr.Queue, d - radius);
+            glow.Kind = ItemKind.Glow;
+            glow.Center = center;
+            glow.Size = radius * 2f * GlowScale;
+            var bc = mat.BaseColor;
+            glow.Color = new EColor(bc.R, bc.G, bc.B, 0.32f * MathF.Min(1f, mat.Emission));
+        }
+    }
+
+    private void AddParticles(Node n, ParticleSystem ps)
+    {
+        var m = n.LocalToWorld;
+        float scale = MaxScale(m);
+        var center = m.Translation;
+        // Everything a particle can reach in its life, for culling the whole system.
+        float reach = (ps.ShapeSize.X + ps.SpeedMax * ps.LifetimeMax + ps.SizeMax * MathF.Max(1f, ps.SizeOverLifetimeEnd)) * scale
+                      + ps.Gravity.Length() * ps.LifetimeMax * ps.LifetimeMax * 0.5f;
+        if (!ps.WorldSpace && !Visible(center, reach)) return;
+        float dist = Vector3.Distance(center, _camPos);
+        float biggest = ps.SizeMax * MathF.Max(1f, ps.SizeOverLifetimeEnd) * scale;
+        if (biggest * _focalPx < 0.3f * MathF.Max(0f, dist - reach)) return;
+        ref var it = ref PushTransparent(0, dist);
+        it.Kind = ItemKind.Particles;
+        it.Particles = ps;
+        it.World = m;
+        it.Size = scale;
+    }
+
+    private void AddOrbit(Node n, OrbitLine ol)
+    {
+        var m = n.LocalToWorld;
+        float r = ol.Radius * MaxScale(m);
+        var c = m.Translation;
+        if (!Visible(c, r)) return;
+        float dist = Vector3.Distance(c, _camPos);
+        // A ring smaller than a couple of pixels is noise.
+        if (r * _focalPx < 1.5f * dist) return;
+        if (_orbitCount == _orbits.Length) Array.Resize(ref _orbits, _orbitCount * 2);
+        _orbits[_orbitCount++] = new OrbitItem { Line = ol, World = m, Dist = dist };
+    }
+
+    private void AddLight(Node n, PointLight pl)
+    {
+        if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lightCount * 2);
+        var c = pl.Color;
+        _lights[_lightCount++] = new LightInfo
+        {
+            Position = n.Position,
+            Color = new Vector3(c.R, c.G, c.B) * pl.Intensity,
+            Range = pl.Range,
+        };
+    }
+
+    private ref DrawItem PushOpaque(int queue, float dist)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaqueCount * 2);
+            Array.Resize(ref _opaqueKeys, _opaqueCount * 2);
+        }
+        _opaqueKeys[_opaqueCount] = queue * 1e7 + dist;
+        ref var it = ref _opaque[_opaqueCount++];
+        it = default;
+        return ref it;
+    }
+
+    private ref DrawItem PushTransparent(int queue, float dist)
+    {
+        if (_transparentCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparentCount * 2);
+            Array.Resize(ref _transparentKeys, _transparentCount * 2);
+        }
+        _transparentKeys[_transparentCount] = queue * 1e7 - dist;
+        ref var it = ref _transparent[_transparentCount++];
+        it = default;
+        return ref it;
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    private void DrawSky(Scene scene)
+    {
+        if (scene.Sky == null) return;
+        bool low = _q.SkyDetail <= 0;
+        var gt = Cache.Texture(scene.Sky, low);
+        var mesh = low ? _skyLow : _skyHigh;
+        if (!mesh.Valid) return;
+        float r = _far * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var mat = _shaders.UnlitMaterial;
+        mat.Maps[0].Texture = low && gt.HasLow ? gt.Low : gt.Full;
+        mat.Maps[0].Color = new RColor(255, 255, 255, 255);
+        _shaders.SetBoost(1f);
+        var world = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(_camPos);
+        Raylib.DrawMesh(mesh.Mesh, mat, Matrix4x4.Transpose(world));
+        DrawCalls++;
+        Triangles += mesh.Triangles;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
+
+    private int NearestLight(Vector3 p)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            ref var l = ref _lights[i];
+            float d = Vector3.DistanceSquared(l.Position, p);
+            if (l.Range > 0 && d > l.Range * l.Range) continue;
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    private void DrawOpaque()
+    {
+        if (_opaqueCount == 0) return;
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            var mat = it.Renderer!.Material;
+            var bc = mat.BaseColor;
+            var tex = TextureOf(mat.Texture);
+            if (mat.Kind == MaterialKind.Lit && _shaders.Ok)
+            {
+                int li = NearestLight(it.Center);
+                if (li != _lastLight || mat.Emission != _lastEmission)
+                {
+                    _lastLight = li;
+                    _lastEmission = mat.Emission;
+                    // Without a light in reach the surface still gets a dim light from the viewer's side.
+                    var lp = li >= 0 ? _lights[li].Position : _camPos;
+                    var lc = li >= 0 ? _lights[li].Color : new Vector3(0.35f);
+                    _shaders.SetLight(lp, lc, Ambient, mat.Emission);
+                }
+                var m = _shaders.LitMaterial;
+                m.Maps[0].Texture = tex;
+                m.Maps[0].Color = ToRColor(bc.R, bc.G, bc.B, 1f);
+                Raylib.DrawMesh(it.Mesh!.Mesh, m, Matrix4x4.Transpose(it.World));
+            }
+            else
+            {
+                _shaders.SetBoost(1f + MathF.Max(0f, mat.Emission));
+                var m = _shaders.UnlitMaterial;
+                m.Maps[0].Texture = tex;
+                m.Maps[0].Color = ToRColor(bc.R, bc.G, bc.B, 1f);
+                Raylib.DrawMesh(it.Mesh!.Mesh, m, Matrix4x4.Transpose(it.World));
+            }
+            DrawCalls++;
+            Triangles += it.Mesh.Triangles;
+        }
+    }
+
+    private void DrawOrbits()
+    {
+        if (_orbitCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        SetBlend(BlendMode.Alpha);
+        SetTexture(0);
+        Rlgl.Begin(DrawMode.Lines);
+        for (int o = 0; o < _orbitCount; o++)
+        {
+            ref var it = ref _orbits[o];
+            var ol = it.Line;
+            float r = ol.Radius;
+            var m = it.World;
+            // Close rings need more segments to stay round.
+            int step = it.Dist < r * MaxScale(m) * 3f ? 1 : 2;
+            var c = ol.Color;
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            var prev = Vector3.Transform(new Vector3(r, 0, 0), m);
+            for (int k = step; k <= 128; k += step)
+            {
+                var p = Vector3.Transform(new Vector3(_circleCos[k] * r, 0, _circleSin[k] * r), m);
+                Rlgl.Vertex3f(prev.X, prev.Y, prev.Z);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                prev = p;
+            }
+        }
+        Rlgl.End();
+        DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetBlend(BlendMode b)
+    {
+        if (b == _blend) return;
+        Rlgl.SetBlendMode(b);
+        _blend = b;
+        DrawCalls++;
+    }
+
+    private void SetTexture(uint id)
+    {
+        if (id == _texture) return;
+        Rlgl.SetTexture(id);
+        _texture = id;
+        DrawCalls++;
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0) return;
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var it = ref _transparent[i];
+            switch (it.Kind)
+            {
+                case ItemKind.Mesh:
+                {
+                    var mat = it.Renderer!.Material;
+                    SetTexture(0);
+                    SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.DrawRenderBatchActive();
+                    _shaders.SetBoost(1f + MathF.Max(0f, mat.Emission));
+                    var m = _shaders.UnlitMaterial;
+                    var bc = mat.BaseColor;
+                    m.Maps[0].Texture = TextureOf(mat.Texture);
+                    m.Maps[0].Color = ToRColor(bc.R, bc.G, bc.B, bc.A);
+                    Raylib.DrawMesh(it.Mesh!.Mesh, m, Matrix4x4.Transpose(it.World));
+                    DrawCalls++;
+                    Triangles += it.Mesh.Triangles;
+                    break;
+                }
+                case ItemKind.Billboard:
+                {
+                    var mat = it.Renderer!.Material;
+                    var tex = mat.Texture != null ? Cache.Texture(mat.Texture).Full : _glow.Full;
+                    SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    SetTexture(tex.Id);
+                    var bc = mat.BaseColor;
+                    float k = 1f + MathF.Max(0f, mat.Emission);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Quad(it.Center, it.Size * 0.5f, ToRColor(bc.R * k, bc.G * k, bc.B * k, bc.A));
+                    Rlgl.End();
+                    Triangles += 2;
+                    break;
+                }
+                case ItemKind.Glow:
+                {
+                    SetBlend(BlendMode.Additive);
+                    SetTexture(_glow.Full.Id);
+                    var c = it.Color;
+                    Rlgl.Begin(DrawMode.Quads);
+                    Quad(it.Center, it.Size * 0.5f, ToRColor(c.R, c.G, c.B, c.A));
+                    Rlgl.End();
+                    Triangles += 2;
+                    break;
+                }
+                case ItemKind.Particles:
+                    DrawParticles(ref it);
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(ref DrawItem it)
+    {
+        var ps = it.Particles!;
+        var tex = ps.Texture != null ? Cache.Texture(ps.Texture).Full : _glow.Full;
+        SetBlend(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        SetTexture(tex.Id);
+        var m = it.World;
+        float scale = it.Size;
+        bool local = !ps.WorldSpace;
+        int count = Math.Min(ps.Count, ps.Positions.Length);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < count; i++)
+        {
+            var p = local ? Vector3.Transform(ps.Positions[i], m) : ps.Positions[i];
+            float half = ps.SizeOf(i) * scale * 0.5f;
+            if (half <= 0) continue;
+            var c = ps.ColorOf(i);
+            if (c.A <= 0.004f) continue;
+            Quad(p, half, ToRColor(c.R, c.G, c.B, c.A));
+        }
+        Rlgl.End();
+        Triangles += count * 2;
+    }
+
+    private void Quad(Vector3 c, float half, RColor col)
+    {
+        var r = _camRight * half;
+        var u = _camUp * half;
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+    }
+
+    internal static byte B(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+    internal static RColor ToRColor(float r, float g, float b, float a) => new(B(r), B(g), B(b), B(a));
+    internal static RColor ToRColor(EColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
+
+    public void Dispose()
+    {
+        Cache.Dispose();
+        _shaders.Dispose();
+    }
+}

@@ -1,0 +1,51 @@
+using Galaksi.Engine;
+using Raylib_cs;
+
+namespace Galaksi.Desktop;
+
+/// <summary>Raylib keys behind each engine key (a few engine keys have a second, keypad key).</summary>
+internal static class KeyMap
+{
+    public static readonly (Key Key, KeyboardKey Main, KeyboardKey Alt)[] Entries = Build();
+
+    private static (Key, KeyboardKey, KeyboardKey)[] Build()
+    {
+        var list = new List<(Key, KeyboardKey, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i, KeyboardKey.Null));
+        for (int i = 0; i < 10; i++) list.Add((Key.D0 + i, KeyboardKey.Zero + i, KeyboardKey.Kp0 + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i, KeyboardKey.Null));
+        list.Add((Key.Left, KeyboardKey.Left, KeyboardKey.Null));
+        list.Add((Key.Right, KeyboardKey.Right, KeyboardKey.Null));
+        list.Add((Key.Up, KeyboardKey.Up, KeyboardKey.Null));
+        list.Add((Key.Down, KeyboardKey.Down, KeyboardKey.Null));
+        list.Add((Key.Escape, KeyboardKey.Escape, KeyboardKey.Null));
+        list.Add((Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter));
+        list.Add((Key.Tab, KeyboardKey.Tab, KeyboardKey.Null));
+        list.Add((Key.Space, KeyboardKey.Space, KeyboardKey.Null));
+        list.Add((Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null));
+        list.Add((Key.Delete, KeyboardKey.Delete, KeyboardKey.Null));
+        list.Add((Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.Null));
+        list.Add((Key.RightShift, KeyboardKey.RightShift, KeyboardKey.Null));
+        list.Add((Key.LeftControl, KeyboardKey.LeftControl, KeyboardKey.Null));
+        list.Add((Key.RightControl, KeyboardKey.RightControl, KeyboardKey.Null));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt, KeyboardKey.Null));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt, KeyboardKey.Null));
+        list.Add((Key.PageUp, KeyboardKey.PageUp, KeyboardKey.Null));
+        list.Add((Key.PageDown, KeyboardKey.PageDown, KeyboardKey.Null));
+        list.Add((Key.Home, KeyboardKey.Home, KeyboardKey.Null));
+        list.Add((Key.End, KeyboardKey.End, KeyboardKey.Null));
+        list.Add((Key.Minus, KeyboardKey.Minus, KeyboardKey.KpSubtract));
+        list.Add((Key.Equal, KeyboardKey.Equal, KeyboardKey.KpAdd));
+        return list.ToArray();
+    }
+
+    public static void Poll(InputState input)
+    {
+        var e = Entries;
+        for (int i = 0; i < e.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(e[i].Main) || (e[i].Alt != KeyboardKey.Null && Raylib.IsKeyDown(e[i].Alt));
+            input.SetKey(e[i].Key, down);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Galaksi.Desktop;
+
+/// <summary>How the desktop window is opened.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Window position on the desktop; null lets the system place it (centred).</summary>
+    public int? X { get; set; }
+    public int? Y { get; set; }
+    public bool Fullscreen { get; set; }
+    public string Title { get; set; } = "Galaksi";
+    /// <summary>Ask for 4x multisampling; the window opens without it when the driver refuses.</summary>
+    public bool Msaa { get; set; }
+    public bool VSync { get; set; }
+    public bool Resizable { get; set; } = true;
+    public int MinWidth { get; set; } = 960;
+    public int MinHeight { get; set; } = 540;
+    /// <summary>Frame rate while the window is unfocused or minimised (the game clock keeps real time).</summary>
+    public int BackgroundFrameRate { get; set; } = 10;
+    /// <summary>Frame rate used when the game sets no target (TargetFrameRate &lt;= 0): the monitor's refresh rate, or this.</summary>
+    public int DefaultFrameRate { get; set; } = 60;
+}
+
+/// <summary>What one iteration of the window loop did.</summary>
+public readonly record struct FrameInfo(
+    long Frame,
+    /// <summary>Work time of the iteration (input, game frame, drawing, presenting), without the pacing wait.</summary>
+    double FrameMs,
+    /// <summary>Time spent in World.Frame.</summary>
+    double UpdateMs,
+    /// <summary>Time spent drawing and presenting.</summary>
+    double DrawMs,
+    /// <summary>Real time since the previous iteration began.</summary>
+    double IntervalMs,
+    bool Drawn,
+    int DrawCalls,
+    int Triangles);

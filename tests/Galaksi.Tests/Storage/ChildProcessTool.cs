@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Galaksi.Engine;
+
+namespace Galaksi.Tests.Storage;
+
+/// <summary>
+/// Runs the game's hidden headless command "store-stress --data-dir DIR" as a separate process, so tests can
+/// hold locks against it and kill it mid-write. galaksi.dll is next to the test assembly because the test
+/// project references the desktop host.
+/// </summary>
+/// <remarks>
+/// TODO(lead): the desktop host's entry point must hand "store-stress --data-dir DIR" to
+/// Galaksi.Engine.StoreStress.Run(DIR) and return its exit code, before any window, audio or other start-up
+/// work. Until it does, the tests in StoreProcessTests fail with a message pointing here.
+/// </remarks>
+public static class ChildProcessTool
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "galaksi.dll");
+
+    static string DotnetHost
+    {
+        get
+        {
+            string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+            string? self = Environment.ProcessPath;
+            return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        }
+    }
+
+    public static Process Start(string dataDir)
+    {
+        var psi = new ProcessStartInfo(DotnetHost)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add("store-stress");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
+    }
+
+    /// <summary>Starts the writer and waits until it reports that its loop runs.</summary>
+    public static StressChild StartStress(string dataDir) => new(Start(dataDir));
+}
+
+/// <summary>A running store-stress process and what it has printed.</summary>
+public sealed class StressChild : IDisposable
+{
+    readonly Process _process;
+    readonly List<string> _lines = [];
+    readonly TaskCompletionSource<string> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly Task _stdout, _stderr;
+    readonly System.Text.StringBuilder _errors = new();
+
+    /// <summary>The counter the writer found in the store when it started.</summary>
+    public int CounterAtStart { get; }
+
+    internal StressChild(Process process)
+    {
+        _process = process;
+        _stdout = Task.Run(async () =>
+        {
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                lock (_lines) _lines.Add(line);
+                if (line.StartsWith(StoreStress.ReadyLine, StringComparison.Ordinal)) _ready.TrySetResult(line);
+            }
+            _ready.TrySetException(new InvalidOperationException("the writer ended before it was ready"));
+        });
+        _stderr = Task.Run(async () =>
+        {
+            while (await process.StandardError.ReadLineAsync() is { } line)
+                lock (_errors) _errors.AppendLine(line);
+        });
+
+        string ready;
+        try
+        {
+            ready = _ready.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            Kill();
+            throw new InvalidOperationException(
+                $"'dotnet {ChildProcessTool.GameDll} store-stress' did not start its loop ({e.Message}). "
+                + "Has the host been wired to StoreStress.Run (see the TODO in ChildProcessTool)? Output: "
+                + string.Join(" | ", Lines) + " Errors: " + _errors);
+        }
+        CounterAtStart = int.Parse(ready[StoreStress.ReadyLine.Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return [.. _lines]; }
+    }
+
+    /// <summary>SIGKILL on Unix, TerminateProcess on Windows: no chance to finish a write or close a file.</summary>
+    public void Kill()
+    {
+        try { _process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        _process.WaitForExit();
+        Task.WaitAll([_stdout, _stderr], TimeSpan.FromSeconds(10));
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Galaksi.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Galaksi.Tests.Storage;
+
+public class PreferenceStoreTests
+{
+    static readonly float[] EdgeFloats =
+    [
+        0f, -0f, 1234.5f, 0.1f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue,
+        1e-40f /* subnormal */, 16777217f, float.PositiveInfinity, float.NegativeInfinity,
+        float.NaN, BitConverter.Int32BitsToSingle(0x7FC0_1234) /* NaN with a payload */,
+    ];
+
+    [Fact]
+    public void Typed_values_read_back_exactly_after_reopening()
+    {
+        using var dir = new TestFolder();
+        string[] strings = ["", "Alpha Centauri,0,0,0;", "ğüşıöç İĞ 星 🚀", "with\0nul", new string('x', 100_000)];
+
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            for (int i = 0; i < EdgeFloats.Length; i++) store.SetFloat($"f{i}", EdgeFloats[i]);
+            for (int i = 0; i < strings.Length; i++) store.SetString($"s{i}", strings[i]);
+            store.SetString("lone", "a\uD800b");
+            store.SetInt("changes", 5);
+            store.SetString("changes", "now a string");
+            Assert.Equal("a\uFFFDb", store.GetString("lone", ""));
+        }
+
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            Assert.Equal(int.MinValue, store.GetInt("min", 0));
+            Assert.Equal(int.MaxValue, store.GetInt("max", 0));
+            for (int i = 0; i < EdgeFloats.Length; i++)
+                Assert.Equal(BitConverter.SingleToInt32Bits(EdgeFloats[i]), BitConverter.SingleToInt32Bits(store.GetFloat($"f{i}", 7f)));
+            for (int i = 0; i < strings.Length; i++) Assert.Equal(strings[i], store.GetString($"s{i}", "default"));
+            // What the file can hold is what the cache held before the reopen.
+            Assert.Equal("a\uFFFDb", store.GetString("lone", ""));
+
+            Assert.Equal("now a string", store.GetString("changes", ""));
+            Assert.Equal(-1, store.GetInt("changes", -1));
+            Assert.Equal(-1, store.GetInt("s0", -1));
+            Assert.Equal(2.5f, store.GetFloat("max", 2.5f));
+            Assert.Equal("d", store.GetString("f0", "d"));
+            Assert.True(store.HasKey("f0"));
+            Assert.False(store.HasKey("absent"));
+            Assert.Equal(3, store.GetInt("absent", 3));
+        }
+    }
+
+    [Fact]
+    public void Batch_commits_once_when_the_outermost_handle_is_disposed()
+    {
+        using var dir = new TestFolder();
+        using var store = SqlitePreferenceStore.Open(dir.Path);
+        using var reader = Reader(dir);
+
+        var outer = store.Batch();
+        store.SetInt("a", 1);
+        using (store.Batch()) store.SetInt("b", 2);
+        store.SetInt("c", 3);
+        Assert.Equal(2, store.GetInt("b", 0)); // the cache sees the batch at once
+        Assert.Equal(0L, CountRows(reader));    // the file only after the outer handle
+        outer.Dispose();
+        outer.Dispose();
+        Assert.Equal(3L, CountRows(reader));
+
+        // Leaving a batch by an exception still keeps what was written: it is progress, not a failed transaction.
+        Action failingStep = () =>
+        {
+            using (store.Batch())
+            {
+                store.SetInt("d", 4);
+                throw new InvalidOperationException("game code failed");
+            }
+        };
+        Assert.Throws<InvalidOperationException>(failingStep);
+        Assert.Equal(4L, CountRows(reader));
+
+        // So does a store disposed with a batch still open.
+        store.Batch();
+        store.SetInt("e", 5);
+        store.Dispose();
+        Assert.Equal(5L, CountRows(reader));
+    }
+
+    [Fact]
+    public void ReplaceAll_swaps_the_whole_content_and_joins_an_open_batch()
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetInt("old", 1);
+            store.ReplaceAll(new Dictionary<string, PrefValue> { ["para"] = PrefValue.Of(9.5f), ["s"] = PrefValue.Of("x") });
+            Assert.False(store.HasKey("old"));
+
+            using var reader = Reader(dir);
+            using (store.Batch())
+            {
+                store.SetInt("before", 1);
+                store.ReplaceAll(new Dictionary<string, PrefValue> { ["n"] = PrefValue.Of(1) });
+                store.SetInt("after", 2);
+                Assert.Equal(2L, CountRows(reader));
+            }
+        }
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            Assert.Equal(["after", "n"], store.Snapshot().Keys.Order());
+        }
+    }
+
+    [Fact]
+    public void A_single_SetFloat_commit_takes_well_under_half_a_millisecond()
+    {
+        using var dir = new TestFolder();
+        using var store = SqlitePreferenceStore.Open(dir.Path);
+        for (int i = 0; i < 50; i++) store.SetFloat("para", i); // warm-up
+
+        var times = new double[2000];
+        var sw = new Stopwatch();
+        for (int i = 0; i < times.Length; i++)
+        {
+            sw.Restart();
+            store.SetFloat("para", 1000.25f + i); // a new value each time: equal values are not written again
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double median = times[times.Length / 2];
+        Console.WriteLine($"SetFloat commit median {median * 1000:F1} us, 99th percentile {times[times.Length * 99 / 100] * 1000:F1} us");
+        Assert.True(median < 0.5, $"median commit {median:F3} ms");
+    }
+
+    static SqliteConnection Reader(TestFolder dir)
+    {
+        var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dir.File(SqlitePreferenceStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        conn.Open();
+        return conn;
+    }
+
+    static long CountRows(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM prefs";
+        return (long)cmd.ExecuteScalar()!;
+    }
+}

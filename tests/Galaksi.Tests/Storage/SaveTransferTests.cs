@@ -1,0 +1,273 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Galaksi.Engine;
+using Galaksi.Game;
+
+namespace Galaksi.Tests.Storage;
+
+public sealed class SaveTransferTests : IDisposable
+{
+    readonly TestFolder _dir = new();
+    readonly SqlitePreferenceStore _store;
+
+    public SaveTransferTests()
+    {
+        _store = SqlitePreferenceStore.Open(Path.Combine(_dir.Path, "current"));
+        _store.ReplaceAll(GameSave("2026-12-22T18:00:00.0000000Z", 10f));
+    }
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        _dir.Dispose();
+    }
+
+    static Dictionary<string, PrefValue> GameSave(string savedUtc, float money) => new()
+    {
+        ["para"] = PrefValue.Of(money),
+        ["yildizSeviyeler"] = PrefValue.Of("Alpha Centauri,0,0,0;Vega 2,5,0,3;"),
+        ["yildizSayisi"] = PrefValue.Of(2),
+        ["sonTarih"] = PrefValue.Of("22.12.2026 21:00"),
+        ["sonKayitUtc"] = PrefValue.Of(savedUtc),
+        ["yuksekSkor"] = PrefValue.Of(5000),
+        ["kalite"] = PrefValue.Of(7),
+        ["tutorial"] = PrefValue.Of("done"),
+        ["windowWidth"] = PrefValue.Of(1280),
+    };
+
+    string ExportOf(IReadOnlyDictionary<string, PrefValue> values, string name = "export.json")
+    {
+        using var dir = new TestFolder();
+        using var source = SqlitePreferenceStore.Open(dir.Path);
+        source.ReplaceAll(values);
+        var text = new StringWriter();
+        SaveTransfer.Export(source, text);
+        string path = _dir.File(name);
+        File.WriteAllText(path, text.ToString());
+        return path;
+    }
+
+    [Fact]
+    public void Export_then_import_gives_back_every_value_bit_for_bit()
+    {
+        var values = GameSave("2026-12-23T09:30:00.1234567Z", 1234.5f);
+        var rnd = new Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rnd.Next() ^ (rnd.Next(2) << 31));
+            values[$"f{i}"] = PrefValue.Of(float.IsNaN(f) ? 0.1f * i : f);
+        }
+        values["nan"] = PrefValue.Of(float.NaN);
+        values["inf"] = PrefValue.Of(float.PositiveInfinity);
+        values["-inf"] = PrefValue.Of(float.NegativeInfinity);
+        values["-zero"] = PrefValue.Of(-0f);
+        values["text"] = PrefValue.Of("\"quoted\" \\ \n\t\u0001 ğüşİ 星 🚀");
+        values["empty"] = PrefValue.Of("");
+        values["ünïcode key"] = PrefValue.Of(int.MinValue);
+
+        var result = SaveTransfer.Import(_store, ExportOf(values), force: false, backup: null);
+
+        Assert.True(result.Ok, result.Reason);
+        Assert.Equal(values.Count, result.KeyCount);
+        AssertSame(values, _store.Snapshot());
+    }
+
+    [Fact]
+    public void Export_writes_the_documented_layout()
+    {
+        var values = GameSave("2026-12-22T18:00:00.0000000Z", 1234.5f);
+        values["gamma"] = PrefValue.Of(float.NaN);
+        values["far"] = PrefValue.Of(float.NegativeInfinity);
+        using var doc = JsonDocument.Parse(File.ReadAllText(ExportOf(values)));
+        var root = doc.RootElement;
+
+        Assert.Equal(["format", "version", "keys"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("galaksi-save", root.GetProperty("format").GetString());
+        Assert.Equal(1, root.GetProperty("version").GetInt32());
+        var keys = root.GetProperty("keys");
+        Assert.Equal(values.Keys.Order(StringComparer.Ordinal), keys.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("""{"type":"float","value":1234.5}""", Compact(keys.GetProperty("para")));
+        Assert.Equal("""{"type":"string","value":"Alpha Centauri,0,0,0;Vega 2,5,0,3;"}""", Compact(keys.GetProperty("yildizSeviyeler")));
+        Assert.Equal("""{"type":"int","value":2}""", Compact(keys.GetProperty("yildizSayisi")));
+        Assert.Equal("""{"type":"float","value":"NaN"}""", Compact(keys.GetProperty("gamma")));
+        Assert.Equal("""{"type":"float","value":"-Infinity"}""", Compact(keys.GetProperty("far")));
+    }
+
+    [Theory]
+    [InlineData("{ nope", "not valid JSON (line 1")]
+    [InlineData("", "not valid JSON")]
+    [InlineData("[]", "not a JSON object")]
+    [InlineData("""{"format": "other", "version": 1, "keys": {}}""", "\"format\" must be \"galaksi-save\"")]
+    [InlineData("""{"format": "galaksi-save", "version": 2, "keys": {}}""", "version 2 is not supported")]
+    [InlineData("""{"format": "galaksi-save", "version": "1", "keys": {}}""", "\"version\" is missing or not a number")]
+    [InlineData("""{"format": "galaksi-save", "version": 1}""", "\"keys\" is missing")]
+    [InlineData("""{"format": "galaksi-save", "version": 1, "keys": []}""", "\"keys\" is missing or not an object")]
+    [InlineData("""{"format": "galaksi-save", "format": "galaksi-save", "version": 1, "keys": {}}""", "'format' appears twice")]
+    [InlineData("""  "a": {"type": "double", "value": 1}""", "unknown type \"double\"")]
+    [InlineData("""  "a": {"type": "int", "value": "1"}""", "must be a JSON number")]
+    [InlineData("""  "a": {"type": "int", "value": 2147483648}""", "not a whole number")]
+    [InlineData("""  "a": {"type": "int", "value": 1.5}""", "not a whole number")]
+    [InlineData("""  "a": {"type": "float", "value": 1e39}""", "out of the range of a float")]
+    [InlineData("""  "a": {"type": "float", "value": "nan"}""", "must be a JSON number")]
+    [InlineData("""  "a": {"type": "string", "value": 5}""", "must be a JSON string")]
+    [InlineData("""  "a": {"type": "string"}""", "has no \"value\"")]
+    [InlineData("""  "a": 5""", "must be an object")]
+    [InlineData("""  "a": {"type": "int", "value": 1}, "a": {"type": "int", "value": 2}""", "key 'a' appears twice")]
+    [InlineData("""  "para": {"type": "float", "value": "NaN"}""", "'para' is NaN")]
+    [InlineData("""  "para": {"type": "float", "value": -0.5}""", "'para' is negative")]
+    [InlineData("""  "para": {"type": "int", "value": 5}""", "'para' must be a float, not an int")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,101,0,0;"}, "yildizSayisi": {"type": "int", "value": 1}""", "level '101'")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;"}, "yildizSayisi": {"type": "int", "value": 2}""", "'yildizSayisi' is 2")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": ""}, "yildizSayisi": {"type": "int", "value": 0}""", "has no star")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;"}""", "must both be present")]
+    [InlineData("""  "sonKayitUtc": {"type": "string", "value": "yesterday"}""", "not a round-trip UTC time")]
+    [InlineData("""  "yuksekSkor": {"type": "int", "value": -1}""", "'yuksekSkor' is negative")]
+    public void Faulty_files_are_refused_and_the_store_is_untouched(string content, string reason)
+    {
+        if (content.StartsWith(' ')) content = """{"format": "galaksi-save", "version": 1, "keys": {""" + content + "}}";
+        string path = _dir.File("faulty.json");
+        File.WriteAllText(path, content);
+        var before = _store.Snapshot();
+
+        var result = SaveTransfer.Import(_store, path, force: true, backup: _ => throw new InvalidOperationException("no backup for a refused file"));
+
+        Assert.False(result.Ok);
+        Assert.Contains(reason, result.Reason);
+        Assert.DoesNotContain('\n', result.Reason!);
+        AssertSame(before, _store.Snapshot());
+    }
+
+    [Fact]
+    public void An_older_file_needs_force_and_the_replaced_progress_is_backed_up_first()
+    {
+        string older = ExportOf(GameSave("2026-12-20T10:00:00.0000000Z", 5f));
+
+        var refused = SaveTransfer.Import(_store, older, force: false, backup: _ => throw new InvalidOperationException());
+        Assert.False(refused.Ok);
+        Assert.Contains("before the current progress", refused.Reason);
+        Assert.Equal(10f, _store.GetFloat("para", 0));
+
+        var noBackup = SaveTransfer.Import(_store, older, force: true, backup: _ => false);
+        Assert.False(noBackup.Ok);
+        Assert.Contains("could not be backed up", noBackup.Reason);
+        Assert.Equal(10f, _store.GetFloat("para", 0));
+
+        string? reasonSeen = null;
+        var forced = SaveTransfer.Import(_store, older, force: true, backup: reason =>
+        {
+            reasonSeen = reason;
+            return _store.CreateBackup(reason) != null;
+        });
+        Assert.True(forced.Ok, forced.Reason);
+        Assert.Equal("before-import", reasonSeen);
+        Assert.Equal(5f, _store.GetFloat("para", 0));
+
+        // The backup holds the progress that the import replaced.
+        string backup = Assert.Single(Directory.GetFiles(_store.BackupDir));
+        using var copy = new TestFolder();
+        File.Copy(backup, copy.File(SqlitePreferenceStore.FileName));
+        using var kept = SqlitePreferenceStore.Open(copy.Path);
+        Assert.Equal(10f, kept.GetFloat("para", 0));
+    }
+
+    [Fact]
+    public void Mutated_files_never_make_Import_throw_and_never_leave_an_invalid_store()
+    {
+        var original = GameSave("2026-12-22T18:00:00.0000000Z", 77.25f);
+        original["gamma"] = PrefValue.Of(float.NaN);
+        original["name"] = PrefValue.Of("Oyuncu ğüş");
+        byte[] baseline = File.ReadAllBytes(ExportOf(original));
+        var rnd = new Random(1729);
+        string path = _dir.File("fuzz.json");
+        int accepted = 0;
+
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] input = Mutate(baseline, rnd);
+            File.WriteAllBytes(path, input);
+            var before = _store.Snapshot();
+
+            ImportResult result = SaveTransfer.Import(_store, path, force: rnd.Next(2) == 0, backup: _ => true);
+
+            if (result.Ok)
+            {
+                accepted++;
+                Assert.Null(SaveRules.Validate(_store.Snapshot()));
+                _store.ReplaceAll(original);
+            }
+            else
+            {
+                Assert.False(string.IsNullOrWhiteSpace(result.Reason));
+                Assert.DoesNotContain('\n', result.Reason!);
+                AssertSame(before, _store.Snapshot());
+            }
+        }
+        // Some mutations (inside a string, an unknown key) leave a valid save: both paths were taken.
+        Assert.InRange(accepted, 1, 2999);
+    }
+
+    static byte[] Mutate(byte[] baseline, Random rnd)
+    {
+        var bytes = new List<byte>(baseline);
+        switch (rnd.Next(4))
+        {
+            case 0:
+                for (int n = rnd.Next(1, 4); n > 0; n--) bytes[rnd.Next(bytes.Count)] ^= (byte)(1 << rnd.Next(8));
+                break;
+            case 1:
+                return baseline[..rnd.Next(baseline.Length)];
+            case 2:
+                string[] tokens = ["{", "}", "[", "]", ",", ":", "\"", "\\", "1e400", "-", "null", "\xC3", "\xFF", "\u00e9"];
+                var token = Encoding.Latin1.GetBytes(tokens[rnd.Next(tokens.Length)]);
+                bytes.InsertRange(rnd.Next(bytes.Count), token);
+                break;
+            default:
+                return MutateStructure(baseline, rnd);
+        }
+        return [.. bytes];
+    }
+
+    // Well-formed JSON with one entry, or the header, changed to another type or kind of value.
+    static byte[] MutateStructure(byte[] baseline, Random rnd)
+    {
+        var root = JsonNode.Parse(baseline)!.AsObject();
+        var keys = root["keys"]!.AsObject();
+        JsonNode?[] odd =
+        [
+            null, true, 0, -1, 1.5, 2147483648L, 1e39, "", "NaN", "Infinity", "x,1,0,0;", "-1",
+            new JsonArray(1, 2), new JsonObject { ["type"] = "int" }, "2026-12-30T00:00:00.0000000Z",
+        ];
+        JsonNode? Pick() => odd[rnd.Next(odd.Length)]?.DeepClone();
+
+        var names = keys.Select(k => k.Key).ToList();
+        string name = names[rnd.Next(names.Count)];
+        switch (rnd.Next(6))
+        {
+            case 0: keys[name]!["type"] = new[] { "int", "float", "string", "bool", "" }[rnd.Next(5)]; break;
+            case 1: keys[name]!["value"] = Pick(); break;
+            case 2: keys[name]!.AsObject().Remove(rnd.Next(2) == 0 ? "type" : "value"); break;
+            case 3: keys[name] = Pick(); break;
+            case 4: root[new[] { "format", "version", "keys" }[rnd.Next(3)]] = Pick(); break;
+            default: keys["extra" + rnd.Next(3)] = new JsonObject { ["type"] = "int", ["value"] = Pick() }; break;
+        }
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    static string Compact(JsonElement e) => JsonSerializer.Serialize(e);
+
+    static void AssertSame(IReadOnlyDictionary<string, PrefValue> expected, IReadOnlyDictionary<string, PrefValue> actual)
+    {
+        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), actual.Keys.Order(StringComparer.Ordinal));
+        foreach (var (key, e) in expected)
+        {
+            var a = actual[key];
+            Assert.Equal(e.Type, a.Type);
+            Assert.Equal(e.IntValue, a.IntValue);
+            Assert.Equal(e.StringValue, a.StringValue);
+            // NaN is written as "NaN", so its payload bits are not kept; every other float is, to the bit.
+            if (float.IsNaN(e.FloatValue)) Assert.True(float.IsNaN(a.FloatValue), key);
+            else Assert.Equal(BitConverter.SingleToInt32Bits(e.FloatValue), BitConverter.SingleToInt32Bits(a.FloatValue));
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using Galaksi.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Galaksi.Tests.Storage;
+
+public class StoreRecoveryTests
+{
+    const string Db = SqlitePreferenceStore.FileName;
+
+    public static TheoryData<string> DamageCases => new()
+    {
+        "empty file", "truncated", "random bytes", "random bytes after a SQLite header",
+        "foreign database", "prefs with other columns", "empty database", "corrupted page", "only the journal left",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageCases))]
+    public void Damaged_save_is_kept_aside_and_the_newest_backup_restored(string damage)
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetFloat("para", 42.5f);
+            Assert.NotNull(store.CreateBackup("start"));
+            store.SetFloat("para", 99f); // progress after the backup is what the damage takes
+        }
+        byte[]? planted = Plant(dir, damage);
+
+        var logged = new List<string>();
+        var result = SqlitePreferenceStore.OpenOrRecover(dir.Path, logged.Add);
+        using (result.Store)
+        {
+            Assert.Equal(42.5f, result.Store.GetFloat("para", 0));
+            result.Store.SetInt("works", 1);
+        }
+
+        Assert.Equal([result.Message!], logged);
+        Assert.Matches(@"^Save file was damaged \(.+\); kept it as galaksi\.db\.damaged-\d{8}-\d{6}(-wal)? and restored the backup of \d{4}-\d{2}-\d{2} \d{2}:\d{2}\.$", result.Message);
+        Assert.NotNull(result.DamagedCopyPath);
+        Assert.Contains(Path.GetFileName(result.DamagedCopyPath!), result.Message);
+        if (planted != null) Assert.Equal(planted, File.ReadAllBytes(result.DamagedCopyPath!));
+
+        using var again = SqlitePreferenceStore.Open(dir.Path);
+        Assert.Equal(1, again.GetInt("works", 0));
+    }
+
+    [Fact]
+    public void Without_a_usable_backup_a_new_save_starts_and_bad_backups_stay()
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetInt("n", 1);
+            File.WriteAllBytes(store.CreateBackup("start")!, [1, 2, 3]);
+        }
+        Plant(dir, "random bytes");
+
+        var result = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { });
+        using (result.Store)
+        {
+            Assert.Empty(result.Store.Snapshot());
+            Assert.EndsWith("and started a new save (none of the 1 backups was usable).", result.Message);
+        }
+        Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "backups")));
+        Assert.Single(Directory.GetFiles(dir.Path, Db + ".damaged-*"));
+    }
+
+    [Fact]
+    public void A_broken_newest_backup_is_skipped_for_the_one_before()
+    {
+        using var dir = new TestFolder();
+        string newest;
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetInt("n", 1);
+            store.CreateBackup("start");
+            store.SetInt("n", 2);
+            newest = store.CreateBackup("hourly")!;
+        }
+        File.WriteAllBytes(newest, new byte[4096]);
+        Plant(dir, "truncated");
+
+        var result = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { });
+        using (result.Store) Assert.Equal(1, result.Store.GetInt("n", 0));
+        Assert.EndsWith("(1 newer backup was unusable).", result.Message);
+    }
+
+    [Fact]
+    public void Healthy_and_missing_saves_open_without_a_message()
+    {
+        using var dir = new TestFolder();
+        var first = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => Assert.Fail("nothing to report"));
+        using (first.Store) first.Store.SetInt("n", 7);
+        var second = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => Assert.Fail("nothing to report"));
+        using (second.Store) Assert.Equal(7, second.Store.GetInt("n", 0));
+        Assert.Null(second.Message);
+    }
+
+    [Fact]
+    public void A_save_that_is_only_busy_is_not_treated_as_damage()
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("n", 1);
+
+        // Another writer holding the file in rollback-journal mode: reading it fails with SQLITE_BUSY.
+        using var other = new SqliteConnection($"Data Source={dir.File(Db)};Pooling=False");
+        other.Open();
+        Exec(other, "PRAGMA journal_mode=DELETE");
+        Exec(other, "BEGIN EXCLUSIVE");
+        Exec(other, "UPDATE prefs SET ival = 2");
+
+        var e = Assert.Throws<SqliteException>(() => SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { }));
+        Assert.Equal(5, e.SqliteErrorCode); // SQLITE_BUSY
+        Assert.Empty(Directory.GetFiles(dir.Path, Db + ".damaged-*"));
+        Assert.True(File.Exists(dir.File(Db)));
+    }
+
+    [Fact]
+    public void Backups_roll_over_keeping_the_newest_eight()
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            for (int i = 0; i < 11; i++)
+            {
+                store.SetInt("i", i);
+                Assert.NotNull(store.CreateBackup("test"));
+            }
+        }
+        var files = Directory.GetFiles(Path.Combine(dir.Path, "backups"));
+        Assert.Equal(SqlitePreferenceStore.BackupsKept, files.Length);
+        Assert.All(files, f => Assert.Matches(@"galaksi-\d{8}-\d{6}(-\d+)?\.db$", f));
+
+        var kept = files.Select(f =>
+        {
+            using var copy = new TestFolder();
+            File.Copy(f, copy.File(Db));
+            using var s = SqlitePreferenceStore.Open(copy.Path);
+            return s.GetInt("i", -1);
+        }).Order();
+        Assert.Equal(Enumerable.Range(3, 8), kept);
+    }
+
+    /// <summary>Replaces the save with the named kind of damage; returns the bytes planted, when it is one file.</summary>
+    static byte[]? Plant(TestFolder dir, string damage)
+    {
+        string db = dir.File(Db);
+        var rnd = new Random(damage.GetHashCode(StringComparison.Ordinal));
+        byte[] Random(int n)
+        {
+            var b = new byte[n];
+            rnd.NextBytes(b);
+            return b;
+        }
+
+        switch (damage)
+        {
+            case "only the journal left":
+                File.Move(db, db + "-wal");
+                return null;
+            case "foreign database":
+            case "prefs with other columns":
+            case "empty database":
+                File.Delete(db);
+                using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+                {
+                    c.Open();
+                    if (damage == "foreign database") Exec(c, "CREATE TABLE scores (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO scores VALUES (1, 'x')");
+                    if (damage == "prefs with other columns") Exec(c, "CREATE TABLE prefs (key INTEGER PRIMARY KEY, type TEXT, ival TEXT, fval TEXT, sval BLOB)");
+                    if (damage == "empty database") Exec(c, "VACUUM");
+                }
+                return File.ReadAllBytes(db);
+        }
+
+        byte[] bytes = damage switch
+        {
+            "empty file" => [],
+            "random bytes" => Random(8192),
+            "random bytes after a SQLite header" => [.. "SQLite format 3\0"u8, .. Random(8192)],
+            "truncated" => BigSave(dir)[..6000],
+            "corrupted page" => CorruptPage(BigSave(dir), Random(600)),
+            _ => throw new ArgumentException(damage),
+        };
+        File.WriteAllBytes(db, bytes);
+        return bytes;
+    }
+
+    // A save of many 4 KiB pages, so that damage can hit one in the middle.
+    static byte[] BigSave(TestFolder dir)
+    {
+        string db = dir.File(Db);
+        var saved = File.ReadAllBytes(db);
+        using (var s = SqlitePreferenceStore.Open(dir.Path))
+        {
+            using (s.Batch())
+                for (int i = 0; i < 400; i++) s.SetString($"filler{i:D3}", new string((char)('a' + i % 26), 200));
+        }
+        var big = File.ReadAllBytes(db);
+        File.WriteAllBytes(db, saved);
+        return big;
+    }
+
+    static byte[] CorruptPage(byte[] file, byte[] junk)
+    {
+        // Page 3 is a b-tree page of the prefs table; junk over its header breaks it.
+        junk.CopyTo(file, 2 * 4096);
+        return file;
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
