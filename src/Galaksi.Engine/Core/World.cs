@@ -43,7 +43,7 @@ public sealed class World : IDisposable
     private readonly List<Action> _mainThreadQueue = new();
     private readonly List<Action> _mainThreadRun = new();
     private readonly object _mainThreadGate = new();
-    private static readonly Dictionary<Type, int> _overrides = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> _overrides = new();
     private const int FlagUpdate = 1, FlagFixed = 2;
     private long _accumMicros;
 

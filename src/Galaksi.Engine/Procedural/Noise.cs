@@ -7,6 +7,8 @@ namespace Galaksi.Engine.Procedural;
 /// Seeded lattice noise for the asset generators. Everything is a pure function of its inputs, so
 /// generated assets come out identical on every run and every machine.
 /// Gradient noise returns roughly [-1, 1]; value noise and the cellular distance return [0, 1].
+/// The hot functions skip tiered JIT: assets are generated once at start-up, and running that single pass on
+/// unoptimised tier-0 code would make it several times slower.
 /// </summary>
 public static class Noise
 {
@@ -86,6 +88,7 @@ public static class Noise
     private static uint SeedMix(int seed) => unchecked(Mix((uint)seed * 0x9E3779B1u + 0x632BE5ABu));
 
     /// <summary>3D gradient (Perlin-style) noise, roughly in [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Gradient(float x, float y, float z, int seed = 0)
     {
         unchecked
@@ -114,6 +117,7 @@ public static class Noise
     public static float Gradient(Vector3 p, int seed = 0) => Gradient(p.X, p.Y, p.Z, seed);
 
     /// <summary>2D gradient noise, roughly in [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Gradient(float x, float y, int seed = 0)
     {
         int ix = FastFloor(x), iy = FastFloor(y);
@@ -127,6 +131,7 @@ public static class Noise
     }
 
     /// <summary>2D gradient noise that repeats every <paramref name="periodX"/> by <paramref name="periodY"/> lattice cells, for tiling textures.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float GradientPeriodic(float x, float y, int periodX, int periodY, int seed = 0)
     {
         int ix = FastFloor(x), iy = FastFloor(y);
@@ -142,6 +147,7 @@ public static class Noise
     }
 
     /// <summary>3D value noise in [0, 1]; cheaper and blobbier than gradient noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, float z, int seed = 0)
     {
         unchecked
@@ -170,6 +176,7 @@ public static class Noise
     }
 
     /// <summary>Fractal sum of 3D gradient noise, normalised to roughly [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(Vector3 p, int octaves, int seed = 0, float lacunarity = 2.03f, float gain = 0.5f)
     {
         float x = p.X, y = p.Y, z = p.Z;
@@ -185,6 +192,7 @@ public static class Noise
     }
 
     /// <summary>Fractal sum of 2D gradient noise, normalised to roughly [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int octaves, int seed = 0, float lacunarity = 2.03f, float gain = 0.5f)
     {
         float sum = 0, amp = 1, norm = 0;
@@ -200,6 +208,7 @@ public static class Noise
     }
 
     /// <summary>Tiling fBm: the octaves double the period, so the result repeats every <paramref name="period"/> units of the first octave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float FbmPeriodic(float x, float y, int period, int octaves, int seed = 0, float gain = 0.5f)
     {
         float sum = 0, amp = 1, norm = 0;
@@ -217,6 +226,7 @@ public static class Noise
     }
 
     /// <summary>Ridged multifractal in [0, 1]: sharp bright creases where the noise crosses zero (cracks, ridges, filaments).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ridged(Vector3 p, int octaves, int seed = 0, float lacunarity = 2.03f, float gain = 0.5f)
     {
         float x = p.X, y = p.Y, z = p.Z;
@@ -233,6 +243,7 @@ public static class Noise
     }
 
     /// <summary>Distance to the nearest jittered cell point (F1) of 3D cellular noise, about [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Cellular(Vector3 p, int seed = 0)
     {
         int ix = FastFloor(p.X), iy = FastFloor(p.Y), iz = FastFloor(p.Z);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Galaksi.Engine.Procedural;
 
@@ -257,6 +258,7 @@ public static partial class TextureGen
         return new Storm(c, e, n, a, a * rng.Range(0.45f, 0.6f), colour, rng.Range(0f, 1f) < 0.5f ? -1f : 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void GasPlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng, float freq, float wobble, float contrast, int stormCount, bool soft)
     {
         int s = rng.NextInt();
@@ -287,8 +289,9 @@ public static partial class TextureGen
             c = Vector3.Lerp(c, pal[1] * 0.75f, Smooth(0.72f, 0.98f, ay) * polarDark);
             if (streakAmount > 0f)
             {
-                float st = Noise.Gradient(d.X * 4f + off.X, d.Y * 30f, d.Z * 4f + off.Z, s + 5);
-                c = Vector3.Lerp(c, Vector3.One, Smooth(0.45f, 0.8f, st) * streakAmount * (1f - ay));
+                // Bright methane cirrus: short streaks drawn out along the bands.
+                float st = Noise.Fbm(new Vector3(d.X * 3f, d.Y * 16f, d.Z * 3f) + off, 2, s + 5);
+                c = Vector3.Lerp(c, Vector3.One, Smooth(0.3f, 0.65f, st) * streakAmount * (1f - ay));
             }
             foreach (var storm in storms)
             {
@@ -303,12 +306,13 @@ public static partial class TextureGen
                 var sc = storm.Colour * (0.85f + 0.3f * swirl);
                 c = Vector3.Lerp(c, sc, inside);
                 float rim = MathF.Exp(-(e2 - 1.05f) * (e2 - 1.05f) * 30f);
-                c = Vector3.Lerp(c, pal[4], rim * 0.45f);
+                c = Vector3.Lerp(c, pal[4], rim * (soft ? 0.1f : 0.3f));
             }
             col[i] = c;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HazePlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
     {
         int s = rng.NextInt();
@@ -350,6 +354,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Adds crater bowls and rims to <paramref name="height"/>; returns per-pixel ray brightness of fresh craters.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyCraters(Crater[] craters, float[] height, float[] rays, int seed)
     {
         var dirs = PlanetDirs;
@@ -379,6 +384,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Directional relief shading from a height map (light from the upper left), x wraps, y clamps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Shade(Vector3[] col, float[] height, float strength, float[]? mask = null)
     {
         const int w = PlanetWidth, h = PlanetHeight;
@@ -400,6 +406,7 @@ public static partial class TextureGen
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RockyPlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
     {
         int s = rng.NextInt();
@@ -436,6 +443,7 @@ public static partial class TextureGen
         Shade(col, height, 2.4f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BarrenPlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
     {
         int s = rng.NextInt();
@@ -465,6 +473,7 @@ public static partial class TextureGen
         Shade(col, height, 2.6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void OceanPlanet(Vector3[] col, OceanStyle st, ref ProcRng rng)
     {
         int s = rng.NextInt();
@@ -528,20 +537,23 @@ public static partial class TextureGen
         {
             var d = dirs[i];
             // Squashed in latitude so weather stretches along the rotation, then swirled.
-            var q = new Vector3(d.X * 2.2f, d.Y * 4f, d.Z * 2.2f) + off2;
+            var q = new Vector3(d.X * 2.2f, d.Y * 3.2f, d.Z * 2.2f) + off2;
             float sw = Noise.Fbm(q * 0.6f, 2, s + 4);
             cloud[i] = Noise.Fbm(q + new Vector3(sw * 1.6f, 0f, -sw * 1.6f), 4, s + 5);
         }
         var sortedCloud = (float[])cloud.Clone();
         Array.Sort(sortedCloud);
-        float threshold = sortedCloud[(int)(Math.Clamp(1f - cover * 0.7f, 0.05f, 0.95f) * (sortedCloud.Length - 1))];
+        float threshold = sortedCloud[(int)(Math.Clamp(1f - cover * 0.6f, 0.05f, 0.95f) * (sortedCloud.Length - 1))];
         for (int i = 0; i < col.Length; i++)
         {
-            float a = Smooth(threshold - 0.06f, threshold + 0.16f, cloud[i]);
-            col[i] = Vector3.Lerp(col[i], cloudCol, a * 0.93f);
+            var d = dirs[i];
+            float wisp = 0.5f + 0.5f * Noise.Gradient(d.X * 10f + off.X, d.Y * 16f, d.Z * 10f + off.Z, s + 6);
+            float a = Smooth(threshold - 0.12f, threshold + 0.28f, cloud[i] + 0.08f * (wisp - 0.5f));
+            col[i] = Vector3.Lerp(col[i], cloudCol, a * (0.7f + 0.25f * wisp));
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DesertPlanet(Vector3[] col, Vector3[] pal, bool caps, ref ProcRng rng)
     {
         int s = rng.NextInt();
@@ -550,14 +562,14 @@ public static partial class TextureGen
         var dirs = PlanetDirs;
         var height = new float[col.Length];
         float duneFreq = rng.Range(20f, 32f);
-        float canyonAmt = rng.Range(0.6f, 1f);
+        float canyonAmt = rng.Range(0.3f, 0.7f);
         float darkLevel = rng.Range(0.0f, 0.15f);
         var capCol = Hex(0xF2EEE8);
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
             float baseH = Noise.Fbm(d * 1.5f + off, 3, s);
-            float canyon = MathF.Pow(1f - MathF.Abs(Noise.Fbm(d * 2.2f + off2, 2, s + 1)), 14f) * canyonAmt;
+            float canyon = MathF.Pow(1f - MathF.Abs(Noise.Fbm(d * 1.8f + off2, 2, s + 1)), 22f) * canyonAmt;
             // Large albedo provinces: dark rocky plateaus among bright dust basins.
             float province = Noise.Fbm(d * 1.2f + off2, 3, s + 2);
             float dark = Smooth(darkLevel, darkLevel + 0.12f, province);
@@ -578,6 +590,7 @@ public static partial class TextureGen
         Shade(col, height, 1.6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void IcePlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
     {
         int s = rng.NextInt();
@@ -608,6 +621,7 @@ public static partial class TextureGen
         Shade(col, height, 1.4f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LavaPlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
     {
         int s = rng.NextInt();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Galaksi.Engine.Procedural;
 
@@ -10,6 +11,7 @@ public static partial class TextureGen
     /// 1 purple/teal nebula, 2 warm red/orange nebula; variant / 3 reseeds the layout.
     /// The soft nebula light is computed at quarter resolution and upsampled; stars are splatted at full resolution.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Sky(int variant, int width = 2048, int height = 1024)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 64);
@@ -19,32 +21,59 @@ public static partial class TextureGen
         var rng = new ProcRng(variant, 0x5C1E);
         var sky = new SkyStyle(style, ref rng);
 
+        var __sw = System.Diagnostics.Stopwatch.StartNew();
         int lw = Math.Max(32, width / 4), lh = Math.Max(16, height / 4);
         var low = new Vector3[lw * lh];
         for (int y = 0; y < lh; y++)
             for (int x = 0; x < lw; x++)
                 low[y * lw + x] = sky.Light(EquirectDir((x + 0.5f) / lw, (y + 0.5f) / lh));
 
+        Console.Write($" neb {__sw.ElapsedMilliseconds}"); __sw.Restart();
         var buf = Upsample(low, lw, lh, width, height);
+        Console.Write($" up {__sw.ElapsedMilliseconds}"); __sw.Restart();
         DrawStars(buf, width, height, in sky, ref rng);
 
+        Console.Write($" stars {__sw.ElapsedMilliseconds}"); __sw.Restart();
         var px = new byte[width * height * 4];
-        for (int i = 0, o = 0; i < buf.Length; i++, o += 4)
+        var dither = DitherTable();
+        for (int y = 0, i = 0; y < height; y++)
         {
-            float d = Noise.Hash01(i, 3, variant, 77) - 0.5f;
-            var c = buf[i];
-            px[o] = Encode(Shoulder(c.X), d);
-            px[o + 1] = Encode(Shoulder(c.Y), d);
-            px[o + 2] = Encode(Shoulder(c.Z), d);
-            px[o + 3] = 255;
+            int drow = (y & 63) << 6;
+            for (int x = 0; x < width; x++, i++)
+            {
+                float d = dither[drow | (x & 63)];
+                var c = buf[i];
+                // Compress by the brightest channel so over-bright nebula cores keep their hue instead of going yellow-white.
+                float m = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+                if (m > ShoulderKnee) c *= Shoulder(m) / m;
+                int o = i * 4;
+                px[o] = Encode(c.X, d);
+                px[o + 1] = Encode(c.Y, d);
+                px[o + 2] = Encode(c.Z, d);
+                px[o + 3] = 255;
+            }
         }
+        Console.Write($" enc {__sw.ElapsedMilliseconds}");
         return new TextureData { Width = width, Height = height, Rgba = px, Name = $"sky{variant}" };
     }
 
     /// <summary>Linear below 0.75, then rolls off smoothly towards 1 so star cores and bright nebula knots do not clip hard.</summary>
+    private const float ShoulderKnee = 0.75f;
+
+    private static float[]? _dither;
+
+    /// <summary>64x64 tile of white-noise offsets in [-0.5, 0.5] (a table is much cheaper than hashing every sky pixel).</summary>
+    private static float[] DitherTable()
+    {
+        if (_dither is { } d) return d;
+        var t = new float[64 * 64];
+        for (int i = 0; i < t.Length; i++) t[i] = Noise.Hash01(i, 3, 0, 77) - 0.5f;
+        return _dither = t;
+    }
+
     private static float Shoulder(float c)
     {
-        const float knee = 0.75f;
+        const float knee = ShoulderKnee;
         if (c <= knee) return c;
         return knee + (1f - knee) * (1f - MathF.Exp(-(c - knee) / (1f - knee)));
     }
@@ -83,22 +112,23 @@ public static partial class TextureGen
                     break;
                 case 1:
                     _base = new Vector3(0.0016f, 0.0010f, 0.0032f);
-                    _colA = new Vector3(0.42f, 0.09f, 0.62f);
-                    _colB = new Vector3(0.03f, 0.42f, 0.46f);
-                    _colHot = new Vector3(1.0f, 0.62f, 0.95f);
+                    _colA = new Vector3(0.40f, 0.06f, 0.75f);
+                    _colB = new Vector3(0.02f, 0.48f, 0.55f);
+                    _colHot = new Vector3(1.0f, 0.55f, 0.95f);
                     GeneralStars = 13000; BandStars = 3000;
                     break;
                 default:
                     _base = new Vector3(0.0030f, 0.0012f, 0.0010f);
-                    _colA = new Vector3(0.55f, 0.06f, 0.03f);
-                    _colB = new Vector3(0.95f, 0.38f, 0.06f);
-                    _colHot = new Vector3(1.0f, 0.82f, 0.45f);
+                    _colA = new Vector3(0.75f, 0.05f, 0.02f);
+                    _colB = new Vector3(1.00f, 0.27f, 0.02f);
+                    _colHot = new Vector3(1.0f, 0.62f, 0.22f);
                     GeneralStars = 12000; BandStars = 3000;
                     break;
             }
         }
 
         /// <summary>Diffuse light (linear RGB) in direction d, everything except the point stars.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Vector3 Light(Vector3 d)
         {
             float bg = 0.85f + 0.3f * Noise.Fbm(d * 1.5f + _off2, 2, _seed + 9);
@@ -110,55 +140,62 @@ public static partial class TextureGen
             };
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Vector3 MilkyBand(Vector3 d)
         {
             float b = Vector3.Dot(d, BandNormal);
             float along = Vector3.Dot(d, CoreDir);
             var p = d * 3f + _off;
             float clump = 0.5f + 0.5f * Noise.Fbm(p, 5, _seed);
-            float wide = MathF.Exp(-b * b / (0.24f * 0.24f));
-            float core = MathF.Exp(-b * b / (0.07f * 0.07f));
-            float bulge = MathF.Exp(-(1f - along) * 3.2f) * MathF.Exp(-b * b / (0.13f * 0.13f));
+            float clouds = Sat(clump * 1.6f - 0.35f);
+            float wide = MathF.Exp(-b * b / (0.26f * 0.26f));
+            float core = MathF.Exp(-b * b / (0.08f * 0.08f));
+            float bulge = MathF.Exp(-(1f - along) * 2.6f) * MathF.Exp(-b * b / (0.15f * 0.15f));
             float dustN = Noise.Fbm(d * 5.5f + _off2 + new Vector3(clump), 5, _seed + 1);
-            float dust = Smooth(-0.05f, 0.3f, dustN) * MathF.Exp(-b * b / (0.08f * 0.08f));
-            float light = 0.010f * wide * (0.3f + clump) + 0.030f * core * clump * clump + 0.09f * bulge * (0.6f + 0.5f * clump);
-            light *= 1f - 0.85f * dust;
-            var tint = Vector3.Lerp(_colA, _colB, Sat(bulge * 2.5f + 0.25f * core));
+            float dust = Smooth(-0.08f, 0.28f, dustN) * MathF.Exp(-b * b / (0.075f * 0.075f));
+            float light = 0.012f * wide * (0.4f + clump) + 0.07f * core * clouds * clouds + 0.22f * bulge * (0.55f + 0.6f * clump);
+            light *= 1f - 0.88f * dust;
+            var tint = Vector3.Lerp(_colA, _colB, Sat(bulge * 2.2f + 0.3f * core * (1f - clouds)));
             // Faint cool haze far from the band keeps the black from looking flat.
-            float haze = 0.0025f * (0.5f + 0.5f * Noise.Fbm(d * 2f + _off, 3, _seed + 2));
+            float haze = 0.003f * (0.5f + 0.5f * Noise.Fbm(d * 2f + _off, 3, _seed + 2));
             return tint * light + _colA * haze;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Vector3 Nebula(Vector3 d)
         {
             var q = d * 1.25f + _off;
             var w = new Vector3(Noise.Fbm(q, 3, _seed), Noise.Fbm(q + new Vector3(5.2f, 1.3f, 2.8f), 3, _seed + 1), Noise.Fbm(q + new Vector3(1.7f, 9.2f, 4.4f), 3, _seed + 2));
-            float region = Smooth(-0.25f, 0.45f, Noise.Fbm(d * 0.9f + _off2, 2, _seed + 3));
-            float n = Noise.Fbm(q * 1.7f + w * 1.6f, 5, _seed + 4) * 0.5f + 0.5f;
-            float dens = Sat((n - 0.32f) * 1.9f);
-            dens *= dens;
-            float mix = Sat(0.5f + 1.3f * w.X);
+            float region = Smooth(-0.15f, 0.4f, Noise.Fbm(d * 0.9f + _off2, 2, _seed + 3));
+            float n = Noise.Fbm(q * 1.8f + w * 1.7f, 5, _seed + 4) * 0.5f + 0.5f;
+            float dens = Sat((n - 0.33f) * 1.9f);
+            float dens2 = dens * dens;
+            // Purple/teal: two gas clouds side by side. Red/orange: one cloud, red at the edges and orange in the dense parts.
+            float mix = Style == 1 ? Smooth(-0.25f, 0.25f, w.X) : Smooth(0.25f, 0.85f, dens) * (0.6f + 0.4f * Smooth(-0.3f, 0.3f, w.X));
+            var tint = Vector3.Lerp(_colA, _colB, mix);
             Vector3 emission;
             if (Style == 1)
             {
-                emission = Vector3.Lerp(_colA, _colB, mix) * (0.11f * dens) + _colHot * (0.16f * dens * dens * dens);
+                emission = tint * (0.42f * dens2) + _colHot * (0.4f * dens2 * dens2 * dens2 * dens2);
             }
             else
             {
-                float fil = Noise.Ridged(q * 2.2f + w, 4, _seed + 5);
-                float fil4 = fil * fil * fil * fil;
-                emission = Vector3.Lerp(_colA, _colB, mix * 0.8f) * (0.11f * dens) + _colHot * (0.08f * fil4 * dens + 0.12f * dens * dens * dens);
+                // Bright ionisation fronts: ridges of a second field, only where there is gas to light up.
+                float fil = Noise.Ridged(q * 2.4f + w * 1.2f, 4, _seed + 5);
+                float fil2 = fil * fil;
+                emission = tint * (0.5f * dens2) + _colHot * (0.12f * fil2 * fil2 * dens2 + 0.4f * dens2 * dens2 * dens2 * dens2);
             }
-            float dustN = Noise.Fbm(q * 3.1f + w * 2f, 4, _seed + 6);
-            float dust = Smooth(0.0f, 0.35f, dustN);
-            emission *= region * (1f - 0.8f * dust);
+            float dustN = Noise.Fbm(q * 3.3f + w * 2f, 4, _seed + 6);
+            float dust = Smooth(0.0f, 0.3f, dustN);
+            emission *= region * (1f - 0.9f * dust);
             // A thin veil everywhere so the nebula fades out instead of stopping.
-            emission += Vector3.Lerp(_colA, _colB, mix) * (0.004f * (0.4f + region) * (0.5f + 0.5f * w.Y));
+            emission += tint * (0.006f * (0.3f + region) * (0.5f + 0.5f * w.Y));
             return emission;
         }
     }
 
     /// <summary>Separable Catmull-Rom upsample, wrapping in x (longitude) and clamping in y.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3[] Upsample(Vector3[] src, int sw, int sh, int dw, int dh)
     {
         var xi = new int[dw * 4]; var xw = new float[dw * 4];
@@ -214,12 +251,12 @@ public static partial class TextureGen
 
     private static readonly (float Weight, Vector3 Colour)[] StarColours =
     [
-        (0.10f, new Vector3(0.62f, 0.72f, 1.00f)),
-        (0.22f, new Vector3(0.80f, 0.87f, 1.00f)),
-        (0.30f, new Vector3(1.00f, 1.00f, 1.00f)),
-        (0.20f, new Vector3(1.00f, 0.92f, 0.78f)),
-        (0.12f, new Vector3(1.00f, 0.76f, 0.52f)),
-        (0.06f, new Vector3(1.00f, 0.55f, 0.40f)),
+        (0.12f, new Vector3(0.50f, 0.64f, 1.00f)),
+        (0.22f, new Vector3(0.74f, 0.84f, 1.00f)),
+        (0.26f, new Vector3(1.00f, 1.00f, 1.00f)),
+        (0.20f, new Vector3(1.00f, 0.88f, 0.66f)),
+        (0.13f, new Vector3(1.00f, 0.68f, 0.40f)),
+        (0.07f, new Vector3(1.00f, 0.45f, 0.30f)),
     ];
 
     private static Vector3 PickStarColour(ref ProcRng rng)
@@ -233,6 +270,7 @@ public static partial class TextureGen
         return Vector3.One;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DrawStars(Vector3[] buf, int w, int h, in SkyStyle sky, ref ProcRng rng)
     {
         float density = w * (float)h / (2048f * 1024f);
@@ -254,7 +292,7 @@ public static partial class TextureGen
                 d = Vector3.Normalize(onBand + sky.BandNormal * g);
             }
             float u = rng.NextFloat();
-            float flux = MathF.Min(30f, 0.028f * MathF.Pow(MathF.Max(u, 1e-4f), -1.15f)) * fluxScale;
+            float flux = MathF.Min(14f, 0.028f * MathF.Pow(MathF.Max(u, 1e-4f), -1.15f)) * fluxScale;
             var colour = PickStarColour(ref rng);
             Splat(buf, w, h, d, colour * flux, flux > 1.5f ? 0.55f + 0.08f * MathF.Log2(flux) : 0.5f);
             if (flux > 2.5f) Splat(buf, w, h, d, colour * (flux * 0.035f), 2.2f + 0.25f * MathF.Log2(flux));
@@ -268,6 +306,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Adds an energy-normalised Gaussian dot, widened in x by 1/cos(latitude) so it stays round on the sphere.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Splat(Vector3[] buf, int w, int h, Vector3 d, Vector3 energy, float sigma)
     {
         float theta = MathF.Acos(Math.Clamp(d.Y, -1f, 1f));

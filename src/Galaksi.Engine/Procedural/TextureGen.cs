@@ -77,6 +77,7 @@ public static partial class TextureGen
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Sat(float x) => x < 0 ? 0 : x > 1 ? 1 : x;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static TextureData Pack(int w, int h, Vector3[] rgb, float[]? alpha, string name, float ditherAmount = 0f)
     {
         var px = new byte[w * h * 4];
@@ -139,6 +140,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Soft radial glow for star and engine billboards: a tight hot core over a wide falloff, exactly 0 at the edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Glow(int size = 128)
     {
         CheckSize(size);
@@ -156,6 +158,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Round soft particle (sparks, dust, debris trails).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData SoftParticle(int size = 64)
     {
         CheckSize(size);
@@ -172,6 +175,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Puffy smoke/dust puff: billowy noise inside a ragged round mask, light grey with soft self-shading.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Smoke(int size = 64)
     {
         CheckSize(size);
@@ -203,6 +207,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Explosion / warp flash: hot core, halo, four long diffraction spikes and a ring of thinner random rays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Flash(int size = 128)
     {
         CheckSize(size);
@@ -248,6 +253,7 @@ public static partial class TextureGen
     /// Star photosphere (256x128 equirectangular): bright grey-white granulation with darker lanes, faculae and a few
     /// small spots. Kept near white so a colour multiplied in the shader sets the star's hue.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData StarSurface()
     {
         const int w = 256, h = 128;
@@ -285,6 +291,7 @@ public static partial class TextureGen
     }
 
     /// <summary>Tiling 256x256 rock surface for asteroids: grey-brown, lumpy relief with pits, cracks and mineral speckle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData RockTexture(int seed)
     {
         const int size = 256;

@@ -8,6 +8,7 @@ namespace Galaksi.Engine;
 /// the disk; every write outside a batch is its own commit. The file runs in WAL mode with
 /// synchronous=NORMAL: a commit survives the process being killed at any moment (a power cut may
 /// lose the last commits, never the file), and one commit costs a few tens of microseconds.
+/// Not meant for use from several threads at once beyond simple safety: every call takes one lock.
 /// </summary>
 /// <remarks>
 /// A batch is committed when its outermost handle is disposed, also when the using block is left by
@@ -33,10 +34,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     int _batchDepth;
     bool _disposed;
 
-    // Copying the WAL back into the file syncs the disk and can take milliseconds, too long for a
-    // frame, so it is done in the background every so many commits. Under writes so constant that the
-    // background copy never catches up with the end of the WAL, the WAL could not start over and would
-    // grow without end; past a limit the writer then checkpoints once itself.
+    // Copying the WAL back into the file (a checkpoint) syncs the disk and takes milliseconds, too long
+    // for a game frame, so it runs on a background connection every so many commits. Should commits come
+    // so densely that the WAL can never start over, the writer checkpoints once itself past a limit,
+    // which is what SQLite's automatic checkpoint would have done anyway, only more often.
     const int CheckpointEvery = 200, WalFramesLimit = 2000;
     int _commitsSinceCheckpoint;
     int _walFrames;
@@ -112,7 +113,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>
     /// Opens the store, setting a damaged file aside (renamed, never deleted) and restoring the newest
     /// usable backup, or starting a new save when there is none. The message says what was found, in
-    /// one line for the player, or is null when the save opened normally. Errors that are not damage
+    /// one line for the player, or is null when the save opened normally; it is passed to
+    /// <paramref name="log"/> as well, which also gets later backup failures. Errors that are not damage
     /// (file in use, no permission, disk errors) throw, so a healthy save is never moved away.
     /// </summary>
     public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log) => StoreRecovery.OpenOrRecover(dataDir, log);
@@ -198,7 +200,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 WriteAllRows(clean, tx);
                 tx.Commit();
-                Committed();
             }
             catch
             {
@@ -207,6 +208,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             _cache.Clear();
             foreach (var kv in clean) _cache[kv.Key] = kv.Value;
+            Committed();
         }
     }
 
@@ -404,6 +406,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     // Runs on one background task at a time, so the connection is never used by two threads at once.
+    // The WAL starts over (cheaply, at the next commit) only once every frame in it has been copied;
+    // commits that arrive while a copy syncs the disk are picked up by another, shorter round.
     void Checkpoint()
     {
         try
@@ -411,9 +415,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _checkpointConn ??= StoreFiles.OpenConnection(DatabasePath, SqliteOpenMode.ReadWrite);
             using var cmd = _checkpointConn.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            using var r = cmd.ExecuteReader();
-            // Columns: busy, frames in the WAL, frames copied.
-            if (r.Read()) { Volatile.Write(ref _walFrames, (int)Math.Min(r.GetInt64(1), int.MaxValue)); Console.Error.WriteLine($"ckpt busy={r.GetInt64(0)} log={r.GetInt64(1)} done={r.GetInt64(2)}"); }
+            long previous = -1;
+            for (int round = 0; round < 4; round++)
+            {
+                long frames, copied;
+                using (var r = cmd.ExecuteReader())
+                {
+                    if (!r.Read()) return;
+                    // Columns: busy, frames in the WAL, frames copied into the file.
+                    frames = r.GetInt64(1);
+                    copied = r.GetInt64(2);
+                }
+                Volatile.Write(ref _walFrames, (int)Math.Min(frames, int.MaxValue));
+                if (frames <= 0 || (frames == previous && copied == frames)) return;
+                previous = frames;
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException)
         {

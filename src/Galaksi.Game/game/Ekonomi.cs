@@ -85,13 +85,13 @@ public sealed partial class oyunSistemi
     public static string sayiCevir(float deger)
     {
         var ci = CultureInfo.InvariantCulture;
-        if (deger < 1000f) return float.IsNaN(deger) ? "" : deger.ToString("F1", ci);
-        if (deger < 1000000f) return (deger / 1000f).ToString("F1", ci) + "K";
-        if (deger < 1000000000f) return (deger / 1000000f).ToString("F1", ci) + "M";
-        if (deger < 1e12f) return (deger / 1000000000f).ToString("F1", ci) + "B";
-        if (deger < 1e15f) return (deger / 1e12f).ToString("F1", ci) + "T";
-        if (deger < 1e18f) return (deger / 1e15f).ToString("F1", ci) + "Qa";
-        if (deger < 1e21f) return (deger / 1e18f).ToString("F1", ci) + "Qi";
+        if (deger < 1000f) return float.IsNaN(deger) ? "" : F1(deger);
+        if (deger < 1000000f) return F1(deger / 1000f) + "K";
+        if (deger < 1000000000f) return F1(deger / 1000000f) + "M";
+        if (deger < 1e12f) return F1(deger / 1000000000f) + "B";
+        if (deger < 1e15f) return F1(deger / 1e12f) + "T";
+        if (deger < 1e18f) return F1(deger / 1e15f) + "Qa";
+        if (deger < 1e21f) return F1(deger / 1e18f) + "Qi";
         if (float.IsPositiveInfinity(deger)) return "∞";
         int exp = (int)Math.Floor(Math.Log10(deger));
         double mant = deger / Math.Pow(10, exp);
@@ -99,13 +99,23 @@ public sealed partial class oyunSistemi
         return mant.ToString("F1", ci) + "e" + exp.ToString(ci);
     }
 
-    private float yildizFiyatHesapla()
+    /// <summary>One decimal, halves away from zero (the runtime's own formatting would round 411.25 down).</summary>
+    private static string F1(float v) =>
+        Math.Round((double)v, 1, MidpointRounding.AwayFromZero).ToString("F1", CultureInfo.InvariantCulture);
+
+    /// <summary>Price of the next star when <paramref name="yildizSayisi"/> stars are owned.</summary>
+    public static float YildizFiyati(int yildizSayisi)
     {
         float n = (float)yildizSayisi;
         float fiyat = n * 8.333333f;
         fiyat = fiyat * n;
         fiyat = fiyat * 5416.6665f;
-        fiyat = 5000f + fiyat;
+        return 5000f + fiyat;
+    }
+
+    private float yildizFiyatHesapla()
+    {
+        float fiyat = YildizFiyati(yildizSayisi);
         yeniYildizFiyatText.Text = sayiCevir(fiyat);
         yeniYildizButon.Interactable = !(fiyat > paraDegeri);
         return fiyat;

@@ -6,18 +6,16 @@ namespace Galaksi.Game;
 public static partial class GameBoot
 {
     /// <summary>Name of the scene the application opens first.</summary>
-    public static string FirstScene => Scenes.Contains(LoadingSceneName) ? LoadingSceneName : AnaSahne.Name;
+    public static string FirstScene(World world) => world.Scenes.Has(LoadingSceneName) ? LoadingSceneName : AnaSahne.Name;
 
     public const string LoadingSceneName = "loading";
     public const string TutorialSceneName = "tutorial";
 
-    private static readonly HashSet<string> Scenes = new();
 
     public static void Register(World world, bool withSound = true)
     {
         world.Scenes.Register(AnaSahne.Definition(withSound));
-        Scenes.Add(AnaSahne.Name);
-        RegisterMore(world, withSound, Scenes);
+        RegisterMore(world, withSound, new HashSet<string> { AnaSahne.Name });
         ConfigureServices(world);
     }
 

@@ -45,7 +45,7 @@ public static class GameSession
 
     private static string FirstScene(CommandLine cl, World world)
     {
-        string name = cl.Scene ?? GameBoot.FirstScene;
+        string name = cl.Scene ?? GameBoot.FirstScene(world);
         if (!world.Scenes.Has(name))
             throw new UsageException($"no scene named '{name}' (scenes: {string.Join(", ", world.Scenes.Names)})");
         return name;

@@ -14,8 +14,11 @@ namespace Galaksi.Desktop;
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    /// <summary>Frames per half of a music stream's buffer: ~190 ms at 22 kHz, enough to ride out a long frame.</summary>
-    private const int StreamBufferFrames = 4096;
+    /// <summary>
+    /// Length of each half of a music stream's double buffer. Streams are refilled once per frame, so this is the
+    /// longest frame hitch (a loading step, say) that the music rides out without a dropout.
+    /// </summary>
+    private const double StreamBufferSeconds = 0.4;
 
     private sealed class ClipAsset(AudioClipData clip)
     {
@@ -49,11 +52,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (openDevice)
         {
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
-            {
-                Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-                return;
-            }
+            if (Raylib.IsAudioDeviceReady()) return;
         }
         _silent = new SilentAudioBackend();
     }
@@ -79,8 +78,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         var v = new Voice(asset) { Streamed = clip.Loop };
         if (v.Streamed && asset.Wav is not null)
         {
+            Raylib.SetAudioStreamBufferSizeDefault(Math.Max(1024, (int)(clip.SampleRate * StreamBufferSeconds)));
             fixed (byte* type = ".wav\0"u8)
                 v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, asset.Wav, asset.WavLength);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
             v.Valid = Raylib.IsMusicValid(v.Music);
         }
         else if (!v.Streamed && asset.HasSound)
@@ -124,13 +125,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         else Raylib.StopSound(v.Sound);
     }
 
+    /// <summary>
+    /// True from <see cref="Play"/> until an <see cref="Update"/> sees that the voice has finished, the same rule
+    /// as the silent backend: the answer never changes between two updates on its own.
+    /// </summary>
     public bool IsPlaying(int voice)
     {
         if (_silent is not null) return _silent.IsPlaying(voice);
-        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid || !v.Playing) return false;
-        // a looping one-shot sound may sit between its end and the restart in Update
-        if (v.Streamed) return Raylib.IsMusicStreamPlaying(v.Music);
-        return v.Loop || Raylib.IsSoundPlaying(v.Sound);
+        return _voices.TryGetValue(voice, out Voice? v) && v.Valid && v.Playing;
     }
 
     public void SetVolume(int voice, float volume)
@@ -154,6 +156,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
             else if (!Raylib.IsSoundPlaying(v.Sound))
             {
+                // a one-shot clip asked to loop restarts here, with up to a frame of gap; looping clips are streamed
                 if (v.Loop) Raylib.PlaySound(v.Sound);
                 else v.Playing = false;
             }

@@ -1,0 +1,432 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Galaksi.Engine;
+using Raylib_cs;
+
+namespace Galaksi.Desktop;
+
+/// <summary>
+/// The desktop window: opens it, feeds input into the world, runs the world's frames on the main thread and
+/// presents them. Every drawn frame is kept in an off-screen image, so frames the render interval skips show the
+/// last picture again, screenshots read it, and a multisampled window is resolved into it.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    private readonly WindowOptions _options;
+    private readonly DebugLog _log;
+    private readonly bool _msaa;
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private RenderTexture2D _frame;
+    private RenderTexture2D _sceneTarget;
+    private bool _hasFrame;
+    private bool _fullscreen;
+    private (int W, int H, int X, int Y) _windowed;
+    private bool _disposed;
+
+    private static DebugLog? s_log;
+
+    /// <summary>Drawn frames per second over the last whole second.</summary>
+    public int DrawnFramesPerSecond { get; private set; }
+    public bool Multisampled => _msaa;
+    public SceneRenderer? Scene => _scene;
+    public UiRenderer? Ui => _ui;
+
+    private WindowHost(WindowOptions o, DebugLog log, bool msaa)
+    {
+        _options = o;
+        _log = log;
+        _msaa = msaa;
+    }
+
+    /// <summary>Opens the window, or returns null with a one-line reason (no display, no OpenGL 3.3).</summary>
+    public static WindowHost? TryOpen(WindowOptions o, DebugLog log, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)";
+            return null;
+        }
+        try
+        {
+            s_log = log;
+            Raylib.SetTraceLogCallback(&TraceLog);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            bool msaa = o.Msaa && Open(o, true);
+            if (!msaa && !Open(o, false))
+            {
+                error = "could not open a window: the display refused an OpenGL 3.3 context";
+                return null;
+            }
+            var host = new WindowHost(o, log, msaa);
+            host.Init();
+            return host;
+        }
+        catch (DllNotFoundException ex)
+        {
+            error = "could not open a window: the raylib library is missing (" + ex.Message + ")";
+            return null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = "could not open a window: " + ex.Message;
+            return null;
+        }
+    }
+
+    private static bool Open(WindowOptions o, bool msaa)
+    {
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(o.MinWidth, o.Width), Math.Max(o.MinHeight, o.Height), o.Title);
+        if (Raylib.IsWindowReady()) return true;
+        return false;
+    }
+
+    private void Init()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        if (_options.Resizable) Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+        if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        _scene = new SceneRenderer(_log);
+        _ui = new UiRenderer(_log, _scene.Cache);
+        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
+        if (_options.Fullscreen) ToggleFullscreen();
+        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}{(_msaa ? " with 4x multisampling" : "")}");
+    }
+
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        int n = Raylib.GetMonitorCount();
+        if (n <= 0) return true;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            // At least the title bar's corner must be on the monitor to be reachable.
+            if (x + 40 >= p.X && x + 40 < p.X + w && y + 10 >= p.Y && y + 10 < p.Y + h) return true;
+        }
+        return false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void TraceLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var log = s_log;
+            if (log == null) return;
+            string msg = Format(text, args);
+            if (level >= (int)TraceLogLevel.Error) log.Error("raylib: " + msg);
+            else if (level >= (int)TraceLogLevel.Warning) log.Warning("raylib: " + msg);
+            else log.Info("raylib: " + msg);
+        }
+        catch
+        {
+            // A log line is never worth crashing the native caller.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int VsnprintfLinux(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("msvcrt", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int VsnprintfWindows(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [DllImport("libSystem", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int VsnprintfMac(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        const int size = 1024;
+        byte* buf = stackalloc byte[size];
+        int n;
+        try
+        {
+            n = OperatingSystem.IsWindows() ? VsnprintfWindows(buf, size, format, args)
+                : OperatingSystem.IsMacOS() ? VsnprintfMac(buf, size, format, args)
+                : VsnprintfLinux(buf, size, format, args);
+        }
+        catch
+        {
+            return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
+        }
+        if (n < 0) return Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
+        return System.Text.Encoding.UTF8.GetString(buf, Math.Min(n, size - 1));
+    }
+
+    // ------------------------------------------------------------------ window state
+
+    /// <summary>Size and position of the window as it is when not fullscreen, and whether it is fullscreen now.</summary>
+    public (int W, int H, int X, int Y, bool Fullscreen) WindowPlacement
+    {
+        get
+        {
+            if (_fullscreen) return (_windowed.W, _windowed.H, _windowed.X, _windowed.Y, true);
+            var p = Raylib.GetWindowPosition();
+            return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false);
+        }
+    }
+
+    public bool IsFullscreen => _fullscreen;
+
+    /// <summary>Switches between a window and borderless fullscreen on the current monitor.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_fullscreen)
+        {
+            var p = Raylib.GetWindowPosition();
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = false;
+            if (Raylib.GetScreenWidth() != _windowed.W || Raylib.GetScreenHeight() != _windowed.H)
+                Raylib.SetWindowSize(Math.Max(_options.MinWidth, _windowed.W), Math.Max(_options.MinHeight, _windowed.H));
+        }
+        _hasFrame = false;
+    }
+
+    /// <summary>Writes the last drawn image as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        if (!_hasFrame || _frame.Id == 0) throw new InvalidOperationException("Nothing has been drawn yet.");
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromTexture(_frame.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref img);
+            // Blending leaves partial alpha in the image; the screen shows it opaque, and so does the file.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            if (!Raylib.ExportImage(img, path)) throw new IOException($"Could not write {path}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    // ------------------------------------------------------------------ loop
+
+    /// <summary>
+    /// Runs the world until <paramref name="shouldStop"/> says so or the world quits (the close button quits it).
+    /// Must be called on the thread that opened the window.
+    /// </summary>
+    public void Run(World world, Func<bool> shouldStop, Action<FrameInfo>? afterFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        double freq = Stopwatch.Frequency;
+        long last = clock.ElapsedTicks;
+        double deadline = 0;
+        int drawnThisSecond = 0;
+        double secondStart = 0;
+        long frameNo = 0;
+        _ui!.Preload(Raylib.GetRenderHeight() / UiSystem.ReferenceHeight);
+
+        while (!world.QuitRequested)
+        {
+            long start = clock.ElapsedTicks;
+            double real = (start - last) / freq;
+            last = start;
+            double nowSec = start / freq;
+            double frameSeconds = Math.Min(real, 0.1);
+            frameNo++;
+
+            if (Raylib.WindowShouldClose()) world.Quit();
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            bool minimized = Raylib.IsWindowMinimized() || rw <= 0 || rh <= 0;
+            bool focused = Raylib.IsWindowFocused();
+            PollInput(world, rw, rh);
+            var screen = world.Screen;
+            if (!minimized) { screen.Width = rw; screen.Height = rh; }
+            screen.Focused = focused;
+            screen.Minimized = minimized;
+            screen.Fullscreen = _fullscreen;
+            screen.RefreshRate = RefreshRate();
+
+            world.Frame(frameSeconds, real);
+            long afterUpdate = clock.ElapsedTicks;
+            if (world.QuitRequested || shouldStop()) break;
+
+            bool draw = !minimized && (world.Render.ShouldRender(world.Time.FrameCount) || !_hasFrame
+                                       || _frame.Texture.Width != rw || _frame.Texture.Height != rh);
+            Raylib.BeginDrawing();
+            if (draw) DrawFrame(world, rw, rh, nowSec);
+            else if (_hasFrame) Present(rw, rh);
+            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
+            long end = clock.ElapsedTicks;
+
+            if (draw) drawnThisSecond++;
+            if (nowSec - secondStart >= 1.0)
+            {
+                DrawnFramesPerSecond = (int)Math.Round(drawnThisSecond / (nowSec - secondStart));
+                drawnThisSecond = 0;
+                secondStart = nowSec;
+            }
+            else if (DrawnFramesPerSecond == 0 && drawnThisSecond > 0 && nowSec - secondStart > 0.25)
+            {
+                DrawnFramesPerSecond = (int)Math.Round(drawnThisSecond / (nowSec - secondStart));
+            }
+            world.Render.EffectiveRenderFrameRate = DrawnFramesPerSecond;
+
+            afterFrame?.Invoke(new FrameInfo(frameNo, (end - start) * 1000.0 / freq, (afterUpdate - start) * 1000.0 / freq,
+                (end - afterUpdate) * 1000.0 / freq, real * 1000.0, draw,
+                draw ? _scene!.DrawCalls + _ui.DrawCalls : 1, draw ? _scene!.Triangles + _ui.Triangles : 2));
+            if (world.QuitRequested || shouldStop()) break;
+
+            // Pacing: our own wait (raylib's is off) so that the work time above is measurable.
+            int fps = world.Render.TargetFrameRate > 0 ? world.Render.TargetFrameRate : RefreshRate();
+            if (!focused || minimized) fps = Math.Min(fps, Math.Max(1, _options.BackgroundFrameRate));
+            if (_options.VSync && focused && !minimized && world.Render.TargetFrameRate <= 0) continue;
+            double period = 1.0 / Math.Max(1, fps);
+            double now = clock.ElapsedTicks / freq;
+            deadline = deadline + period;
+            if (deadline < now - period || deadline > now + period) deadline = start / freq + period;
+            Wait(clock, deadline);
+        }
+    }
+
+    private int _refresh;
+
+    private int RefreshRate()
+    {
+        if (_refresh > 0) return _refresh;
+        int r = 0;
+        try { r = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()); } catch { r = 0; }
+        _refresh = r is >= 24 and <= 500 ? r : Math.Max(1, _options.DefaultFrameRate);
+        return _refresh;
+    }
+
+    private static void Wait(Stopwatch clock, double until)
+    {
+        double freq = Stopwatch.Frequency;
+        while (true)
+        {
+            double left = until - clock.ElapsedTicks / freq;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.0015) * 1000.0) is var ms && ms > 0 ? ms : 1);
+            else Thread.Yield();
+        }
+    }
+
+    private static void PollInput(World world, int rw, int rh)
+    {
+        var input = world.Input;
+        input.BeginFrame();
+        KeyMap.Poll(input);
+        var mouse = Raylib.GetMousePosition();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        // Pointer positions are in window units; the interface works in framebuffer pixels.
+        if (sw > 0 && sh > 0 && (sw != rw || sh != rh)) mouse = new Vector2(mouse.X * rw / sw, mouse.Y * rh / sh);
+        input.SetPointer(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+    }
+
+    private void EnsureTargets(int w, int h, float renderScale)
+    {
+        if (_frame.Id == 0 || _frame.Texture.Width != w || _frame.Texture.Height != h)
+        {
+            if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+            _frame = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Point);
+            _hasFrame = false;
+        }
+        int sw = Math.Max(1, (int)MathF.Round(w * renderScale)), sh = Math.Max(1, (int)MathF.Round(h * renderScale));
+        if (renderScale >= 0.999f)
+        {
+            if (_sceneTarget.Id != 0) { Raylib.UnloadRenderTexture(_sceneTarget); _sceneTarget = default; }
+            return;
+        }
+        if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != sw || _sceneTarget.Texture.Height != sh)
+        {
+            if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+            _sceneTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+    }
+
+    private void DrawFrame(World world, int w, int h, double now)
+    {
+        var q = world.Quality.Current;
+        float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
+        EnsureTargets(w, h, scale);
+        var scene = world.ActiveScene;
+        var cam = world.MainCamera;
+
+        if (_sceneTarget.Id != 0)
+        {
+            // The 3D view in fewer pixels, stretched up with bilinear filtering; the interface stays sharp.
+            Raylib.BeginTextureMode(_sceneTarget);
+            if (scene != null) _scene!.Render(scene, cam, _sceneTarget.Texture.Width, _sceneTarget.Texture.Height, q, now);
+            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            DrawOpaque(_sceneTarget.Texture, w, h);
+        }
+        else if (scene != null) _scene!.Render(scene, cam, w, h, q, now);
+        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+
+        _ui!.Render(world, scene != null && cam != null ? _scene!.Labels : null, w, h);
+        Rlgl.DrawRenderBatchActive();
+
+        // Keep the picture: copy (and for a multisampled window, resolve) the back buffer into the frame image.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _frame.Id);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        _hasFrame = true;
+    }
+
+    /// <summary>Shows the kept picture again (frames the render interval skips).</summary>
+    private void Present(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _frame.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, _frame.Texture.Width, _frame.Texture.Height, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>Draws a render texture over the whole target with blending off (its alpha is not coverage).</summary>
+    private static void DrawOpaque(Texture2D tex, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
+            new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _ui?.Dispose();
+        _scene?.Dispose();
+        Raylib.CloseWindow();
+        s_log = null;
+    }
+}

@@ -1,0 +1,57 @@
+using Galaksi.Desktop;
+using Galaksi.Engine;
+using Galaksi.Engine.Audio;
+
+namespace Galaksi.Tests.Audio;
+
+public class RaylibAudioBackendTests
+{
+    [Fact]
+    public void Every_clip_plays_and_loops_keep_running_with_or_without_a_device()
+    {
+        // opens whatever the machine has (a null ALSA device on CI, or none at all); volume 0 keeps a desk quiet
+        using var audio = new RaylibAudioBackend();
+        var voices = new List<(AudioClipData clip, int voice)>();
+        SoundSynth.GenerateAll(clip =>
+        {
+            audio.Load(clip);
+            voices.Add((clip, audio.CreateVoice(clip)));
+        });
+
+        audio.Update(0);
+        foreach (var (clip, voice) in voices)
+        {
+            audio.Play(voice, 0f, clip.Loop);
+            Assert.True(audio.IsPlaying(voice), clip.Name);
+        }
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            Thread.Sleep(15);
+            audio.Update(frame / 60.0);
+        }
+        foreach (var (clip, voice) in voices.Where(v => v.clip.Loop))
+            Assert.True(audio.IsPlaying(voice), clip.Name);
+
+        foreach (var (_, voice) in voices)
+        {
+            audio.Stop(voice);
+            Assert.False(audio.IsPlaying(voice));
+            audio.DestroyVoice(voice);
+        }
+    }
+
+    [Fact]
+    public void Without_a_device_voices_follow_the_game_clock()
+    {
+        using var audio = new RaylibAudioBackend(openDevice: false);
+        Assert.False(audio.DeviceAvailable);
+        var clip = new AudioClipData { Name = "beep", SampleRate = 1000, Samples = new short[250] };
+        int v = audio.CreateVoice(clip);
+        audio.Update(3.0);
+        audio.Play(v, 1f, false);
+        audio.Update(3.2);
+        Assert.True(audio.IsPlaying(v));
+        audio.Update(3.26);
+        Assert.False(audio.IsPlaying(v));
+    }
+}

@@ -1,0 +1,120 @@
+using Galaksi.Engine;
+using Galaksi.Engine.Audio;
+
+namespace Galaksi.Tests.Audio;
+
+public class SoundSynthTests
+{
+    static readonly Lazy<Dictionary<string, AudioClipData>> Clips = new(() =>
+    {
+        var all = new Dictionary<string, AudioClipData>();
+        SoundSynth.GenerateAll(c => all.Add(c.Name, c));
+        return all;
+    });
+
+    public static TheoryData<string, double, double, bool> Expected => new()
+    {
+        { "explosion_a", 0.8, 1.5, false },
+        { "explosion_b", 0.8, 1.5, false },
+        { "explosion", 0.35, 0.45, false },
+        { "music_main_0", 24, 40, true },
+        { "music_main_1", 24, 40, true },
+        { "music_main_2", 24, 40, true },
+        { "run_loop", 5, 7, true },
+        { "music_run_0", 16, 30, true },
+        { "music_run_1", 16, 30, true },
+        { "music_run_2", 16, 30, true },
+        { "music_run_3", 16, 30, true },
+        { "defeat", 1.3, 1.7, false },
+        { "upgrade", 0.5, 0.7, false },
+        { "menu", 0.25, 0.35, false },
+        { "click", 0.04, 0.08, false },
+        { "star", 0.7, 0.9, false },
+    };
+
+    public static TheoryData<string> LoopNames => new(SoundSynth.ClipNames.Where(SoundSynth.IsLoopClip));
+
+    [Fact]
+    public void Every_clip_name_is_covered_by_the_expectations()
+    {
+        var expected = Expected.Select(row => (string)row[0]).ToHashSet();
+        Assert.Equal(expected.Order(), SoundSynth.ClipNames.Order());
+        Assert.Equal(SoundSynth.ClipNames.Count, SoundSynth.ClipNames.Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Expected))]
+    public void Clip_has_its_length_loop_flag_and_peak_level(string name, double minSeconds, double maxSeconds, bool loop)
+    {
+        AudioClipData clip = Clips.Value[name];
+        short[] s = clip.Samples;
+
+        Assert.Equal(name, clip.Name);
+        Assert.Equal(SoundSynth.DefaultSampleRate, clip.SampleRate);
+        Assert.Equal(loop, clip.Loop);
+        Assert.InRange(clip.Seconds, minSeconds, maxSeconds);
+
+        float target = (loop ? SoundSynth.MusicPeak : SoundSynth.EffectPeak) * 32767f;
+        int peak = s.Max(v => Math.Abs((int)v));
+        Assert.InRange(peak, (int)(target * 0.98f), (int)target + 1);
+
+        // real content, not a lone spike normalised up to the peak
+        double rms = Math.Sqrt(s.Average(v => (double)v * v));
+        Assert.True(rms > peak * 0.05, $"{name}: rms {rms:F0} against peak {peak}");
+
+        if (!loop)
+        {
+            // one-shots fade in and out, so starting or cutting them never clicks
+            Assert.InRange(Math.Abs((int)s[0]), 0, peak / 100);
+            Assert.InRange(Math.Abs((int)s[^1]), 0, peak / 100);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopNames))]
+    public void Loop_wraps_around_without_a_seam(string name)
+    {
+        short[] s = Clips.Value[name].Samples;
+        int n = s.Length, peak = s.Max(v => Math.Abs((int)v));
+
+        // the step from the last sample to the first must look like any other step of the signal there
+        const int window = 200;
+        double local = 0;
+        for (int i = 1; i < window; i++) local += Math.Abs(s[n - i] - s[n - i - 1]) + Math.Abs(s[i] - s[i - 1]);
+        local /= 2 * (window - 1);
+        int seam = Math.Abs(s[n - 1] - s[0]);
+        Assert.True(seam <= 4 * local + 0.01 * peak, $"{name}: seam step {seam}, local mean step {local:F0}, peak {peak}");
+
+        // and the level carries over: the start is not a fade-in from silence that the end does not match
+        int quarter = Clips.Value[name].SampleRate / 4;
+        double head = Math.Sqrt(s.Take(quarter).Average(v => (double)v * v));
+        double tail = Math.Sqrt(s.Skip(n - quarter).Average(v => (double)v * v));
+        Assert.InRange(head / tail, 0.25, 4.0);
+    }
+
+    [Theory]
+    [InlineData("music_run_2")]
+    [InlineData("explosion_b")]
+    [InlineData("star")]
+    public void Generation_is_deterministic(string name)
+    {
+        AudioClipData again = SoundSynth.Generate(name);
+        Assert.Equal(Clips.Value[name].Samples, again.Samples);
+    }
+
+    [Fact]
+    public void Other_sample_rates_keep_duration_and_level()
+    {
+        AudioClipData at22 = Clips.Value["upgrade"], at44 = SoundSynth.Generate("upgrade", 44100);
+        Assert.Equal(44100, at44.SampleRate);
+        Assert.Equal(at22.Seconds, at44.Seconds, 3);
+        Assert.InRange(at44.Samples.Max(v => Math.Abs((int)v)), (int)(SoundSynth.EffectPeak * 32767 * 0.98f), (int)(SoundSynth.EffectPeak * 32767) + 1);
+    }
+
+    [Fact]
+    public void Unknown_names_and_silly_rates_are_rejected()
+    {
+        Assert.Throws<ArgumentException>(() => SoundSynth.Generate("kazoo"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Generate("click", 100));
+    }
+}

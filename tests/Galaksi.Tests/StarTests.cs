@@ -1,0 +1,216 @@
+using System.Numerics;
+using Galaksi.Engine;
+using Galaksi.Game;
+
+namespace Galaksi.Tests;
+
+public class StarTests
+{
+    private static (GameHarness H, yildiz Star) StarWith(string list, int count, float money = 0)
+    {
+        var h = new GameHarness();
+        h.Store.SetString("yildizSeviyeler", list);
+        h.Store.SetInt("yildizSayisi", count);
+        h.Store.SetFloat("para", money);
+        h.Open();
+        return (h, h.Ctl.YildizlarParent.GetChild(count - 1).GetComponent<yildiz>()!);
+    }
+
+    [Theory]
+    [InlineData("A,0,0,0;", 1, 10000f, 150f, 100f, 0f)]
+    [InlineData("A,0,0,0;B,0,0,0;C,0,0,0;D,0,0,0;E,50,5,20;", 5, 300000f, 15750f, 25500f, 400f)]
+    [InlineData("A,100,10,100;", 1, 110000f, 15150f, 10100f, 250f)]
+    public void PricesAndIncomeFollowTheSeedAndValues(string list, int count, float planet, float heat, float level, float income)
+    {
+        var (h, star) = StarWith(list, count);
+        using (h)
+        {
+            Assert.Equal(new[] { planet, heat, level }, star.ucretHesapla());
+            Assert.Equal(income, star.kazancHesapla());
+        }
+    }
+
+    [Fact]
+    public void LooksFollowLevelAndTemperature()
+    {
+        var (h, star) = StarWith("A,50,5,0;", 1);
+        using (h)
+        {
+            var near = star.SphereNode.GetChild(0);
+            var far = star.SphereNode.GetChild(1);
+            Assert.Equal(25.5f, near.LocalScale.X, 3);
+            Assert.Equal(1271f, far.LocalScale.X, 2);
+            Assert.Equal(1.288f, star.ParticleNode.GetChild(0).LocalScale.X, 3);
+            Assert.Equal(1.003f, star.ParticleNode.GetChild(1).LocalScale.X, 3);
+            var m = near.GetComponent<MeshRenderer>()!.Material;
+            Assert.Same(m, far.GetComponent<MeshRenderer>()!.Material);
+            Assert.Equal(new Color(0.8867924f, 0.1034365f, 0.07947663f, 1f), m.BaseColor);
+            var grad = star.ParticleNode.GetChild(1).GetComponent<ParticleSystem>()!.ColorOverLifetime!;
+            Assert.Equal(0f, grad.Evaluate(0).A);
+            Assert.Equal(1f, grad.Evaluate(0.5f).A);
+            Assert.Equal(0f, grad.Evaluate(1).A);
+            // Five active orbits, the rest off.
+            for (int i = 0; i < 10; i++) Assert.Equal(i < 5, star.OrbitSet.GetChild(i).ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void TheSameSeedGivesTheSameSystemAndPlanetsKeepTheirLooksWhenOneIsAdded()
+    {
+        var (h, star) = StarWith("A,30,3,0;", 1);
+        using (h)
+        {
+            var speeds = star.YorungeHizlari.ToArray();
+            var mats = Enumerable.Range(0, 10).Select(i => star.OrbitSet.GetChild(i).GetChild(0).GetComponent<MeshRenderer>()!.Material).ToArray();
+            var tilt = star.Node.Rotation;
+            star.gezegenAyarla(4);
+            Assert.Equal(speeds, star.YorungeHizlari);
+            Assert.True(star.OrbitSet.GetChild(3).ActiveSelf);
+            for (int i = 0; i < 10; i++) Assert.Same(mats[i], star.OrbitSet.GetChild(i).GetChild(0).GetComponent<MeshRenderer>()!.Material);
+            star.seviyeAyarla(40, 10);
+            Assert.Equal(tilt, star.Node.Rotation);
+            Assert.All(speeds, s => Assert.InRange(MathF.Abs(s), 0.02f, 0.1f));
+        }
+    }
+
+    [Fact]
+    public void OrbitsTurnByTheirSpeedEachFixedStep()
+    {
+        var (h, star) = StarWith("A,10,1,0;", 1);
+        using (h)
+        {
+            var orbit = star.OrbitSet.GetChild(0);
+            var before = orbit.LocalRotation;
+            h.Frames(100);
+            float turned = MathX.Angle(before, orbit.LocalRotation);
+            Assert.Equal(MathF.Abs(star.YorungeHizlari[0]) * 100, turned, 1);
+            Assert.Equal(Quaternion.Identity, star.OrbitSet.GetChild(1).LocalRotation);
+        }
+    }
+
+    [Fact]
+    public void UpgradesKeepTheThreeCopiesOfAStarEqual()
+    {
+        var (h, star) = StarWith("Alpha Centauri,9,0,0;", 1, 1e7f);
+        using (h)
+        {
+            var c = h.Ctl;
+            Assert.Equal("MAX", c.gezegenUcret.Text);
+            h.Button("btnLevel").Click();   // 9 -> 10 opens the first planet at once
+            Assert.True(c.gezegenEkleButon.Interactable);
+            h.Button("btnPlanet").Click();
+            h.Button("btnHeat").Click();
+            void Same()
+            {
+                string record = $"Alpha Centauri,{star.seviyeAl()},{star.gezegenAl()},{star.sicaklikAl()}";
+                Assert.Equal(record, c.yildizSeviyeler[0]);
+                Assert.Equal(record + ";", h.Store.GetString("yildizSeviyeler", ""));
+            }
+            Same();
+            Assert.Equal((10, 1, 1), (star.seviyeAl(), star.gezegenAl(), star.sicaklikAl()));
+            Assert.True(star.OrbitSet.GetChild(0).ActiveSelf);
+            Assert.Equal("1", c.yildizGezegenText.Text);
+            Assert.Equal("MAX", c.gezegenUcret.Text);
+            // The upgrades are saved as they happen and survive a restart.
+            h.Restart(TimeSpan.FromSeconds(5));
+            var again = h.Ctl.YildizlarParent.GetChild(0).GetComponent<yildiz>()!;
+            Assert.Equal((10, 1, 1), (again.seviyeAl(), again.gezegenAl(), again.sicaklikAl()));
+        }
+    }
+
+    [Theory]
+    [InlineData("A,99,0,0;", 1e7f, "btnLevel", "seviyeUcret", 100)]
+    [InlineData("A,5,0,99;", 1e7f, "btnHeat", "isiUcret", 100)]
+    public void AnUpgradeReachingTheCapShowsMax(string list, float money, string button, string priceField, int cap)
+    {
+        var (h, star) = StarWith(list, 1, money);
+        using (h)
+        {
+            h.Button(button).Click();
+            var c = h.Ctl;
+            var text = priceField == "seviyeUcret" ? c.seviyeUcret : c.isiUcret;
+            Assert.Equal("MAX", text.Text);
+            Assert.False(h.Button(button).Interactable);
+            Assert.Equal(cap, priceField == "seviyeUcret" ? star.seviyeAl() : star.sicaklikAl());
+            float m = c.paraDegeri;
+            h.Button(button).Click();
+            Assert.Equal(m, c.paraDegeri);
+        }
+    }
+
+    [Fact]
+    public void MoneyEqualToAnUpgradePriceIsNotEnough()
+    {
+        // Seed 0 at level 5: the level costs 600; the start-up tick brings the money to exactly 600.
+        var (h, star) = StarWith("A,5,0,0;", 1, 600f - 105f);
+        using (h)
+        {
+            Assert.Equal(600f, h.Ctl.paraDegeri);
+            Assert.False(h.Ctl.upgradeButon.Interactable);
+            h.Button("btnLevel").Click();
+            Assert.Equal(5, star.seviyeAl());
+        }
+    }
+
+    [Fact]
+    public void PlanetsAreGatedByATenthOfTheLevel()
+    {
+        var (h, star) = StarWith("A,25,2,0;", 1, 1e7f);
+        using (h)
+        {
+            Assert.Equal("MAX", h.Ctl.gezegenUcret.Text);
+            for (int i = 0; i < 5; i++) h.Button("btnLevel").Click();
+            Assert.Equal(30, star.seviyeAl());
+            Assert.True(h.Ctl.gezegenEkleButon.Interactable);
+        }
+    }
+
+    [Theory]
+    [InlineData(499.9f, 0)]
+    [InlineData(500f, 1)]
+    [InlineData(3999f, 1)]
+    [InlineData(4000f, 3)]
+    public void VisibilityBandsFollowTheDistance(float distance, int state)
+    {
+        var (h, star) = StarWith("A,0,0,0;B,0,0,0;", 2);
+        using (h)
+        {
+            // Park the camera looking at star 1 from the given distance, with star 0 targeted.
+            var c = h.Ctl;
+            c.yildizaGit = false;
+            var cam = c.Node;
+            var p = star.SistemPos;
+            cam.Position = p + new Vector3(0, 0, -distance);
+            cam.LookAt(p);
+            h.Seconds(0.5);
+            c.yildizaGit = false;
+            cam.Position = p + new Vector3(0, 0, -distance);
+            cam.LookAt(p);
+            h.Seconds(0.5);
+            Assert.Equal(state, star.GorunurlukDurum);
+            bool near = state == 0;
+            Assert.Equal(near, star.SphereNode.GetChild(0).ActiveSelf);
+            Assert.Equal(state == 1, star.SphereNode.GetChild(1).ActiveSelf && star.BodyNode.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void AStarBehindTheCameraAtMiddleDistanceIsHiddenAndTheTargetAlwaysShows()
+    {
+        var (h, star) = StarWith("A,0,0,0;B,0,0,0;", 2);
+        using (h)
+        {
+            var c = h.Ctl;
+            var cam = c.Node;
+            var p = star.SistemPos;
+            void Park() { c.yildizaGit = false; cam.Position = p + new Vector3(0, 0, -1000); cam.LookAt(p + new Vector3(0, 0, -2000)); }
+            Park(); h.Seconds(0.5); Park(); h.Seconds(0.5);
+            Assert.Equal(2, star.GorunurlukDurum);
+            Assert.False(star.BodyNode.ActiveSelf);
+            star.gezinmeSecim = true;
+            Park(); h.Seconds(0.45);
+            Assert.Equal(2, star.GorunurlukDurum);
+            Assert.True(star.BodyNode.ActiveSelf && star.SphereNode.GetChild(0).ActiveSelf);
+        }
+    }
+}
