@@ -105,8 +105,8 @@ public static partial class TextureGen
             {
                 case 0:
                     _base = new Vector3(0.0010f, 0.0016f, 0.0042f);
-                    _colA = new Vector3(0.62f, 0.72f, 1.00f);
-                    _colB = new Vector3(1.00f, 0.86f, 0.66f);
+                    _colA = new Vector3(0.58f, 0.70f, 1.00f);
+                    _colB = new Vector3(1.00f, 0.80f, 0.55f);
                     _colHot = new Vector3(1f, 0.95f, 0.85f);
                     GeneralStars = 15000; BandStars = 14000;
                     break;
@@ -147,21 +147,24 @@ public static partial class TextureGen
             float along = Vector3.Dot(d, CoreDir);
             var p = d * 3f + _off;
             float clump = 0.5f + 0.5f * Noise.Fbm(p, 5, _seed);
-            float clouds = Sat(clump * 1.6f - 0.35f);
-            float wide = MathF.Exp(-b * b / (0.26f * 0.26f));
-            float core = MathF.Exp(-b * b / (0.08f * 0.08f));
+            // Star clouds: the unresolved glow breaks into patches rather than a smooth tube.
+            float clouds = Sat(clump * 2.1f - 0.65f);
+            float wide = MathF.Exp(-b * b / (0.28f * 0.28f));
+            float core = MathF.Exp(-b * b / (0.09f * 0.09f));
             float bulge = MathF.Exp(-(1f - along) * 2.6f) * MathF.Exp(-b * b / (0.15f * 0.15f));
-            float dustN = Noise.Fbm(d * 5.5f + _off2 + new Vector3(clump), 5, _seed + 1);
-            float dust = Smooth(-0.08f, 0.28f, dustN) * MathF.Exp(-b * b / (0.075f * 0.075f));
-            float light = 0.012f * wide * (0.4f + clump) + 0.07f * core * clouds * clouds + 0.22f * bulge * (0.55f + 0.6f * clump);
-            light *= 1f - 0.88f * dust;
-            var tint = Vector3.Lerp(_colA, _colB, Sat(bulge * 2.2f + 0.3f * core * (1f - clouds)));
+            float dustN = Noise.Fbm(d * 5f + _off2 + new Vector3(clump), 5, _seed + 1);
+            float dust = Smooth(-0.05f, 0.25f, dustN) * MathF.Exp(-b * b / (0.07f * 0.07f));
+            // A dark rift running along the middle of the band for part of its length.
+            float riftB = b - 0.012f * Noise.Gradient(d * 4f + _off, _seed + 3);
+            float rift = MathF.Exp(-riftB * riftB / (0.022f * 0.022f)) * Smooth(-0.1f, 0.3f, Noise.Fbm(d * 1.7f + _off2, 2, _seed + 4));
+            float light = 0.010f * wide * (0.3f + clump) + 0.10f * core * clouds + 0.2f * bulge * (0.4f + 0.8f * clump);
+            light *= (1f - 0.85f * dust) * (1f - 0.75f * rift);
+            var tint = Vector3.Lerp(_colA, _colB, Sat(bulge * 2.2f + 0.15f * core));
             // Faint cool haze far from the band keeps the black from looking flat.
             float haze = 0.003f * (0.5f + 0.5f * Noise.Fbm(d * 2f + _off, 3, _seed + 2));
             return tint * light + _colA * haze;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Vector3 Nebula(Vector3 d)
         {
             var q = d * 1.25f + _off;
@@ -288,7 +291,7 @@ public static partial class TextureGen
                 float a = rng.Range(0f, MathF.Tau);
                 var onBand = sky.BandU * MathF.Cos(a) + sky.BandV * MathF.Sin(a);
                 float towardsCore = MathF.Max(0f, Vector3.Dot(onBand, sky.CoreDir));
-                float g = Gaussian(ref rng) * (0.07f + 0.08f * towardsCore);
+                float g = Gaussian(ref rng) * (0.09f + 0.09f * towardsCore);
                 d = Vector3.Normalize(onBand + sky.BandNormal * g);
             }
             float u = rng.NextFloat();

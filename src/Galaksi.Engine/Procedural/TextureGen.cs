@@ -179,29 +179,38 @@ public static partial class TextureGen
     public static TextureData Smoke(int size = 64)
     {
         CheckSize(size);
-        var rgb = new Vector3[size * size];
-        var a = new float[size * size];
         const int seed = 4242;
+        var dens = new float[size * size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float r = SpriteRadius(x, y, size, out float dx, out float dy);
-                float fx = dx * 2.2f, fy = dy * 2.2f;
-                float billow = 0f, amp = 0.5f;
+                float fx = dx * 1.8f + 3.1f, fy = dy * 1.8f - 1.7f;
+                float billow = 0f, amp = 0.55f;
                 for (int o = 0; o < 4; o++)
                 {
                     billow += amp * MathF.Abs(Noise.Gradient(fx, fy, seed + o));
-                    fx *= 2.05f; fy *= 2.05f; amp *= 0.5f;
+                    fx *= 2.07f; fy *= 2.07f; amp *= 0.5f;
                 }
-                float puff = 1.2f - 1.8f * billow;
                 float ang = MathF.Atan2(dy, dx);
-                float ragged = 0.78f + 0.16f * Noise.Gradient(MathF.Cos(ang) * 1.7f + 5f, MathF.Sin(ang) * 1.7f, seed + 9);
-                float mask = 1f - Smooth(ragged * 0.45f, ragged, r);
-                float alpha = Sat(mask * (0.45f + 0.75f * Sat(puff)));
-                a[y * size + x] = alpha * alpha * (3f - 2f * alpha);
-                // Lit from the upper left so a cloud of puffs reads as volume.
-                float light = 0.72f + 0.28f * Sat(0.5f - 0.6f * (dx + dy) * 0.5f + 0.4f * Sat(puff));
-                rgb[y * size + x] = new Vector3(light);
+                float ragged = 0.8f + 0.15f * Noise.Gradient(MathF.Cos(ang) * 1.6f + 5f, MathF.Sin(ang) * 1.6f, seed + 9);
+                float rr = r / ragged;
+                float mask = rr >= 1f ? 0f : MathF.Pow(1f - rr * rr, 1.4f);
+                dens[y * size + x] = Sat(mask * (0.45f + 1.8f * billow));
+            }
+        var rgb = new Vector3[size * size];
+        var a = new float[size * size];
+        int step = Math.Max(1, size / 32);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = y * size + x;
+                // Lit from the upper left: density rising towards the light means a shadowed side.
+                float towardsLight = dens[Math.Max(0, y - step) * size + Math.Max(0, x - step)];
+                float light = Math.Clamp(0.85f - 1.4f * (towardsLight - dens[i]) + 0.1f * (1f - dens[i]), 0.55f, 1f);
+                rgb[i] = new Vector3(light, light, light * 1.02f);
+                float d = dens[i];
+                a[i] = d * d * (3f - 2f * d) * 0.9f;
             }
         return Pack(size, size, rgb, a, "smoke");
     }
@@ -214,9 +223,9 @@ public static partial class TextureGen
         var rng = new ProcRng(77, 0xF1A5);
         const int rayCount = 14;
         var rays = new (float Angle, float Width, float Length, float Gain)[rayCount + 4];
-        for (int i = 0; i < 4; i++) rays[i] = (MathF.PI * 0.25f + i * MathF.PI * 0.5f, 1.1f, 1.0f, 0.9f);
+        for (int i = 0; i < 4; i++) rays[i] = (MathF.PI * 0.25f + i * MathF.PI * 0.5f, 1.2f, 1.0f, 1.1f);
         for (int i = 0; i < rayCount; i++)
-            rays[4 + i] = (rng.Range(0f, MathF.Tau), rng.Range(0.6f, 1.4f), rng.Range(0.35f, 0.8f), rng.Range(0.25f, 0.55f));
+            rays[4 + i] = (rng.Range(0f, MathF.Tau), rng.Range(0.5f, 1.0f), rng.Range(0.4f, 0.9f), rng.Range(0.35f, 0.7f));
         float half = size * 0.5f;
         var rgb = new Vector3[size * size];
         var a = new float[size * size];
@@ -237,7 +246,7 @@ public static partial class TextureGen
                     float perp = MathF.Sin(da) * rp;
                     float along = r / length;
                     if (along >= 1f) continue;
-                    float fall = (1f - along) * (1f - along);
+                    float fall = MathF.Pow(1f - along, 1.6f);
                     v += gain * MathF.Exp(-perp * perp / (width * width * (1f + 2f * r))) * fall;
                 }
                 float edge = 1f - r * r;
@@ -265,7 +274,7 @@ public static partial class TextureGen
         {
             var d = rng.OnUnitSphere();
             d.Y *= 0.45f; // spots keep to the lower latitudes
-            spots[i] = (Vector3.Normalize(d), MathF.Cos(rng.Range(0.03f, 0.07f)));
+            spots[i] = (Vector3.Normalize(d), MathF.Cos(rng.Range(0.05f, 0.11f)));
         }
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -274,10 +283,10 @@ public static partial class TextureGen
                 var warp = d * 14f + new Vector3(Noise.Gradient(d * 5f, seed + 1), Noise.Gradient(d * 5f, seed + 2), 0) * 0.6f;
                 float cell = Noise.Cellular(warp, seed);
                 float fine = Noise.Cellular(d * 31f, seed + 5);
-                float granule = 1f - 0.55f * Smooth(0.25f, 0.95f, cell) - 0.25f * Smooth(0.35f, 1f, fine);
+                float granule = 1f - 0.7f * Smooth(0.2f, 0.85f, cell) - 0.3f * Smooth(0.3f, 0.95f, fine);
                 float super = Noise.Fbm(d * 3f, 3, seed + 7);
-                float faculae = Smooth(0.35f, 0.7f, Noise.Fbm(d * 6f, 3, seed + 8)) * 0.08f;
-                float v = 0.80f + 0.16f * granule + 0.05f * super + faculae;
+                float faculae = Smooth(0.35f, 0.7f, Noise.Fbm(d * 6f, 3, seed + 8)) * 0.1f;
+                float v = 0.6f + 0.32f * granule + 0.06f * super + faculae;
                 foreach (var (sd, cosR) in spots)
                 {
                     float c = Vector3.Dot(d, sd);

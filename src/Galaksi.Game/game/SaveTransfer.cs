@@ -131,7 +131,8 @@ public static class SaveTransfer
     {
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith("\xEF\xBB\xBF"u8)) json = json[3..];
+        // Editors on Windows like to put a UTF-8 byte order mark in front.
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
 
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a Galaksi save: the file is not a JSON object";

@@ -272,6 +272,7 @@ public sealed unsafe class WindowHost : IDisposable
             if (draw) DrawFrame(world, rw, rh, nowSec);
             else if (_hasFrame) Present(rw, rh);
             else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            long beforePresent = clock.ElapsedTicks;
             Raylib.EndDrawing();
             long end = clock.ElapsedTicks;
 
@@ -289,7 +290,7 @@ public sealed unsafe class WindowHost : IDisposable
             world.Render.EffectiveRenderFrameRate = DrawnFramesPerSecond;
 
             afterFrame?.Invoke(new FrameInfo(frameNo, (end - start) * 1000.0 / freq, (afterUpdate - start) * 1000.0 / freq,
-                (end - afterUpdate) * 1000.0 / freq, real * 1000.0, draw,
+                (end - afterUpdate) * 1000.0 / freq, (end - beforePresent) * 1000.0 / freq, real * 1000.0, draw,
                 draw ? _scene!.DrawCalls + _ui.DrawCalls : 1, draw ? _scene!.Triangles + _ui.Triangles : 2));
             if (world.QuitRequested || shouldStop()) break;
 
@@ -373,7 +374,8 @@ public sealed unsafe class WindowHost : IDisposable
         var scene = world.ActiveScene;
         var cam = world.MainCamera;
 
-        if (_sceneTarget.Id != 0)
+        if (Environment.GetEnvironmentVariable("NOSCENE") != null) { Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); }
+        else if (_sceneTarget.Id != 0)
         {
             // The 3D view in fewer pixels, stretched up with bilinear filtering; the interface stays sharp.
             Raylib.BeginTextureMode(_sceneTarget);
@@ -392,7 +394,7 @@ public sealed unsafe class WindowHost : IDisposable
         // Keep the picture: copy (and for a multisampled window, resolve) the back buffer into the frame image.
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _frame.Id);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        if (Environment.GetEnvironmentVariable("NOBLIT") == null) BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         _hasFrame = true;
     }

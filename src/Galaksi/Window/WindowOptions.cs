@@ -31,6 +31,8 @@ public readonly record struct FrameInfo(
     double UpdateMs,
     /// <summary>Time spent drawing and presenting.</summary>
     double DrawMs,
+    /// <summary>The part of <see cref="DrawMs"/> spent handing the picture to the display (software GL rasterises here).</summary>
+    double PresentMs,
     /// <summary>Real time since the previous iteration began.</summary>
     double IntervalMs,
     bool Drawn,

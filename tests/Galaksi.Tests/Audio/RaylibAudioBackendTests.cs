@@ -1,6 +1,5 @@
 using Galaksi.Desktop;
 using Galaksi.Engine;
-using Galaksi.Engine.Audio;
 
 namespace Galaksi.Tests.Audio;
 
@@ -12,11 +11,11 @@ public class RaylibAudioBackendTests
         // opens whatever the machine has (a null ALSA device on CI, or none at all); volume 0 keeps a desk quiet
         using var audio = new RaylibAudioBackend();
         var voices = new List<(AudioClipData clip, int voice)>();
-        SoundSynth.GenerateAll(clip =>
+        foreach (AudioClipData clip in GeneratedClips.All.Values)
         {
             audio.Load(clip);
             voices.Add((clip, audio.CreateVoice(clip)));
-        });
+        }
 
         audio.Update(0);
         foreach (var (clip, voice) in voices)

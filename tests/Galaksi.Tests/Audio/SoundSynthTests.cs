@@ -3,14 +3,22 @@ using Galaksi.Engine.Audio;
 
 namespace Galaksi.Tests.Audio;
 
-public class SoundSynthTests
+/// <summary>Every clip generated once per test run; generation takes a moment in debug builds.</summary>
+static class GeneratedClips
 {
-    static readonly Lazy<Dictionary<string, AudioClipData>> Clips = new(() =>
+    static readonly Lazy<Dictionary<string, AudioClipData>> s_all = new(() =>
     {
         var all = new Dictionary<string, AudioClipData>();
         SoundSynth.GenerateAll(c => all.Add(c.Name, c));
         return all;
     });
+
+    public static IReadOnlyDictionary<string, AudioClipData> All => s_all.Value;
+}
+
+public class SoundSynthTests
+{
+    static IReadOnlyDictionary<string, AudioClipData> Clips => GeneratedClips.All;
 
     public static TheoryData<string, double, double, bool> Expected => new()
     {
@@ -46,7 +54,7 @@ public class SoundSynthTests
     [MemberData(nameof(Expected))]
     public void Clip_has_its_length_loop_flag_and_peak_level(string name, double minSeconds, double maxSeconds, bool loop)
     {
-        AudioClipData clip = Clips.Value[name];
+        AudioClipData clip = Clips[name];
         short[] s = clip.Samples;
 
         Assert.Equal(name, clip.Name);
@@ -74,7 +82,7 @@ public class SoundSynthTests
     [MemberData(nameof(LoopNames))]
     public void Loop_wraps_around_without_a_seam(string name)
     {
-        short[] s = Clips.Value[name].Samples;
+        short[] s = Clips[name].Samples;
         int n = s.Length, peak = s.Max(v => Math.Abs((int)v));
 
         // the step from the last sample to the first must look like any other step of the signal there
@@ -86,7 +94,7 @@ public class SoundSynthTests
         Assert.True(seam <= 4 * local + 0.01 * peak, $"{name}: seam step {seam}, local mean step {local:F0}, peak {peak}");
 
         // and the level carries over: the start is not a fade-in from silence that the end does not match
-        int quarter = Clips.Value[name].SampleRate / 4;
+        int quarter = Clips[name].SampleRate / 4;
         double head = Math.Sqrt(s.Take(quarter).Average(v => (double)v * v));
         double tail = Math.Sqrt(s.Skip(n - quarter).Average(v => (double)v * v));
         Assert.InRange(head / tail, 0.25, 4.0);
@@ -99,13 +107,13 @@ public class SoundSynthTests
     public void Generation_is_deterministic(string name)
     {
         AudioClipData again = SoundSynth.Generate(name);
-        Assert.Equal(Clips.Value[name].Samples, again.Samples);
+        Assert.Equal(Clips[name].Samples, again.Samples);
     }
 
     [Fact]
     public void Other_sample_rates_keep_duration_and_level()
     {
-        AudioClipData at22 = Clips.Value["upgrade"], at44 = SoundSynth.Generate("upgrade", 44100);
+        AudioClipData at22 = Clips["upgrade"], at44 = SoundSynth.Generate("upgrade", 44100);
         Assert.Equal(44100, at44.SampleRate);
         Assert.Equal(at22.Seconds, at44.Seconds, 3);
         Assert.InRange(at44.Samples.Max(v => Math.Abs((int)v)), (int)(SoundSynth.EffectPeak * 32767 * 0.98f), (int)(SoundSynth.EffectPeak * 32767) + 1);

@@ -44,7 +44,8 @@ public sealed class SaveTransferTests : IDisposable
         var text = new StringWriter();
         SaveTransfer.Export(source, text);
         string path = _dir.File(name);
-        File.WriteAllText(path, text.ToString());
+        // With a byte order mark, as a file opened and saved again in a Windows editor would have.
+        File.WriteAllText(path, text.ToString(), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         return path;
     }
 
@@ -231,7 +232,9 @@ public sealed class SaveTransferTests : IDisposable
     // Well-formed JSON with one entry, or the header, changed to another type or kind of value.
     static byte[] MutateStructure(byte[] baseline, Random rnd)
     {
-        var root = JsonNode.Parse(baseline)!.AsObject();
+        var json = baseline.AsSpan();
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        var root = JsonNode.Parse(json)!.AsObject();
         var keys = root["keys"]!.AsObject();
         JsonNode?[] odd =
         [
