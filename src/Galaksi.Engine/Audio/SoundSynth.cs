@@ -438,13 +438,15 @@ public static class SoundSynth
         if (len <= 0 || hz >= s.Sr * 0.45) return;
         uint ic = s.Inc(hz);
         uint im = hz * ratio < s.Sr * 0.45 ? s.Inc(hz * ratio) : 0u;
+        // keep the strong FM sidebands (about index + 1 of them) below Nyquist, so high notes do not alias into hiss
+        index = (float)Math.Min(index, Math.Max(0.0, (s.Sr * 0.36 - hz) / (hz * ratio) - 1.0));
         float env = amp, em = s.DecayMul(decay);
         float mi = Math.Min(index, 3f) * 683565275.6f, mm = s.DecayMul(indexDecay);
         int a = Math.Max(1, s.N(attack));
         int fade = Math.Max(1, len / 8), fadeStart = len - fade;
         float invA = 1f / a, invF = 1f / fade;
         // below ~0.002 rad the modulator is inaudible, so the rest of the note is a plain sine
-        int fm = im == 0 ? 0 : Math.Min(len, (int)Math.Ceiling(Math.Log(0.002 / Math.Max(index, 0.002)) / Math.Log(mm)));
+        int fm = im == 0 || index <= 0.002f ? 0 : Math.Min(len, (int)Math.Ceiling(Math.Log(0.002 / Math.Max(index, 0.002)) / Math.Log(mm)));
         uint pc = 0, pm = 0;
         Span<float> o = buf.AsSpan(start, len);
         for (int k = 0; k < fm; k++)
@@ -1349,7 +1351,7 @@ public static class SoundSynth
             float x = i / (float)count;
             double t = 0.45 * Math.Pow(x, 1.3) + 0.02 * s.Unit();
             int idx = Math.Min(scale.Length - 1, (int)(x * scale.Length + s.Unit() * 2));
-            Bell(s, o, s.N(t), Hz(scale[idx]), 0.18f * (1f - 0.4f * x), 0.08 + 0.1 * s.Unit(), 3.0, 0.4f, 0.05, 0.002);
+            Bell(s, o, s.N(t), Hz(scale[idx]), 0.18f * (1f - 0.4f * x), 0.08 + 0.1 * s.Unit(), 2.0, 0.5f, 0.05, 0.002);
         }
         Tone(s, o, 0, s.N(0.25), Hz(76), 0.18f, 0.08, 0.4, Tables.Soft, 3000, 0, 0, 2.0, 0.8f);
         Tone(s, o, 0, s.N(0.25), Hz(83), 0.12f, 0.08, 0.4, Tables.Soft, 3000, 0, 0, 2.0, 0.8f);

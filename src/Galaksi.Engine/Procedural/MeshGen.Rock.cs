@@ -21,7 +21,7 @@ public static partial class MeshGen
         var rng = new ProcRng(seed, 0x50C4);
         int nseed = rng.NextInt();
         var offset = new Vector3(rng.Range(-50f, 50f), rng.Range(-50f, 50f), rng.Range(-50f, 50f));
-        float lumpy = rng.Range(0.22f, 0.34f);
+        float lumpy = rng.Range(0.3f, 0.42f);
         int craterCount = rng.Range(2, 6);
         var craters = new (Vector3 Dir, float Cos, float Depth)[craterCount];
         for (int i = 0; i < craterCount; i++)
@@ -29,7 +29,10 @@ public static partial class MeshGen
             float ang = rng.Range(0.25f, 0.6f);
             craters[i] = (rng.OnUnitSphere(), MathF.Cos(ang), rng.Range(0.06f, 0.14f));
         }
-        var scale = new Vector3(rng.Range(0.8f, 1.15f), rng.Range(0.65f, 0.95f), rng.Range(0.85f, 1.2f));
+        int chipCount = rng.Range(2, 5);
+        var chips = new (Vector3 Normal, float Offset)[chipCount];
+        for (int i = 0; i < chipCount; i++) chips[i] = (rng.OnUnitSphere(), rng.Range(0.6f, 0.85f));
+        var scale = new Vector3(rng.Range(0.8f, 1.2f), rng.Range(0.6f, 0.9f), rng.Range(0.85f, 1.25f));
         var orient = Quaternion.CreateFromYawPitchRoll(rng.Range(0f, MathF.Tau), rng.Range(0f, MathF.Tau), rng.Range(0f, MathF.Tau));
         float norm = 1f / MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
 
@@ -37,7 +40,7 @@ public static partial class MeshGen
         for (int i = 0; i < dirs.Length; i++)
         {
             var d = dirs[i];
-            float h = 1f + lumpy * Noise.Fbm(d * 1.2f + offset, 4, nseed, 2.1f, 0.45f);
+            float h = 1f + lumpy * Noise.Fbm(d * 1.5f + offset, 4, nseed, 2.1f, 0.45f);
             foreach (var (cd, cosR, depth) in craters)
             {
                 float c = Vector3.Dot(d, cd);
@@ -47,6 +50,12 @@ public static partial class MeshGen
                 h -= depth * (MathF.Sqrt(t) - 0.35f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 3f)) * (1f - t));
             }
             var p = d * h;
+            // Flattened chips where big pieces have broken off in the past.
+            foreach (var (cn, co) in chips)
+            {
+                float over = Vector3.Dot(p, cn) - co;
+                if (over > 0f) p -= cn * (over * 0.85f);
+            }
             p = Vector3.Transform(p * scale, orient) * norm;
             pos[i] = p * radius;
         }

@@ -274,24 +274,24 @@ public static partial class TextureGen
         {
             var d = rng.OnUnitSphere();
             d.Y *= 0.45f; // spots keep to the lower latitudes
-            spots[i] = (Vector3.Normalize(d), MathF.Cos(rng.Range(0.05f, 0.11f)));
+            spots[i] = (Vector3.Normalize(d), MathF.Cos(rng.Range(0.07f, 0.14f)));
         }
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 var d = EquirectDir((x + 0.5f) / w, (y + 0.5f) / h);
-                var warp = d * 14f + new Vector3(Noise.Gradient(d * 5f, seed + 1), Noise.Gradient(d * 5f, seed + 2), 0) * 0.6f;
+                var warp = d * 10f + new Vector3(Noise.Gradient(d * 4f, seed + 1), Noise.Gradient(d * 4f, seed + 2), 0) * 0.6f;
                 float cell = Noise.Cellular(warp, seed);
-                float fine = Noise.Cellular(d * 31f, seed + 5);
-                float granule = 1f - 0.7f * Smooth(0.2f, 0.85f, cell) - 0.3f * Smooth(0.3f, 0.95f, fine);
+                float fine = Noise.Cellular(d * 24f, seed + 5);
+                float granule = 1f - 0.75f * Smooth(0.2f, 0.85f, cell) - 0.2f * Smooth(0.3f, 0.95f, fine);
                 float super = Noise.Fbm(d * 3f, 3, seed + 7);
                 float faculae = Smooth(0.35f, 0.7f, Noise.Fbm(d * 6f, 3, seed + 8)) * 0.1f;
                 float v = 0.6f + 0.32f * granule + 0.06f * super + faculae;
                 foreach (var (sd, cosR) in spots)
                 {
                     float c = Vector3.Dot(d, sd);
-                    if (c <= cosR - 0.002f) continue;
-                    float t = Sat((c - (cosR - 0.002f)) / (1f - cosR + 0.002f));
+                    if (c <= cosR - 0.004f) continue;
+                    float t = Sat((c - (cosR - 0.002f)) / (1f - cosR + 0.002f) + 0.25f * Noise.Gradient(d * 45f, seed + 11));
                     v *= 1f - 0.28f * Smooth(0f, 0.35f, t) - 0.22f * Smooth(0.45f, 0.8f, t);
                 }
                 rgb[y * w + x] = new Vector3(v, v * 0.99f, v * 0.97f);
@@ -312,10 +312,10 @@ public static partial class TextureGen
         var light = Hsv(hue + 0.02f, sat * 0.7f, rng.Range(0.62f, 0.72f));
         var rust = Hsv(rng.Range(0.03f, 0.07f), rng.Range(0.35f, 0.55f), 0.45f);
         int ns = rng.NextInt();
-        int pits = rng.Range(14, 26);
+        int pits = rng.Range(6, 12);
         var pit = new (float X, float Y, float R)[pits];
         for (int i = 0; i < pits; i++)
-            pit[i] = (rng.NextFloat(), rng.NextFloat(), rng.Range(0.015f, 0.07f));
+            pit[i] = (rng.NextFloat(), rng.NextFloat(), rng.Range(0.02f, 0.08f));
 
         var height = new float[size * size];
         var tone = new float[size * size];
@@ -323,16 +323,18 @@ public static partial class TextureGen
             for (int x = 0; x < size; x++)
             {
                 float u = x / (float)size, v = y / (float)size;
-                float hgt = Noise.FbmPeriodic(u * 4f, v * 4f, 4, 6, ns, 0.55f);
-                float crack = 1f - MathF.Abs(Noise.FbmPeriodic(u * 6f, v * 6f, 6, 3, ns + 3));
-                hgt -= 0.35f * MathF.Pow(crack, 14f);
+                float hgt = 0.8f * Noise.FbmPeriodic(u * 4f, v * 4f, 4, 6, ns, 0.55f);
+                hgt += 0.3f * (0.5f - MathF.Abs(Noise.FbmPeriodic(u * 2f, v * 2f, 2, 3, ns + 5)));
+                float crack = 1f - MathF.Abs(Noise.FbmPeriodic(u * 5f, v * 5f, 5, 2, ns + 3));
+                hgt -= 0.2f * MathF.Pow(crack, 30f);
                 foreach (var (px, py, pr) in pit)
                 {
                     float ddx = MathF.Abs(u - px); ddx = MathF.Min(ddx, 1f - ddx);
                     float ddy = MathF.Abs(v - py); ddy = MathF.Min(ddy, 1f - ddy);
                     float t = MathF.Sqrt(ddx * ddx + ddy * ddy) / pr;
-                    if (t >= 1.4f) continue;
-                    hgt += t < 1f ? -0.25f * (1f - t * t) : 0.12f * MathF.Exp(-(t - 1f) * (t - 1f) * 40f);
+                    if (t >= 1.8f) continue;
+                    float bowl = t < 1f ? (1f - t * t) : 0f;
+                    hgt += -0.14f * bowl * bowl + 0.05f * MathF.Exp(-(t - 1f) * (t - 1f) * 10f);
                 }
                 height[y * size + x] = hgt;
                 tone[y * size + x] = Noise.FbmPeriodic(u * 3f, v * 3f, 3, 4, ns + 7);
@@ -345,13 +347,13 @@ public static partial class TextureGen
                 int i = y * size + x;
                 float hx = height[y * size + (x + 1) % size] - height[y * size + (x + size - 1) % size];
                 float hy = height[((y + 1) % size) * size + x] - height[((y + size - 1) % size) * size + x];
-                float shade = Math.Clamp(1f - 5.5f * (hx + hy), 0.45f, 1.5f);
+                float shade = Math.Clamp(1f - 4f * (hx + hy), 0.5f, 1.4f);
                 float t = Sat(0.5f + 0.9f * height[i]);
                 var c = t < 0.5f ? Vector3.Lerp(dark, mid, t * 2f) : Vector3.Lerp(mid, light, (t - 0.5f) * 2f);
                 c = Vector3.Lerp(c, rust, 0.35f * Smooth(0.1f, 0.6f, tone[i]));
                 float speck = Noise.Hash01(x, y, seed, 11);
-                c *= 0.9f + 0.2f * speck;
-                if (speck > 0.985f) c = Vector3.Lerp(c, light * 1.3f, 0.6f);
+                c *= 0.92f + 0.16f * speck;
+                if (speck > 0.99f) c = Vector3.Lerp(c, light * 1.3f, 0.5f);
                 rgb[i] = c * shade;
             }
         return Pack(size, size, rgb, null, $"rock{seed}");

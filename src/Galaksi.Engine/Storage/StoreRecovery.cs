@@ -11,18 +11,17 @@ static class StoreRecovery
         ArgumentNullException.ThrowIfNull(log);
         Directory.CreateDirectory(dataDir);
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
-        string backupDir = Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName);
         string? problem;
 
         if (!File.Exists(path))
         {
             if (!File.Exists(path + "-wal"))
             {
-                var fresh = OpenFresh(dataDir, path, log);
-                string? note = StoreFiles.ListBackups(backupDir).Count > 0
-                    ? $"No save file was found; started a new save (older backups are kept in {backupDir})."
-                    : null;
-                return Done(new StoreOpenResult(fresh, note, null, null), log);
+                // A first start has no backups. With backups, the save went missing (a crash while a damaged
+                // one was being replaced, a sync tool, a cleaner): bringing progress back beats starting over.
+                return StoreFiles.ListBackups(Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName)).Count == 0
+                    ? new StoreOpenResult(OpenFresh(dataDir, path, log), null, null, null)
+                    : Restore(dataDir, path, log, "No save file was found;", null);
             }
             problem = "the file is missing, only its journal was left";
         }
@@ -39,28 +38,38 @@ static class StoreRecovery
         }
 
         string damaged = StoreFiles.SetAside(path, DateTime.Now);
-        string kept = $"Save file was damaged ({problem}); kept it as {Path.GetFileName(damaged)}";
+        return Restore(dataDir, path, log, $"Save file was damaged ({problem}); kept it as {Path.GetFileName(damaged)} and", damaged);
+    }
 
+    /// <summary>Makes the newest usable backup the save, or starts a new one; the message begins with <paramref name="lead"/>.</summary>
+    static StoreOpenResult Restore(string dataDir, string path, Action<string> log, string lead, string? damaged)
+    {
         int unusable = 0;
-        foreach (var backup in StoreFiles.ListBackups(backupDir))
+        foreach (var backup in StoreFiles.ListBackups(Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName)))
         {
-            File.Copy(backup.Path, path + ".restore", overwrite: true);
-            File.Move(path + ".restore", path);
-            var restored = TryOpen(dataDir, log, out _);
+            SqlitePreferenceStore? restored = null;
+            try
+            {
+                File.Copy(backup.Path, path + ".restore", overwrite: true);
+                File.Move(path + ".restore", path);
+                restored = TryOpen(dataDir, log, out _);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+
             if (restored != null)
             {
                 string skipped = unusable == 0 ? "" : $" ({unusable} newer backup{(unusable == 1 ? " was" : "s were")} unusable)";
                 return Done(new StoreOpenResult(restored,
-                    $"{kept} and restored the backup of {backup.Describe()}{skipped}.", damaged, backup.Path), log);
+                    $"{lead} restored the backup of {backup.Describe()}{skipped}.", damaged, backup.Path), log);
             }
             // Only the copy is removed; the backup itself stays where it was.
-            foreach (var s in new[] { "", "-wal", "-shm" }) File.Delete(path + s);
+            foreach (var s in new[] { "", "-wal", "-shm", ".restore" }) File.Delete(path + s);
             unusable++;
         }
 
-        var newStore = OpenFresh(dataDir, path, log);
+        var fresh = OpenFresh(dataDir, path, log);
         string why = unusable == 0 ? "no backup" : $"none of the {unusable.ToString(CultureInfo.InvariantCulture)} backups was usable";
-        return Done(new StoreOpenResult(newStore, $"{kept} and started a new save ({why}).", damaged, null), log);
+        return Done(new StoreOpenResult(fresh, $"{lead} started a new save ({why}).", damaged, null), log);
     }
 
     /// <summary>Opens the file as the store, or returns null with what is wrong when the file itself is bad.</summary>

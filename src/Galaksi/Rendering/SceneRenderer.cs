@@ -78,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
     public float GlowScale { get; set; } = 3.2f;
 
+    public static double[] Prof = new double[8];
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     /// <summary>World labels met by the last <see cref="Render"/>, drawn by the interface pass.</summary>
@@ -130,7 +131,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Cache.Now = now;
         _labels.Clear();
         var cc = scene.ClearColor;
+        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
+        Rlgl.DrawRenderBatchActive();
+        Prof[0] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (cam == null || width <= 0 || height <= 0) return;
 
         SetupCamera(cam, width, height);
@@ -139,11 +143,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
 
         var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
+        Prof[1] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Begin3D(proj);
         DrawSky(scene);
+        Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawOpaque();
+        Prof[3] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawOrbits();
+        Prof[4] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTransparent();
+        Prof[5] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Rlgl.SetBlendMode(BlendMode.Alpha);

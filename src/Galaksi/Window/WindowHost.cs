@@ -32,6 +32,7 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _disposed;
 
     private static DebugLog? s_log;
+    public static double ProfScene, ProfUi;
 
     /// <summary>Drawn frames per second over the last whole second.</summary>
     public int DrawnFramesPerSecond { get; private set; }
@@ -385,11 +386,13 @@ public sealed unsafe class WindowHost : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             DrawOpaque(_sceneTarget.Texture, w, h);
         }
-        else if (scene != null) _scene!.Render(scene, cam, w, h, q, now);
+        else if (scene != null) { long t0 = Stopwatch.GetTimestamp(); _scene!.Render(scene, cam, w, h, q, now); ProfScene += Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
         else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        long t1 = Stopwatch.GetTimestamp();
 
         _ui!.Render(world, scene != null && cam != null ? _scene!.Labels : null, w, h);
         Rlgl.DrawRenderBatchActive();
+        ProfUi += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
 
         // Keep the picture: copy (and for a multisampled window, resolve) the back buffer into the frame image.
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);

@@ -97,6 +97,23 @@ public class StoreRecoveryTests
     }
 
     [Fact]
+    public void A_save_gone_missing_next_to_its_backups_comes_back_from_the_newest()
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            store.SetInt("n", 3);
+            store.CreateBackup("start");
+        }
+        File.Delete(dir.File(Db));
+
+        var result = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { });
+        using (result.Store) Assert.Equal(3, result.Store.GetInt("n", 0));
+        Assert.Matches(@"^No save file was found; restored the backup of [\d-]+ [\d:]+\.$", result.Message);
+        Assert.Null(result.DamagedCopyPath);
+    }
+
+    [Fact]
     public void A_save_that_is_only_busy_is_not_treated_as_damage()
     {
         using var dir = new TestFolder();

@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Installs what Galaksi needs on a fresh Debian/Ubuntu machine and restores the .NET packages.
+#   scripts/setup.sh            what the game needs
+#   scripts/setup.sh --tests    also what the window tests need (a virtual display and input tools)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+want_tests=0
+[[ "${1:-}" == "--tests" ]] && want_tests=1
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET 10 SDK is required (https://dotnet.microsoft.com/download); 'dotnet' was not found." >&2
+  exit 1
+fi
+
+# Native libraries the window and sound need; the test tools on top when asked.
+pkgs=(libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+if [[ $want_tests == 1 ]]; then pkgs+=(xvfb xauth xdotool x11-utils); fi
+
+missing=()
+for p in "${pkgs[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [[ ${#missing[@]} -gt 0 ]]; then
+  if command -v apt-get >/dev/null 2>&1; then
+    SUDO=""
+    [[ $(id -u) -ne 0 ]] && SUDO="sudo"
+    echo "setup: installing ${missing[*]}" >&2
+    $SUDO apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${missing[@]}" >/dev/null
+  else
+    echo "setup: please install: ${missing[*]}" >&2
+  fi
+fi
+
+# A machine without a sound card still gets a (silent) ALSA device, so the game's audio runs for real.
+if [[ ! -e /dev/snd/pcmC0D0p && ! -e "$HOME/.asoundrc" ]]; then
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc"
+fi
+
+dotnet restore Galaksi.slnx --nologo -v q >/dev/null

@@ -1,0 +1,14 @@
+#!/usr/bin/env bash
+# Runs every test: the headless game tests, then the end-to-end runs in a real window on a virtual display.
+#   ./test.sh           everything
+#   ./test.sh --quick   the headless tests only
+set -euo pipefail
+cd "$(dirname "$0")"
+quick=0
+[[ "${1:-}" == "--quick" ]] && quick=1
+scripts/setup.sh --tests
+dotnet build Galaksi.slnx -c Release --nologo -v q -p:WithHost=true
+dotnet test tests/Galaksi.Tests -c Release --no-build --nologo -p:WithHost=true
+if [[ $quick == 0 ]]; then
+  xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test tests/Galaksi.WindowTests -c Release --no-build --nologo
+fi
