@@ -21,19 +21,15 @@ public static partial class TextureGen
         var rng = new ProcRng(variant, 0x5C1E);
         var sky = new SkyStyle(style, ref rng);
 
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
         int lw = Math.Max(32, width / 4), lh = Math.Max(16, height / 4);
         var low = new Vector3[lw * lh];
         for (int y = 0; y < lh; y++)
             for (int x = 0; x < lw; x++)
                 low[y * lw + x] = sky.Light(EquirectDir((x + 0.5f) / lw, (y + 0.5f) / lh));
 
-        Console.Write($" neb {__sw.ElapsedMilliseconds}"); __sw.Restart();
         var buf = Upsample(low, lw, lh, width, height);
-        Console.Write($" up {__sw.ElapsedMilliseconds}"); __sw.Restart();
         DrawStars(buf, width, height, in sky, ref rng);
 
-        Console.Write($" stars {__sw.ElapsedMilliseconds}"); __sw.Restart();
         var px = new byte[width * height * 4];
         var dither = DitherTable();
         for (int y = 0, i = 0; y < height; y++)
@@ -53,7 +49,6 @@ public static partial class TextureGen
                 px[o + 3] = 255;
             }
         }
-        Console.Write($" enc {__sw.ElapsedMilliseconds}");
         return new TextureData { Width = width, Height = height, Rgba = px, Name = $"sky{variant}" };
     }
 

@@ -324,7 +324,7 @@ public static partial class TextureGen
             {
                 float u = x / (float)size, v = y / (float)size;
                 float hgt = 0.8f * Noise.FbmPeriodic(u * 4f, v * 4f, 4, 6, ns, 0.55f);
-                hgt += 0.3f * (0.5f - MathF.Abs(Noise.FbmPeriodic(u * 2f, v * 2f, 2, 3, ns + 5)));
+                hgt += 0.15f * (0.5f - MathF.Abs(Noise.FbmPeriodic(u * 2f, v * 2f, 2, 3, ns + 5)));
                 float crack = 1f - MathF.Abs(Noise.FbmPeriodic(u * 5f, v * 5f, 5, 2, ns + 3));
                 hgt -= 0.2f * MathF.Pow(crack, 30f);
                 foreach (var (px, py, pr) in pit)

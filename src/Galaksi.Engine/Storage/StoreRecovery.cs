@@ -68,7 +68,12 @@ static class StoreRecovery
         }
 
         var fresh = OpenFresh(dataDir, path, log);
-        string why = unusable == 0 ? "no backup" : $"none of the {unusable.ToString(CultureInfo.InvariantCulture)} backups was usable";
+        string why = unusable switch
+        {
+            0 => "no backup",
+            1 => "the only backup was unusable",
+            _ => $"none of the {unusable.ToString(CultureInfo.InvariantCulture)} backups was usable",
+        };
         return Done(new StoreOpenResult(fresh, $"{lead} started a new save ({why}).", damaged, null), log);
     }
 

@@ -105,6 +105,7 @@ public static class AnaSahne
         ctl.fpsText = hud.Fps;
         ctl.yildizIsmi = nameLabel;
         foreach (var kv in hud.Buttons) ctl.Butonlar[kv.Key] = kv.Value;
+        ctl.Hud = hud;
 
         ctl.sesler = SahneEkleri.SesBankasi(w, s, v);
         ctl.goktasi = SahneEkleri.GoktasiSablonu(w, s, v);

@@ -18,7 +18,39 @@ public sealed partial class oyunSistemi
         if (input.GetKeyDown(Key.Tab)) Bas(Buton("btnToggleUi"));
         if (input.GetKeyDown(Key.F)) Bas(Buton("btnFlight"));
         if (input.GetKeyDown(Key.R)) Bas(Buton("btnRetry"));
+        if (input.GetKeyDown(Key.Up)) Bas(Buton("btnRingUp"));
+        if (input.GetKeyDown(Key.Down)) Bas(Buton("btnRingDown"));
+        if (input.GetKeyDown(Key.C)) Bas(Buton("btnStarCard"));
+        if (input.GetKeyDown(Key.O)) Bas(Buton("btnSettings"));
+        if (input.GetKeyDown(Key.B)) Bas(Buton("btnStore"));
+        if (input.GetKeyDown(Key.G)) Bas(Buton("btnGuide"));
+        if (input.GetKeyDown(Key.H) || input.GetKeyDown(Key.F1)) Bas(Buton("btnHelp"));
+        if (input.GetKeyDown(Key.Q) && ayarlarAnim.Durum) Bas(Buton("btnQuit"));
+        if (Hud != null && Hud.QuitAsk.Durum && input.GetKeyDown(Key.Enter) && !input.AltHeld) { Bas(Buton("btnQuitYes")); return; }
+        bool acikPanelVardi = BirPanelAcik();
         ExtraShortcuts?.Invoke(input);
+        // Another subsystem may already have closed its panel with this Esc: then the key is spent.
+        if (input.GetKeyDown(Key.Escape) && !(acikPanelVardi && !BirPanelAcik())) Kacis();
+    }
+
+    private bool BirPanelAcik() =>
+        (Hud != null && (Hud.Help.Durum || Hud.QuitAsk.Durum)) || ayarlarAnim.Durum || ucusMenuAnim.Durum || girisMenuAnim.Durum || yildizAltMenu.Durum;
+
+    public MainHud? Hud { get; set; }
+
+    /// <summary>Esc closes the topmost panel; with none open on the main view it asks before quitting.</summary>
+    private void Kacis()
+    {
+        var hud = Hud;
+        if (hud == null) return;
+        if (hud.Help.Durum) { Bas(Buton("btnHelpClose")); return; }
+        if (hud.QuitAsk.Durum) { Bas(Buton("btnQuitNo")); return; }
+        if (ayarlarAnim.Durum) { ayarMenu(-1); return; }
+        if (ucusMenuAnim.Durum) { Bas(Buton("btnRunClose")); return; }
+        if (girisMenuAnim.Durum) { Bas(Buton("btnEntryCollect")); return; }
+        if (yildizAltMenu.Durum) { yildizMenu(-1); return; }
+        if (gezinmeBaslamaDurum) return;
+        hud.QuitAsk.SetBool("durum", true);
     }
 
     /// <summary>Set while a modal overlay (an advertisement, the quit question) owns the keyboard.</summary>

@@ -15,6 +15,17 @@ public sealed class MainHud
     public RectTransform FlightScore, Bottom;
     public Node Top, Ring, Root, SettingsBody, StarCardBody;
     public readonly UiText[] RingLabels = new UiText[4];
+    public PanelAnimation Help, QuitAsk;
+
+    /// <summary>Every key of the main scene, as the help overlay lists it.</summary>
+    public static readonly (string Keys, string Does)[] KeyList =
+    {
+        ("N", "Buy a new star"), ("← →", "Previous / next star"), ("U", "Level +1"), ("T", "Heat +1"), ("P", "Planet +1"),
+        ("Tab", "Hide / show the panels"), ("↑ ↓", "Turn the ring menu"), ("C", "Star card"), ("O", "Settings"),
+        ("B", "Store"), ("G", "Guide"), ("F", "Meteor run"), ("R", "Retry a run"), ("V", "Watch a video"),
+        ("Enter", "Collect"), ("L", "Graphics quality"), ("M", "Mute"), ("Esc", "Close / quit"),
+        ("H  F1", "This help"), ("F11", "Fullscreen"), ("F12", "Screenshot"),
+    };
 
     private static readonly Vector2 TL = new(0, 1), TR = new(1, 1), TC = new(0.5f, 1), BC = new(0.5f, 0), C = new(0.5f, 0.5f), LC = new(0, 0.5f), RC = new(1, 0.5f);
     private static readonly Color Accent = new(0.2f, 0.42f, 0.85f, 0.95f);
@@ -143,6 +154,29 @@ public sealed class MainHud
         RunVideoButton.Interactable = false;
         var runClose = Button(runBody, "btnRunClose", "Close", BC, new Vector2(265, 70), new Vector2(240, 84), c.reklamMenuKapat, "Esc", 30);
         Buttons["btnRetry"] = retry; Buttons["btnRunVideo"] = RunVideoButton; Buttons["btnRunClose"] = runClose;
+
+        // ---------------------------------------------------------------- help overlay
+        Help = Modal(ui, "help", out var helpBody, new Vector2(1000, 760));
+        Label(helpBody, "Title", "Keys", TC, new Vector2(0, -50), new Vector2(800, 60), 44, TextAlign.Center, TextColor, true);
+        for (int i = 0; i < KeyList.Length; i++)
+        {
+            int col = i < 11 ? 0 : 1, row = i < 11 ? i : i - 11;
+            float x = col == 0 ? -250 : 230, y = -120 - row * 50;
+            Label(helpBody, "Key" + i, KeyList[i].Keys, TC, new Vector2(x - 120, y), new Vector2(150, 40), 26, TextAlign.Right, Gold, true);
+            Label(helpBody, "Does" + i, KeyList[i].Does, TC, new Vector2(x + 90, y), new Vector2(260, 40), 26, TextAlign.Left, TextColor);
+        }
+        var helpClose = Button(helpBody, "btnHelpClose", "Close", BC, new Vector2(0, 50), new Vector2(260, 64), () => Help.SetBool("durum", false), "Esc", 28);
+        Buttons["btnHelpClose"] = helpClose;
+        var helpOpen = Button(ui, "btnHelp", "?", TL, new Vector2(146, -44), new Vector2(64, 60), () => Help.SetBool("durum", !Help.GetBool("durum")), "H", 30);
+        Buttons["btnHelp"] = helpOpen;
+
+        // ---------------------------------------------------------------- quit question
+        QuitAsk = Modal(ui, "quitAsk", out var quitBody, new Vector2(720, 360));
+        Label(quitBody, "Title", "Quit Galaksi?", TC, new Vector2(0, -60), new Vector2(600, 60), 44, TextAlign.Center, TextColor, true);
+        Label(quitBody, "Subtitle", "Your stars keep earning while you are away.", TC, new Vector2(0, -130), new Vector2(640, 40), 26, TextAlign.Center, MutedText);
+        var quitYes = Button(quitBody, "btnQuitYes", "Quit", BC, new Vector2(-150, 60), new Vector2(240, 76), c.oyunKapat, "Enter", 30, new Color(0.6f, 0.18f, 0.18f, 0.95f));
+        var quitNo = Button(quitBody, "btnQuitNo", "Stay", BC, new Vector2(150, 60), new Vector2(240, 76), () => QuitAsk.SetBool("durum", false), "Esc", 30, Green);
+        Buttons["btnQuitYes"] = quitYes; Buttons["btnQuitNo"] = quitNo;
     }
 
     private static UiButton Upgrade(Node bottom, string name, string title, float x, Action onClick, string key, Color color, out UiText price, string priceName)

@@ -59,7 +59,7 @@ public class StoreRecoveryTests
         using (result.Store)
         {
             Assert.Empty(result.Store.Snapshot());
-            Assert.EndsWith("and started a new save (none of the 1 backups was usable).", result.Message);
+            Assert.EndsWith("and started a new save (the only backup was unusable).", result.Message);
         }
         Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "backups")));
         Assert.Single(Directory.GetFiles(dir.Path, Db + ".damaged-*"));
