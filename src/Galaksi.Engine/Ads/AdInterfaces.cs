@@ -30,20 +30,34 @@ public sealed class Reward : EventArgs
     public double Amount { get; init; }
 }
 
-/// <summary>The first service's shared rewarded video.</summary>
+/// <summary>
+/// The first service's shared rewarded video. A service may raise its events on any thread. A shown video
+/// reports, in order: opening, started, then either completed, rewarded and closed (watched to its end) or
+/// only closed (left early); leaving the application may come at any moment while it is on screen.
+/// </summary>
 public interface IRewardBasedVideo
 {
     event EventHandler<EventArgs>? OnAdLoaded;
     event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     event EventHandler<Reward>? OnAdRewarded;
     event EventHandler<EventArgs>? OnAdLeavingApplication;
+    event EventHandler<EventArgs>? OnAdOpening;
+    event EventHandler<EventArgs>? OnAdStarted;
+    event EventHandler<EventArgs>? OnAdCompleted;
+    event EventHandler<EventArgs>? OnAdClosed;
     void LoadAd(AdRequest request, string adUnitId);
     bool IsLoaded();
     void Show();
 }
 
+/// <summary>One interstitial: loaded once, shown at most once. A shown one reports opening, then closed.</summary>
 public interface IInterstitialAd
 {
+    event EventHandler<EventArgs>? OnAdLoaded;
+    event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    event EventHandler<EventArgs>? OnAdOpening;
+    event EventHandler<EventArgs>? OnAdClosed;
+    event EventHandler<EventArgs>? OnAdLeavingApplication;
     void LoadAd(AdRequest request);
     bool IsLoaded();
     void Show();
@@ -59,7 +73,10 @@ public interface IAdService
 
 public enum ShowResult { Failed = 0, Skipped = 1, Finished = 2 }
 
-/// <summary>Listener of the second advertising service.</summary>
+/// <summary>
+/// Listener of the second advertising service, called on any thread: ready once a placement has an ad,
+/// then for a shown one start and finish; error for what cannot be loaded or started.
+/// </summary>
 public interface IVideoAdListener
 {
     void OnReady(string placementId);

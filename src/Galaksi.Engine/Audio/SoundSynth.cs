@@ -8,7 +8,8 @@ namespace Galaksi.Engine.Audio;
 /// Builds every sound of the game from code: effects, ambience and music. Output is deterministic for a
 /// given name and sample rate. Loops are rendered with their tails (releases, echoes, reverb) folded back
 /// onto the start, so the last sample flows into the first exactly as it would in endless playback.
-/// Everything runs on phase accumulators and lookup tables to keep generation fast.
+/// Everything runs on phase accumulators and lookup tables to keep generation fast; calls share no mutable
+/// state, so clips may be generated on several threads at once.
 /// </summary>
 public static class SoundSynth
 {
@@ -77,10 +78,21 @@ public static class SoundSynth
         };
     }
 
-    public static void GenerateAll(Action<AudioClipData> sink, int sampleRate = DefaultSampleRate)
+    /// <summary>
+    /// Generates every clip of <see cref="ClipNames"/>. Sequentially (the default) the sink is called on this
+    /// thread in name order; in parallel it is called from worker threads as clips finish, longest first.
+    /// </summary>
+    public static void GenerateAll(Action<AudioClipData> sink, int sampleRate = DefaultSampleRate, bool parallel = false)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        foreach (string name in s_names) sink(Generate(name, sampleRate));
+        if (!parallel)
+        {
+            foreach (string name in s_names) sink(Generate(name, sampleRate));
+            return;
+        }
+        // the loops dominate; starting them first keeps the slowest clip off the end of the schedule
+        string[] order = [.. s_names.OrderByDescending(IsLoopClip)];
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, name => sink(Generate(name, sampleRate)));
     }
 
     // ------------------------------------------------------------------ core

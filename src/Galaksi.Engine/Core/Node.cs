@@ -55,13 +55,43 @@ public sealed class Node
     // ---------------------------------------------------------------- activity
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Bumped by every change of activity or parent anywhere, so cached answers know when to recompute.</summary>
+    internal static int ActivityEpoch;
+    private int _activeEpoch = -1;
+    private bool _activeCached;
+
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var n = this; n != null; n = n._parent)
-                if (!n._activeSelf) return false;
-            return !_destroyed;
+            int epoch = Volatile.Read(ref ActivityEpoch);
+            if (_activeEpoch == epoch) return _activeCached;
+            bool a = !_destroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+            _activeCached = a;
+            _activeEpoch = epoch;
+            return a;
+        }
+    }
+
+    // Components the engine reads every frame, found once when added instead of searched for each time.
+    internal RectTransform? _rect;
+    internal PanelAnimation? _anim;
+    internal UiButton? _button;
+    internal UiGraphic? _graphic;
+    internal UiDropdown? _dropdown;
+    internal bool _mask;
+    public RectTransform? Rect => _rect;
+
+    private void Cache(Component c)
+    {
+        switch (c)
+        {
+            case RectTransform r: _rect ??= r; break;
+            case PanelAnimation a: _anim ??= a; break;
+            case UiButton b: _button ??= b; break;
+            case UiGraphic g: _graphic ??= g; break;
+            case UiDropdown d: _dropdown ??= d; break;
+            case UiMask: _mask = true; break;
         }
     }
 
@@ -69,6 +99,7 @@ public sealed class Node
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        Interlocked.Increment(ref ActivityEpoch);
         if (value && _scene != null && ActiveInHierarchy) _scene.World?.OnNodeActivated(this);
     }
 
@@ -96,6 +127,7 @@ public sealed class Node
         else _scene?._roots.Remove(this);
 
         _parent = newParent;
+        Interlocked.Increment(ref ActivityEpoch);
         var targetScene = newParent?._scene ?? _scene;
         if (newParent != null) newParent._children.Add(this);
         else targetScene?._roots.Add(this);
@@ -244,6 +276,7 @@ public sealed class Node
     {
         component.Node = this;
         _components.Add(component);
+        Cache(component);
         _scene?.World?.Register(component);
         return component;
     }
@@ -295,6 +328,7 @@ public sealed class Node
         {
             var cc = comp.CloneFor(copy);
             copy._components.Add(cc);
+            copy.Cache(cc);
         }
         foreach (var child in _children)
         {

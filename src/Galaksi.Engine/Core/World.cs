@@ -32,11 +32,15 @@ public sealed class World : IDisposable
     /// <summary>Scene preparation runs on a worker thread (off in deterministic tests).</summary>
     public bool ThreadedLoading { get; set; } = true;
     public bool Headless { get; set; }
+    /// <summary>Lays the interface out every frame even headless (tests that read widget rectangles).</summary>
+    public bool UiLayoutEveryFrame { get; set; }
 
     public bool QuitRequested { get; private set; }
     public event Action<string>? SceneChanged;
 
     private readonly List<Component> _all = new(1024);
+    private readonly List<Component> _updaters = new(512);
+    private readonly List<Component> _fixedUpdaters = new(512);
     private readonly List<Component> _startQueue = new(256);
     private readonly List<(double At, Node Node)> _delayedDestroy = new();
     private readonly List<Node> _destroyQueue = new();
@@ -48,6 +52,26 @@ public sealed class World : IDisposable
     private long _accumMicros;
 
     public long FixedStepsLastFrame { get; private set; }
+
+    /// <summary>Time spent in each phase of the frame, in stopwatch ticks, when <see cref="Profiling"/> is on.</summary>
+    public readonly long[] PhaseTicks = new long[6];
+    public static readonly string[] PhaseNames = { "fixed steps", "interface", "per-frame", "routines", "end of frame", "audio" };
+    public bool Profiling { get; set; }
+    /// <summary>With <see cref="Profiling"/>: stopwatch ticks per component type and moment ("Update", "FixedUpdate").</summary>
+    public readonly Dictionary<string, long> TypeTicks = new();
+    private void TypeMark(Component c, string moment, long start)
+    {
+        string key = c.GetType().Name + "." + moment;
+        TypeTicks[key] = TypeTicks.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+    private long _phaseStart;
+    private void Mark(int phase)
+    {
+        if (!Profiling) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[phase] += now - _phaseStart;
+        _phaseStart = now;
+    }
 
     public World(IPreferenceStore prefs, DebugLog log, IAudioBackend? audio = null)
     {
@@ -94,6 +118,8 @@ public sealed class World : IDisposable
         }
         c._flags = flags;
         _all.Add(c);
+        if ((flags & FlagUpdate) != 0) _updaters.Add(c);
+        if ((flags & FlagFixed) != 0) _fixedUpdaters.Add(c);
         if (c is Canvas canvas) Ui.RegisterCanvas(canvas);
         if (c.Node.ActiveInHierarchy) AwakeOne(c);
     }
@@ -142,7 +168,7 @@ public sealed class World : IDisposable
     {
         var old = ActiveScene!;
         foreach (var r in old._roots.ToArray()) DestroyNow(r);
-        _all.RemoveAll(c => c._destroyed);
+        PurgeDestroyed();
         _startQueue.Clear();
         Routines.Clear();
         Physics.Clear();
@@ -178,6 +204,7 @@ public sealed class World : IDisposable
             c._destroyed = true;
         }
         n._destroyed = true;
+        Interlocked.Increment(ref Node.ActivityEpoch);
         var scene = n._scene;
         if (n.Parent != null) n.Parent._children.Remove(n);
         else scene?._roots.Remove(n);
@@ -193,6 +220,7 @@ public sealed class World : IDisposable
         Input.ScreenWidth = Screen.Width; Input.ScreenHeight = Screen.Height;
 
         RunMainThreadQueue();
+        if (Profiling) _phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Fixed steps for the time this frame covers (at most 8, so a stall does not snowball).
         _accumMicros += (long)Math.Round(frameSeconds * 1_000_000.0);
@@ -207,13 +235,15 @@ public sealed class World : IDisposable
             RunStarts();
             Time.InFixedStep = true;
             Time._delta = TimeState.FixedStep;
-            int n = _all.Count;
+            int n = _fixedUpdaters.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _all[i];
-                if ((c._flags & FlagFixed) == 0 || c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+                var c = _fixedUpdaters[i];
+                if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+                long ts = Profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { c.FixedUpdate(); }
                 catch (Exception ex) { Log.Error($"{c.GetType().Name}.FixedUpdate failed: {ex}"); }
+                if (Profiling) TypeMark(c, "FixedUpdate", ts);
             }
             Physics.Step(TimeState.FixedStep);
             Time.InFixedStep = false;
@@ -222,25 +252,34 @@ public sealed class World : IDisposable
 
         Time._time += frameSeconds;
         Time._delta = (float)frameSeconds;
+        Mark(0);
 
         // The interface gets the press first; what it does not take goes to the collider under the pointer.
-        Ui.Layout();
+        // Headless runs lay the interface out only when a pointer (a test's or a robot's) is in play.
+        if (!Headless || UiLayoutEveryFrame || Input.PrimaryDown || Input.PrimaryHeld || Input.PrimaryUp) Ui.Layout();
         bool uiTook = Ui.ProcessPointer(Input);
         if (Input.PrimaryDown && !uiTook) DeliverPointerPress();
+        Mark(1);
 
         RunStarts();
-        int count = _all.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _all[i];
-            if ((c._flags & FlagUpdate) == 0 || c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+            var c = _updaters[i];
+            if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+            long ts = Profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { c.Update(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
+            if (Profiling) TypeMark(c, "Update", ts);
         }
 
+        Mark(2);
         Routines.Run();
+        Mark(3);
         Audio.Update(Time.TimeExact);
+        Mark(5);
         EndOfFrame();
+        Mark(4);
         Input.EndFrame();
     }
 
@@ -306,9 +345,16 @@ public sealed class World : IDisposable
         {
             for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
             _destroyQueue.Clear();
-            _all.RemoveAll(static c => c._destroyed);
+            PurgeDestroyed();
         }
         Scenes.EndOfFrame();
+    }
+
+    private void PurgeDestroyed()
+    {
+        _all.RemoveAll(static c => c._destroyed);
+        _updaters.RemoveAll(static c => c._destroyed);
+        _fixedUpdaters.RemoveAll(static c => c._destroyed);
     }
 
     /// <summary>The application quits: every live component hears it once.</summary>

@@ -164,6 +164,15 @@ public static partial class MeshGen
 
         var vArr = verts.ToArray();
         var iArr = idx.ToArray();
+        // Wide arm tips and edge wobble can poke past the nominal radius; pull the disc back inside it.
+        float reach = 0f;
+        foreach (var v in vArr) reach = MathF.Max(reach, v.X * v.X + v.Z * v.Z);
+        reach = MathF.Sqrt(reach);
+        if (reach > radius)
+        {
+            float f = radius / reach;
+            for (int i = 0; i < vArr.Length; i++) vArr[i] = new Vector3(vArr[i].X * f, vArr[i].Y, vArr[i].Z * f);
+        }
         var uv = new Vector2[vArr.Length];
         for (int i = 0; i < vArr.Length; i++)
             uv[i] = new Vector2(vArr[i].X / radius * 0.5f + 0.5f, vArr[i].Z / radius * 0.5f + 0.5f);

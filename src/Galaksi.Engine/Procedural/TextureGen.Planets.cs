@@ -134,11 +134,18 @@ public static partial class TextureGen
         [0x3A8A9A, 0x7CC4CE, 0xDAF4F6, 0x1E5A68],
         [0x6A6A64, 0xA4A49A, 0xD8D8D0, 0x4A4038],
         [0x8A6A60, 0xC8A89A, 0xF0E0D8, 0x6A3A2A],
-        [0x4A8A84, 0x8AC4BC, 0xE0F4F0, 0x2A5A5A],
+        [0x3A4A5A, 0x6A7A8A, 0xB0C0D0, 0xEAF8FF],
         [0x6A6A9A, 0xA8A8D0, 0xECECF8, 0x4A3A7A],
-        [0x5A6A7A, 0x9AAABA, 0xDCE4EC, 0x3A4A5A],
+        [0x26262C, 0x9A9EA6, 0xE8ECF0, 0x5A6A7A],
         [0x8A8A60, 0xC4C49A, 0xF0F0DC, 0x7A5A2A],
     ];
+
+    // How much of an ice world is stained dark terrain (the last one is a two-faced, half-dark moon).
+    private static readonly float[] IceChaos = [0.3f, 0.35f, 0.2f, 0.4f, 0.5f, 0.45f, 0.3f, 0.35f, 1f, 0.4f];
+
+    // Melt coverage (lower = more lava lakes; the ninth is a magma ocean) and crack sharpness per lava variant.
+    private static readonly float[] LavaLakes = [0.35f, 0.4f, 0.3f, 0.42f, 0.35f, 0.25f, 0.35f, 0.4f, -0.08f, 0.55f];
+    private static readonly float[] LavaCrackWidth = [10f, 7f, 10f, 12f, 9f, 10f, 9f, 10f, 12f, 16f];
 
     // crust dark, crust light, glow low, glow high
     private static readonly int[][] LavaPalettes =
@@ -152,23 +159,24 @@ public static partial class TextureGen
         [0x141A12, 0x2A3424, 0x3A9A20, 0xD0FF80],
         [0x0E1018, 0x22263A, 0x2050C0, 0xA0E0FF],
         [0x200A08, 0x401A14, 0xA01808, 0xFF7030],
-        [0x1C1816, 0x363028, 0x801808, 0xF08030],
+        [0x2A2624, 0x4A4440, 0x801808, 0xF08030],
     ];
 
+    // Land and Cloud are the covered fractions (roughly); Cap is the |sin latitude| where polar ice begins.
     private readonly record struct OceanStyle(int Deep, int Shallow, int LandLow, int LandHigh, int Dry, float Land, float Cloud, float Cap, int CloudTint = 0xFFFFFF);
 
     private static readonly OceanStyle[] TerranStyles =
     [
-        new(0x0A2860, 0x2A7AB0, 0x3A6A2A, 0x7A6A4A, 0xC8A870, 0.32f, 0.50f, 0.930f),
-        new(0x0A3A6A, 0x30A8C0, 0x3A8A3A, 0x6A7A40, 0xD0C090, 0.16f, 0.40f, 0.975f),
-        new(0x0C3060, 0x3080A8, 0x7A7A3A, 0x9A7A50, 0xD4B07A, 0.45f, 0.35f, 0.950f),
-        new(0x0A2050, 0x2A6090, 0x2A5A2A, 0x6A6050, 0xB8A070, 0.30f, 0.72f, 0.940f),
-        new(0x0A2440, 0x3A7090, 0x4A6A4A, 0x8A8A7A, 0xA0A090, 0.30f, 0.45f, 0.810f),
-        new(0x0A3060, 0x2A80A8, 0x1E5A1A, 0x3E6A2A, 0x8A9A50, 0.42f, 0.55f, 0.960f),
-        new(0x0A4050, 0x30A0A0, 0x4A7A30, 0x7A6A40, 0xC8B080, 0.30f, 0.45f, 0.940f),
-        new(0x081E50, 0x2060A8, 0x4A7A3A, 0x8A7A5A, 0xC0A070, 0.12f, 0.55f, 0.920f),
-        new(0x0C3064, 0x2E86B0, 0x8A8A3A, 0x7A5A30, 0xD8B870, 0.38f, 0.35f, 0.965f),
-        new(0x0A2A5A, 0x2878A8, 0x2E6A30, 0x5E6A4A, 0xB0A070, 0.35f, 0.60f, 0.900f),
+        new(0x0A2860, 0x2A7AB0, 0x3A6A2A, 0x7A6A4A, 0xC8A870, 0.32f, 0.45f, 0.930f),
+        new(0x0A3A6A, 0x30A8C0, 0x3A8A3A, 0x6A7A40, 0xD0C090, 0.16f, 0.20f, 0.975f),
+        new(0x0C3060, 0x3080A8, 0x7A7A3A, 0x9A7A50, 0xD4B07A, 0.45f, 0.30f, 0.950f),
+        new(0x0A2050, 0x2A6090, 0x2A5A2A, 0x6A6050, 0xB8A070, 0.30f, 0.85f, 0.940f),
+        new(0x0A2440, 0x3A7090, 0x4A6A4A, 0x8A8A7A, 0xA0A090, 0.30f, 0.50f, 0.810f),
+        new(0x0A3060, 0x2A80A8, 0x1E5A1A, 0x3E6A2A, 0x8A9A50, 0.42f, 0.60f, 0.960f),
+        new(0x0A4050, 0x30A0A0, 0x4A7A30, 0x7A6A40, 0xC8B080, 0.30f, 0.25f, 0.940f),
+        new(0x081E50, 0x2060A8, 0x4A7A3A, 0x8A7A5A, 0xC0A070, 0.12f, 0.65f, 0.920f),
+        new(0x0C3064, 0x2E86B0, 0x8A8A3A, 0x7A5A30, 0xD8B870, 0.38f, 0.15f, 0.965f),
+        new(0x0A2A5A, 0x2878A8, 0x2E6A30, 0x5E6A4A, 0xB0A070, 0.35f, 0.55f, 0.900f),
     ];
 
     private static readonly OceanStyle[] AlienStyles =
@@ -219,10 +227,10 @@ public static partial class TextureGen
                 DesertPlanet(col, Pal(DesertPalettes[variant]), variant % 3 == 0, ref rng);
                 break;
             case PlanetKind.Ice:
-                IcePlanet(col, Pal(IcePalettes[variant]), ref rng);
+                IcePlanet(col, Pal(IcePalettes[variant]), IceChaos[variant], ref rng);
                 break;
             case PlanetKind.Lava:
-                LavaPlanet(col, Pal(LavaPalettes[variant]), ref rng);
+                LavaPlanet(col, Pal(LavaPalettes[variant]), LavaLakes[variant], LavaCrackWidth[variant], ref rng);
                 break;
         }
         return Pack(PlanetWidth, PlanetHeight, col, null, $"planet{index}", 0.6f);
@@ -277,7 +285,7 @@ public static partial class TextureGen
         {
             var d = dirs[i];
             float warp = Noise.Fbm(d * 2.2f + off, 3, s);
-            float fine = Noise.Fbm(d * 7f + off, 2, s + 1);
+            float fine = Noise.Fbm(d * 4f + off, 2, s + 1);
             float b = (d.Y + warp * wobble + fine * wobble * 0.4f) * freq;
             float v = 0.62f * Noise.Value(b, s + 2) + 0.38f * Noise.Value(b * 2.6f + 13f, s + 3);
             v = Sat(0.5f + (v - 0.5f) * 2.2f * contrast);
@@ -290,7 +298,7 @@ public static partial class TextureGen
             if (streakAmount > 0f)
             {
                 // Bright methane cirrus: short streaks drawn out along the bands.
-                float st = Noise.Fbm(new Vector3(d.X * 3f, d.Y * 16f, d.Z * 3f) + off, 2, s + 5);
+                float st = Noise.Fbm(new Vector3(d.X * 2.5f, d.Y * 8f, d.Z * 2.5f) + off, 2, s + 5);
                 c = Vector3.Lerp(c, Vector3.One, Smooth(0.3f, 0.65f, st) * streakAmount * (1f - ay));
             }
             foreach (var storm in storms)
@@ -420,10 +428,10 @@ public static partial class TextureGen
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float terrain = Noise.Fbm(d * 1.4f + off, 4, s);
+            float terrain = Noise.Fbm(d * 1.4f + off, 3, s);
             // Basins: broad dark lowlands with fairly crisp shores, like old lava plains.
             low[i] = Smooth(lowLevel + 0.04f, lowLevel - 0.06f, terrain);
-            float ridges = Noise.Ridged(d * 2.2f + off2, 3, s + 1);
+            float ridges = Noise.Ridged(d * 2.2f + off2, 2, s + 1);
             height[i] = 0.45f * terrain + ridgeAmt * (ridges - 0.5f) * (1f - low[i]);
         }
         var rays = new float[col.Length];
@@ -432,7 +440,7 @@ public static partial class TextureGen
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float grain = Noise.Gradient(d * 9f + off2, s + 2);
+            float grain = Noise.Gradient(d * 5f + off2, s + 2);
             var highland = Vector3.Lerp(pal[1], pal[2], Sat(0.45f + 0.9f * height[i] + 0.25f * grain));
             var c = Vector3.Lerp(highland, pal[0], low[i] * 0.9f);
             float patch = Smooth(0.05f, 0.35f, Noise.Fbm(d * 1.1f + off2, 3, s + 4));
@@ -455,16 +463,16 @@ public static partial class TextureGen
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float m = Noise.Fbm(d * 1.3f + off, 4, s);
+            float m = Noise.Fbm(d * 1.3f + off, 3, s);
             maria[i] = Smooth(mariaLevel, mariaLevel + 0.12f, m);
-            height[i] = 0.25f * Noise.Fbm(d * 3f + off, 3, s + 1) - 0.15f * maria[i];
+            height[i] = 0.25f * Noise.Fbm(d * 3f + off, 2, s + 1) - 0.15f * maria[i];
         }
         var rays = new float[col.Length];
         ApplyCraters(MakeCraters(ref rng, rng.Range(55, 90), 0.065f, 0.5f, 0.12f), height, rays, s + 2);
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float speck = Noise.Gradient(d * 14f + off, s + 3);
+            float speck = Noise.Gradient(d * 6f + off, s + 3);
             var high = Vector3.Lerp(pal[1], pal[2], Sat(0.55f + 0.8f * speck * 0.5f + height[i]));
             var c = Vector3.Lerp(high, pal[0], maria[i] * 0.85f);
             c = Vector3.Lerp(c, pal[2] * 1.2f, rays[i] * 0.55f);
@@ -486,7 +494,7 @@ public static partial class TextureGen
         {
             var d = dirs[i];
             float warp = Noise.Fbm(d * 2.6f + off2, 2, s + 1);
-            height[i] = Noise.Fbm(d * scale + off + new Vector3(warp * 0.55f), 4, s);
+            height[i] = Noise.Fbm(d * scale + off + new Vector3(warp * 0.55f), 3, s);
         }
         var sorted = (float[])height.Clone();
         Array.Sort(sorted);
@@ -539,7 +547,7 @@ public static partial class TextureGen
             // Squashed in latitude so weather stretches along the rotation, then swirled.
             var q = new Vector3(d.X * 2.2f, d.Y * 3.2f, d.Z * 2.2f) + off2;
             float sw = Noise.Fbm(q * 0.6f, 2, s + 4);
-            cloud[i] = Noise.Fbm(q + new Vector3(sw * 1.6f, 0f, -sw * 1.6f), 4, s + 5);
+            cloud[i] = Noise.Fbm(q + new Vector3(sw * 1.6f, 0f, -sw * 1.6f), 3, s + 5);
         }
         var sortedCloud = (float[])cloud.Clone();
         Array.Sort(sortedCloud);
@@ -547,7 +555,7 @@ public static partial class TextureGen
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float wisp = 0.5f + 0.5f * Noise.Gradient(d.X * 10f + off.X, d.Y * 16f, d.Z * 10f + off.Z, s + 6);
+            float wisp = 0.5f + 0.5f * Noise.Gradient(d.X * 5f + off.X, d.Y * 8f, d.Z * 5f + off.Z, s + 6);
             float a = Smooth(threshold - 0.12f, threshold + 0.28f, cloud[i] + 0.08f * (wisp - 0.5f));
             col[i] = Vector3.Lerp(col[i], cloudCol, a * (0.7f + 0.25f * wisp));
         }
@@ -561,7 +569,7 @@ public static partial class TextureGen
         var off2 = RandomOffset(ref rng);
         var dirs = PlanetDirs;
         var height = new float[col.Length];
-        float duneFreq = rng.Range(20f, 32f);
+        float duneFreq = rng.Range(9f, 13f);
         float canyonAmt = rng.Range(0.3f, 0.7f);
         float darkLevel = rng.Range(0.0f, 0.15f);
         var capCol = Hex(0xF2EEE8);
@@ -591,7 +599,7 @@ public static partial class TextureGen
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void IcePlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
+    private static void IcePlanet(Vector3[] col, Vector3[] pal, float chaos, ref ProcRng rng)
     {
         int s = rng.NextInt();
         var off = RandomOffset(ref rng);
@@ -600,16 +608,18 @@ public static partial class TextureGen
         var height = new float[col.Length];
         Vector3[] iceRamp = [pal[0], pal[1], pal[2]];
         float crackAmt = rng.Range(0.6f, 1f);
-        float chaos = rng.Range(0.2f, 0.5f);
+        chaos *= rng.Range(0.85f, 1.15f);
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float n = Noise.Fbm(d * 2f + off, 4, s);
+            float n = Noise.Fbm(d * 2f + off, 3, s);
             float big = MathF.Pow(1f - MathF.Abs(Noise.Gradient(d * 2.3f + off2, s + 1)), 18f);
-            float small = MathF.Pow(1f - MathF.Abs(Noise.Gradient(d * 5.5f + off, s + 2)), 22f);
-            float mottled = Smooth(0.05f, 0.4f, Noise.Fbm(d * 1.4f + off2, 2, s + 3));
+            float small = MathF.Pow(1f - MathF.Abs(Noise.Gradient(d * 4.5f + off, s + 2)), 22f);
+            float stainN = Noise.Fbm(d * 1.4f + off2, 2, s + 3);
+            // A fully stained variant darkens one whole hemisphere instead of scattered patches.
+            float mottled = Smooth(0.05f, 0.4f, chaos >= 1f ? d.X + 0.4f * stainN : stainN);
             var c = Ramp(iceRamp, Sat(0.68f + 0.55f * n));
-            c = Vector3.Lerp(c, Vector3.Lerp(pal[0], pal[3], 0.4f), mottled * chaos);
+            c = chaos >= 1f ? Vector3.Lerp(c, pal[0] * (1.2f + 0.8f * stainN), mottled * 0.9f) : Vector3.Lerp(c, Vector3.Lerp(pal[0], pal[3], 0.4f), mottled * chaos);
             float crack = MathF.Min(1f, big + small * 0.7f) * crackAmt;
             c = Vector3.Lerp(c, pal[3], crack * 0.75f);
             height[i] = 0.15f * n - 0.08f * crack;
@@ -622,7 +632,7 @@ public static partial class TextureGen
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void LavaPlanet(Vector3[] col, Vector3[] pal, ref ProcRng rng)
+    private static void LavaPlanet(Vector3[] col, Vector3[] pal, float lakeLevel, float crackWidth, ref ProcRng rng)
     {
         int s = rng.NextInt();
         var off = RandomOffset(ref rng);
@@ -631,18 +641,20 @@ public static partial class TextureGen
         var height = new float[col.Length];
         var heatMap = new float[col.Length];
         float crackFreq = rng.Range(1.8f, 3f);
-        float lakeLevel = rng.Range(0.25f, 0.45f);
-        float crackWidth = rng.Range(7f, 13f);
+        lakeLevel += rng.Range(-0.04f, 0.04f);
+        crackWidth *= rng.Range(0.9f, 1.1f);
         var white = Vector3.Lerp(pal[3], Vector3.One, 0.6f);
         for (int i = 0; i < col.Length; i++)
         {
             var d = dirs[i];
-            float crustN = Noise.Fbm(d * 3f + off, 3, s);
+            float crustN = Noise.Fbm(d * 3f + off, 2, s);
             var warp = new Vector3(Noise.Gradient(d * 1.5f + off2, s + 5)) * 0.35f;
-            float cr1 = MathF.Pow(1f - MathF.Abs(Noise.Fbm(d * crackFreq + off2 + warp, 3, s + 1)), crackWidth);
-            float cr2 = MathF.Pow(1f - MathF.Abs(Noise.Gradient(d * crackFreq * 2.7f + off, s + 2)), crackWidth * 1.6f) * 0.6f;
+            float cr1 = MathF.Pow(1f - MathF.Abs(Noise.Fbm(d * crackFreq + off2 + warp, 2, s + 1)), crackWidth);
+            float cr2 = MathF.Pow(1f - MathF.Abs(Noise.Gradient(d * crackFreq * 1.9f + off, s + 2)), crackWidth * 1.6f) * 0.6f;
             float lake = Smooth(lakeLevel, lakeLevel + 0.12f, Noise.Fbm(d * 1.3f + off, 3, s + 3));
-            float heat = Sat(MathF.Max(cr1, cr2) + lake * (0.7f + 0.3f * Noise.Gradient(d * 8f, s + 4)));
+            // Lakes glow orange under a patchy skin; only fresh cracks reach yellow-white.
+            float skin = Noise.Gradient(d * 4f, s + 4);
+            float heat = Sat(MathF.Max(MathF.Max(cr1, cr2 * 0.8f), lake * (0.62f + 0.25f * skin) * (1f - 0.6f * Smooth(0.1f, 0.5f, skin))));
             heatMap[i] = heat;
             height[i] = 0.3f * crustN - 0.2f * heat;
             col[i] = Vector3.Lerp(pal[0], pal[1], Sat(0.5f + 0.8f * crustN));

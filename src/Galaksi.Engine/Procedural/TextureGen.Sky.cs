@@ -31,7 +31,7 @@ public static partial class TextureGen
         DrawStars(buf, width, height, in sky, ref rng);
 
         var px = new byte[width * height * 4];
-        var dither = DitherTable();
+        var dither = SkyDither;
         for (int y = 0, i = 0; y < height; y++)
         {
             int drow = (y & 63) << 6;
@@ -55,15 +55,14 @@ public static partial class TextureGen
     /// <summary>Linear below 0.75, then rolls off smoothly towards 1 so star cores and bright nebula knots do not clip hard.</summary>
     private const float ShoulderKnee = 0.75f;
 
-    private static float[]? _dither;
-
     /// <summary>64x64 tile of white-noise offsets in [-0.5, 0.5] (a table is much cheaper than hashing every sky pixel).</summary>
-    private static float[] DitherTable()
+    private static readonly float[] SkyDither = BuildDither();
+
+    private static float[] BuildDither()
     {
-        if (_dither is { } d) return d;
         var t = new float[64 * 64];
         for (int i = 0; i < t.Length; i++) t[i] = Noise.Hash01(i, 3, 0, 77) - 0.5f;
-        return _dither = t;
+        return t;
     }
 
     private static float Shoulder(float c)
@@ -141,13 +140,13 @@ public static partial class TextureGen
             float b = Vector3.Dot(d, BandNormal);
             float along = Vector3.Dot(d, CoreDir);
             var p = d * 3f + _off;
-            float clump = 0.5f + 0.5f * Noise.Fbm(p, 5, _seed);
+            float clump = 0.5f + 0.5f * Noise.Fbm(p, 4, _seed);
             // Star clouds: the unresolved glow breaks into patches rather than a smooth tube.
             float clouds = Sat(clump * 2.1f - 0.65f);
             float wide = MathF.Exp(-b * b / (0.28f * 0.28f));
             float core = MathF.Exp(-b * b / (0.09f * 0.09f));
             float bulge = MathF.Exp(-(1f - along) * 2.6f) * MathF.Exp(-b * b / (0.15f * 0.15f));
-            float dustN = Noise.Fbm(d * 5f + _off2 + new Vector3(clump), 5, _seed + 1);
+            float dustN = Noise.Fbm(d * 5f + _off2 + new Vector3(clump), 3, _seed + 1);
             float dust = Smooth(-0.05f, 0.25f, dustN) * MathF.Exp(-b * b / (0.07f * 0.07f));
             // A dark rift running along the middle of the band for part of its length.
             float riftB = b - 0.012f * Noise.Gradient(d * 4f + _off, _seed + 3);
@@ -165,7 +164,7 @@ public static partial class TextureGen
             var q = d * 1.25f + _off;
             var w = new Vector3(Noise.Fbm(q, 3, _seed), Noise.Fbm(q + new Vector3(5.2f, 1.3f, 2.8f), 3, _seed + 1), Noise.Fbm(q + new Vector3(1.7f, 9.2f, 4.4f), 3, _seed + 2));
             float region = Smooth(-0.15f, 0.4f, Noise.Fbm(d * 0.9f + _off2, 2, _seed + 3));
-            float n = Noise.Fbm(q * 1.8f + w * 1.7f, 5, _seed + 4) * 0.5f + 0.5f;
+            float n = Noise.Fbm(q * 1.8f + w * 1.7f, 4, _seed + 4) * 0.5f + 0.5f;
             float dens = Sat((n - 0.33f) * 1.9f);
             float dens2 = dens * dens;
             // Purple/teal: two gas clouds side by side. Red/orange: one cloud, red at the edges and orange in the dense parts.
@@ -179,11 +178,11 @@ public static partial class TextureGen
             else
             {
                 // Bright ionisation fronts: ridges of a second field, only where there is gas to light up.
-                float fil = Noise.Ridged(q * 2.4f + w * 1.2f, 4, _seed + 5);
+                float fil = Noise.Ridged(q * 2.4f + w * 1.2f, 3, _seed + 5);
                 float fil2 = fil * fil;
                 emission = tint * (0.5f * dens2) + _colHot * (0.12f * fil2 * fil2 * dens2 + 0.4f * dens2 * dens2 * dens2 * dens2);
             }
-            float dustN = Noise.Fbm(q * 3.3f + w * 2f, 4, _seed + 6);
+            float dustN = Noise.Fbm(q * 3.3f + w * 2f, 3, _seed + 6);
             float dust = Smooth(0.0f, 0.3f, dustN);
             emission *= region * (1f - 0.9f * dust);
             // A thin veil everywhere so the nebula fades out instead of stopping.

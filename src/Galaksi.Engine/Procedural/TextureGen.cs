@@ -282,7 +282,7 @@ public static partial class TextureGen
                 var d = EquirectDir((x + 0.5f) / w, (y + 0.5f) / h);
                 var warp = d * 10f + new Vector3(Noise.Gradient(d * 4f, seed + 1), Noise.Gradient(d * 4f, seed + 2), 0) * 0.6f;
                 float cell = Noise.Cellular(warp, seed);
-                float fine = Noise.Cellular(d * 24f, seed + 5);
+                float fine = Noise.Cellular(d * 18f, seed + 5);
                 float granule = 1f - 0.75f * Smooth(0.2f, 0.85f, cell) - 0.2f * Smooth(0.3f, 0.95f, fine);
                 float super = Noise.Fbm(d * 3f, 3, seed + 7);
                 float faculae = Smooth(0.35f, 0.7f, Noise.Fbm(d * 6f, 3, seed + 8)) * 0.1f;

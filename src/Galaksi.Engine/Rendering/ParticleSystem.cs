@@ -82,6 +82,9 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update()
     {
+        if (Count == 0 && !IsPlaying) return;
+        // Without a display nobody sees particles: keep the playing state, skip the simulation.
+        if (World.Headless) return;
         float dt = World.Time.DeltaTime;
         if (Positions.Length != MaxParticles) Allocate();
         // Age and move.

@@ -42,7 +42,7 @@ public sealed class UiSystem
     {
         for (var p = n; p != null; p = p.Parent)
         {
-            var a = p.GetComponent<PanelAnimation>();
+            var a = p._anim;
             if (a != null && !a.IsShown) return false;
         }
         return true;
@@ -65,7 +65,7 @@ public sealed class UiSystem
     private void LayoutNode(Node n, UiRect parent, float s, float alpha, float dx, float dy, float scale, UiRect clip)
     {
         if (!n.ActiveSelf) return;
-        var rt = n.GetComponent<RectTransform>();
+        var rt = n._rect;
         UiRect rect = parent;
         if (rt != null)
         {
@@ -83,7 +83,7 @@ public sealed class UiSystem
             rect = new UiRect(minX * s, screenTop * s, w * s, h * s);
             rt.ScreenRect = rect;
         }
-        var anim = n.GetComponent<PanelAnimation>();
+        var anim = n._anim;
         if (anim != null)
         {
             if (!anim.IsShown) { if (rt != null) rt.AnimatedRect = default; return; }
@@ -107,7 +107,7 @@ public sealed class UiSystem
             drawRect = new UiRect(cx - drawRect.W * scale / 2, cy - drawRect.H * scale / 2, drawRect.W * scale, drawRect.H * scale);
         }
         if (rt != null) rt.AnimatedRect = drawRect;
-        if (n.GetComponent<UiMask>() != null) clip = clip.Intersect(drawRect);
+        if (n._mask) clip = clip.Intersect(drawRect);
         _draw.Add(new UiDrawItem { Node = n, Rect = drawRect, Alpha = alpha, Clip = clip, Scale = s * scale });
         var children = n.Children;
         for (int i = 0; i < children.Count; i++) LayoutNode(children[i], rect, s, alpha, dx, dy, scale, clip);
@@ -122,8 +122,8 @@ public sealed class UiSystem
             if (it.Alpha < 0.05f) continue;
             if (!it.Rect.Contains(p) || !it.Clip.Contains(p)) continue;
             var n = it.Node;
-            if (n.GetComponent<UiButton>() != null || n.GetComponent<UiDropdown>() != null) return i;
-            var g = n.GetComponent<UiGraphic>();
+            if (n._button != null || n._dropdown != null) return i;
+            var g = n._graphic;
             if (g != null && g.RaycastTarget && g.Color.A > 0.01f) return i;
         }
         return -1;
@@ -134,10 +134,10 @@ public sealed class UiSystem
     {
         var p = input.PointerPosition;
         int hit = HitTest(p);
-        UiButton? hoverButton = hit >= 0 ? _draw[hit].Node.GetComponent<UiButton>() : null;
-        foreach (var it in _draw)
+        UiButton? hoverButton = hit >= 0 ? _draw[hit].Node._button : null;
+        for (int i = 0; i < _draw.Count; i++)
         {
-            var b = it.Node.GetComponent<UiButton>();
+            var b = _draw[i].Node._button;
             if (b != null) b.IsHovered = b == hoverButton;
         }
 

@@ -60,8 +60,18 @@ public sealed partial class yildiz
     /// <summary>Planets circle the star: each active orbit turns about its own up axis.</summary>
     protected override void FixedUpdate()
     {
-        if (yorungeler == null) return;
-        for (int i = 0; i < gezegenSayisi && i < 10; i++)
-            yorungeler.GetChild(i).RotateLocalAxis(System.Numerics.Vector3.UnitY, yorungeHizlari[i]);
+        int n = gezegenSayisi < 10 ? gezegenSayisi : 10;
+        if (n <= 0 || yorungeler == null) return;
+        // Unit steps keep the rotation unit to within rounding; renormalising now and then is enough.
+        bool normalize = ++_stepsSinceNormalize >= 64;
+        if (normalize) _stepsSinceNormalize = 0;
+        var nodes = _orbitNodes;
+        var steps = _orbitStep;
+        for (int i = 0; i < n; i++)
+        {
+            var orbit = nodes[i];
+            var q = orbit.LocalRotation * steps[i];
+            orbit.LocalRotation = normalize ? System.Numerics.Quaternion.Normalize(q) : q;
+        }
     }
 }

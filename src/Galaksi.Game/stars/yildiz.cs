@@ -27,6 +27,11 @@ public sealed partial class yildiz : Component
     public string isim = "";
     public bool gezinmeSecim;
 
+    /// <summary>Each orbit's turn per fixed step as a rotation, made once per configuration.</summary>
+    private readonly Quaternion[] _orbitStep = new Quaternion[10];
+    private readonly Node[] _orbitNodes = new Node[10];
+    private int _stepsSinceNormalize;
+
     public yildiz()
     {
         yorungeHizlari = new float[10];
@@ -51,6 +56,7 @@ public sealed partial class yildiz : Component
         yorungeler = yildizObje.GetChild(2);
         yildizKure = yildizObje.GetChild(0).GetChild(0);
         yildizParticle = yildizObje.GetChild(0).GetChild(1);
+        for (int i = 0; i < 10; i++) _orbitNodes[i] = yorungeler.GetChild(i);
 
         secimHalkasi = secimHalka;
         isim = yIsim;
@@ -85,6 +91,7 @@ public sealed partial class yildiz : Component
             float directionDraw = rnd.Range(-1.0f, 1.0f);
             float sign = directionDraw >= 0 ? 1f : -1f;
             yorungeHizlari[i] = magnitude * sign;
+            _orbitStep[i] = MathX.AngleAxis(yorungeHizlari[i], Vector3.UnitY);
             int k = rnd.Range(0, 100);
             var orbit = yorungeler.GetChild(i);
             var planet = orbit.GetChild(0);

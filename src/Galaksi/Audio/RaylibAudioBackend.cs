@@ -6,10 +6,12 @@ using Raylib_cs;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// Audio over raylib. One-shot clips become a raylib Sound with one alias per voice, so several voices of a
-/// clip can overlap. Looping clips are streamed: each voice gets its own Music stream decoding an in-memory WAV
-/// of the clip, which raylib wraps around without a gap. Without a device every call goes to a
-/// <see cref="SilentAudioBackend"/>, which keeps the same playing state on the game clock.
+/// Audio over raylib. Played once, a clip is a raylib Sound with one alias per voice, so several voices of a
+/// clip overlap freely. Played looping, a clip marked <see cref="AudioClipData.Loop"/> is streamed instead: the
+/// voice gets its own Music stream decoding an in-memory WAV of the clip, which raylib wraps around without a
+/// gap (a looping Sound could only be restarted once per frame, leaving a hole). Without a device every call
+/// goes to a <see cref="SilentAudioBackend"/>, which keeps the same playing state on the game clock.
+/// The backend owns the audio device: it opens it and closes it on <see cref="Dispose"/>.
 /// All raylib calls must come from the main thread.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
@@ -32,10 +34,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private sealed class Voice(ClipAsset asset)
     {
         public readonly ClipAsset Asset = asset;
-        public bool Streamed;
         public Music Music;
+        public bool HasMusic;
         public Sound Sound;
-        public bool Valid;
+        public bool HasSound;
+        /// <summary>The current playback runs on the stream rather than the sound.</summary>
+        public bool Streaming;
         public bool Playing;
         public bool Loop;
     }
@@ -72,39 +76,33 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (_silent is not null) return _silent.CreateVoice(clip);
-        ObjectDisposedException.ThrowIf(_disposed, this);
 
         ClipAsset asset = GetAsset(clip);
-        var v = new Voice(asset) { Streamed = clip.Loop };
-        if (v.Streamed && asset.Wav is not null)
-        {
-            Raylib.SetAudioStreamBufferSizeDefault(Math.Max(1024, (int)(clip.SampleRate * StreamBufferSeconds)));
-            fixed (byte* type = ".wav\0"u8)
-                v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, asset.Wav, asset.WavLength);
-            Raylib.SetAudioStreamBufferSizeDefault(0);
-            v.Valid = Raylib.IsMusicValid(v.Music);
-        }
-        else if (!v.Streamed && asset.HasSound)
-        {
-            v.Sound = Raylib.LoadSoundAlias(asset.Sound);
-            v.Valid = Raylib.IsSoundValid(v.Sound);
-        }
+        var v = new Voice(asset);
+        if (clip.Loop) OpenStream(v);
+        else OpenSound(v);
         int id = _nextId++;
         _voices[id] = v;
         return id;
     }
 
+    /// <summary>Starts the voice from the beginning, also when it was already playing.</summary>
     public void Play(int voice, float volume, bool loop)
     {
         if (_silent is not null) { _silent.Play(voice, volume, loop); return; }
-        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid) return;
+        if (!_voices.TryGetValue(voice, out Voice? v)) return;
+        Halt(v);
+        bool stream = loop && v.HasMusic;
+        // a looping clip played once needs a sound too: a non-looping raylib stream stops before its last buffers play
+        if (!stream && !v.HasSound) OpenSound(v);
+        if (!stream && !v.HasSound) return;
+
+        v.Streaming = stream;
         v.Loop = loop;
         v.Playing = true;
-        if (v.Streamed)
+        if (stream)
         {
-            // Stop rewinds the decoder, so a voice that is already playing starts over
-            Raylib.StopMusicStream(v.Music);
-            v.Music.Looping = loop;
+            v.Music.Looping = true;
             Raylib.SetMusicVolume(v.Music, volume);
             Raylib.PlayMusicStream(v.Music);
             Raylib.UpdateMusicStream(v.Music);
@@ -119,10 +117,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Stop(int voice)
     {
         if (_silent is not null) { _silent.Stop(voice); return; }
-        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid) return;
-        v.Playing = false;
-        if (v.Streamed) Raylib.StopMusicStream(v.Music);
-        else Raylib.StopSound(v.Sound);
+        if (_voices.TryGetValue(voice, out Voice? v)) Halt(v);
     }
 
     /// <summary>
@@ -132,15 +127,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool IsPlaying(int voice)
     {
         if (_silent is not null) return _silent.IsPlaying(voice);
-        return _voices.TryGetValue(voice, out Voice? v) && v.Valid && v.Playing;
+        return _voices.TryGetValue(voice, out Voice? v) && v.Playing;
     }
 
     public void SetVolume(int voice, float volume)
     {
         if (_silent is not null) { _silent.SetVolume(voice, volume); return; }
-        if (!_voices.TryGetValue(voice, out Voice? v) || !v.Valid) return;
-        if (v.Streamed) Raylib.SetMusicVolume(v.Music, volume);
-        else Raylib.SetSoundVolume(v.Sound, volume);
+        if (!_voices.TryGetValue(voice, out Voice? v)) return;
+        if (v.HasMusic) Raylib.SetMusicVolume(v.Music, volume);
+        if (v.HasSound) Raylib.SetSoundVolume(v.Sound, volume);
     }
 
     public void Update(double gameTime)
@@ -148,15 +143,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_silent is not null) { _silent.Update(gameTime); return; }
         foreach (Voice v in _voices.Values)
         {
-            if (!v.Playing || !v.Valid) continue;
-            if (v.Streamed)
+            if (!v.Playing) continue;
+            if (v.Streaming)
             {
                 Raylib.UpdateMusicStream(v.Music);
                 if (!Raylib.IsMusicStreamPlaying(v.Music)) v.Playing = false;
             }
             else if (!Raylib.IsSoundPlaying(v.Sound))
             {
-                // a one-shot clip asked to loop restarts here, with up to a frame of gap; looping clips are streamed
+                // a one-shot clip asked to loop restarts here, up to a frame late; looping clips are streamed
                 if (v.Loop) Raylib.PlaySound(v.Sound);
                 else v.Playing = false;
             }
@@ -166,8 +161,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void DestroyVoice(int voice)
     {
         if (_silent is not null) { _silent.DestroyVoice(voice); return; }
-        if (!_voices.Remove(voice, out Voice? v)) return;
-        ReleaseVoice(v);
+        if (_voices.Remove(voice, out Voice? v)) ReleaseVoice(v);
     }
 
     public void Dispose()
@@ -182,20 +176,57 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.CloseAudioDevice();
     }
 
-    private void ReleaseVoice(Voice v)
+    private static void Halt(Voice v)
     {
-        if (!v.Valid) return;
-        v.Valid = false;
-        if (v.Streamed)
+        // stopping a stream also rewinds its decoder to the first frame
+        if (v.HasMusic) Raylib.StopMusicStream(v.Music);
+        if (v.HasSound) Raylib.StopSound(v.Sound);
+        v.Playing = false;
+    }
+
+    private static void OpenStream(Voice v)
+    {
+        ClipAsset a = v.Asset;
+        if (a.Wav is null) return;
+        Raylib.SetAudioStreamBufferSizeDefault(Math.Max(1024, (int)(a.Clip.SampleRate * StreamBufferSeconds)));
+        fixed (byte* type = ".wav\0"u8)
+            v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, a.Wav, a.WavLength);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        v.HasMusic = Raylib.IsMusicValid(v.Music);
+    }
+
+    private static void OpenSound(Voice v)
+    {
+        if (!EnsureSound(v.Asset)) return;
+        v.Sound = Raylib.LoadSoundAlias(v.Asset.Sound);
+        v.HasSound = Raylib.IsSoundValid(v.Sound);
+    }
+
+    private static bool EnsureSound(ClipAsset a)
+    {
+        if (a.HasSound || a.Clip.Samples.Length == 0) return a.HasSound;
+        fixed (short* samples = a.Clip.Samples)
         {
-            Raylib.StopMusicStream(v.Music);
-            Raylib.UnloadMusicStream(v.Music);
+            // raylib copies (and converts) the samples into the sound, so pinned managed memory is enough
+            var wave = new Wave
+            {
+                SampleCount = (uint)a.Clip.Samples.Length,
+                SampleRate = (uint)a.Clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = samples,
+            };
+            a.Sound = Raylib.LoadSoundFromWave(wave);
         }
-        else
-        {
-            Raylib.StopSound(v.Sound);
-            Raylib.UnloadSoundAlias(v.Sound);
-        }
+        a.HasSound = Raylib.IsSoundValid(a.Sound);
+        return a.HasSound;
+    }
+
+    private static void ReleaseVoice(Voice v)
+    {
+        Halt(v);
+        if (v.HasMusic) { Raylib.UnloadMusicStream(v.Music); v.HasMusic = false; }
+        if (v.HasSound) { Raylib.UnloadSoundAlias(v.Sound); v.HasSound = false; }
     }
 
     private static void FreeAsset(ClipAsset a)
@@ -209,27 +240,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_clips.TryGetValue(clip, out ClipAsset? asset)) return asset;
         asset = new ClipAsset(clip);
-        if (clip.Samples.Length > 0)
-        {
-            if (clip.Loop) BuildWav(asset);
-            else
-            {
-                fixed (short* samples = clip.Samples)
-                {
-                    // raylib copies (and converts) the samples into the sound, so pinned managed memory is enough
-                    var wave = new Wave
-                    {
-                        SampleCount = (uint)clip.Samples.Length,
-                        SampleRate = (uint)clip.SampleRate,
-                        SampleSize = 16,
-                        Channels = 1,
-                        Data = samples,
-                    };
-                    asset.Sound = Raylib.LoadSoundFromWave(wave);
-                }
-                asset.HasSound = Raylib.IsSoundValid(asset.Sound);
-            }
-        }
+        // looping clips are prepared for streaming; their sound, for playing once, is made only if asked for
+        if (!clip.Loop) EnsureSound(asset);
+        else if (clip.Samples.Length > 0) BuildWav(asset);
         _clips[clip] = asset;
         return asset;
     }

@@ -147,11 +147,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Begin3D(proj);
         DrawSky(scene);
         Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawOpaque();
+        if (Environment.GetEnvironmentVariable("NOOPAQUE") == null) DrawOpaque();
         Prof[3] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawOrbits();
         Prof[4] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawTransparent();
+        if (Environment.GetEnvironmentVariable("NOTRANS") == null) DrawTransparent();
         Prof[5] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();

@@ -29,7 +29,13 @@ public class RaylibAudioBackendTests
             audio.Update(frame / 60.0);
         }
         foreach (var (clip, voice) in voices.Where(v => v.clip.Loop))
+        {
             Assert.True(audio.IsPlaying(voice), clip.Name);
+            // a loop can also be played once; that runs on a sound made on demand rather than the stream
+            audio.Play(voice, 0f, false);
+            Assert.True(audio.IsPlaying(voice), clip.Name);
+        }
+        audio.Update(0.2);
 
         foreach (var (_, voice) in voices)
         {

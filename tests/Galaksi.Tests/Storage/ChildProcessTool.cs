@@ -9,9 +9,9 @@ namespace Galaksi.Tests.Storage;
 /// project references the desktop host.
 /// </summary>
 /// <remarks>
-/// TODO(lead): the desktop host's entry point must hand "store-stress --data-dir DIR" to
-/// Galaksi.Engine.StoreStress.Run(DIR) and return its exit code, before any window, audio or other start-up
-/// work. Until it does, the tests in StoreProcessTests fail with a message pointing here.
+/// The desktop host's Program.Main hands "store-stress --data-dir DIR" to Galaksi.Engine.StoreStress.Run
+/// before any window, audio or other start-up work; should that routing break, the tests in
+/// StoreProcessTests fail with a message pointing here.
 /// </remarks>
 public static class ChildProcessTool
 {
@@ -88,7 +88,7 @@ public sealed class StressChild : IDisposable
             Kill();
             throw new InvalidOperationException(
                 $"'dotnet {ChildProcessTool.GameDll} store-stress' did not start its loop ({e.Message}). "
-                + "Has the host been wired to StoreStress.Run (see the TODO in ChildProcessTool)? Output: "
+                + "Does the host still route that command to StoreStress.Run (see ChildProcessTool)? Output: "
                 + string.Join(" | ", Lines) + " Errors: " + _errors);
         }
         CounterAtStart = int.Parse(ready[StoreStress.ReadyLine.Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);

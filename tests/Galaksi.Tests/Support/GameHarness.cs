@@ -29,7 +29,7 @@ public sealed class GameHarness : IDisposable
     {
         Log = new DebugLog();
         Store = SqlitePreferenceStore.OpenOrRecover(Dir, Log.Info).Store;
-        World = new World(Store, Log, new SilentAudioBackend()) { DataDir = Dir, Headless = true, ThreadedLoading = false, Clock = Clock };
+        World = new World(Store, Log, new SilentAudioBackend()) { DataDir = Dir, Headless = true, ThreadedLoading = false, Clock = Clock, UiLayoutEveryFrame = true };
         GameBoot.Register(World, withSound: true);
     }
 

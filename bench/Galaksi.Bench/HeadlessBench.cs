@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Galaksi.Engine;
+using Galaksi.Game;
+
+namespace Galaksi.Bench;
+
+/// <summary>The game loop without a window: simulation speed, logic time per step, allocation, store writes.</summary>
+public static class HeadlessBench
+{
+    public static string PrepareSave(int stars, int quality = 1)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "galaksi-bench-" + stars + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        using var store = SqlitePreferenceStore.Open(dir);
+        using (store.Batch())
+        {
+            var rnd = new Random(stars);
+            var list = string.Concat(Enumerable.Range(0, stars).Select(i =>
+            {
+                int level = i == 0 ? 60 : rnd.Next(0, 101);
+                return $"{(i == 0 ? "Alpha Centauri" : "Star " + i)},{level},{rnd.Next(0, level / 10 + 1)},{rnd.Next(0, 101)};";
+            }));
+            store.SetString("yildizSeviyeler", list);
+            store.SetInt("yildizSayisi", stars);
+            store.SetFloat("para", 1e6f);
+            store.SetInt("kalite", quality);
+            store.SetString("tutorial", "gizle");
+        }
+        return dir;
+    }
+
+    public sealed record SimResult(int Stars, double GameSecondsPerWallSecond, double MicrosPerFrame, double BytesPerFrame);
+
+    public static SimResult Simulate(int stars, double gameSeconds = 60)
+    {
+        string dir = PrepareSave(stars);
+        var log = new DebugLog();
+        using var store = SqlitePreferenceStore.Open(dir);
+        using var world = new World(store, log, new SilentAudioBackend()) { DataDir = dir, Headless = true, ThreadedLoading = false };
+        GameBoot.Register(world);
+        world.Scenes.Open(AnaSahne.Name);
+        // Let the camera settle and every cache warm up before measuring.
+        for (int i = 0; i < 500; i++) Frame(world);
+        int frames = (int)(gameSeconds / TimeState.FixedStep);
+        world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "1";
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Frame(world);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        if (world.Profiling)
+            for (int p = 0; p < World.PhaseNames.Length; p++)
+                Console.Error.WriteLine($"  {stars} stars: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame");
+        if (world.Profiling)
+            foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(8))
+                Console.Error.WriteLine($"  {stars} stars: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");
+        world.Shutdown();
+        double wall = sw.Elapsed.TotalSeconds;
+        TryDelete(dir);
+        return new SimResult(stars, gameSeconds / wall, wall * 1e6 / frames, bytes / (double)frames);
+    }
+
+    private static void Frame(World w)
+    {
+        w.Input.BeginFrame();
+        w.Frame(TimeState.FixedStep, TimeState.FixedStep);
+    }
+
+    public sealed record StoreResult(double MedianMs, double P99Ms, double MaxMs);
+
+    /// <summary>One money tick's write: the money and the moment, committed together.</summary>
+    public static StoreResult StoreWrites(int n = 3000)
+    {
+        string dir = PrepareSave(1);
+        using var store = SqlitePreferenceStore.Open(dir);
+        var ms = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            using (store.Batch())
+            {
+                store.SetFloat("para", i * 1.5f);
+                store.SetString("sonKayitUtc", DateTime.UtcNow.ToString("o"));
+            }
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(ms);
+        TryDelete(dir);
+        return new StoreResult(ms[n / 2], ms[(int)(n * 0.99)], ms[^1]);
+    }
+
+    public static void TryDelete(string dir)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}

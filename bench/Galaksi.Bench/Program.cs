@@ -1,0 +1,33 @@
+using System.Globalization;
+using Galaksi.Bench;
+
+// Prints the game's speed figures beside their targets. Window figures need a display (DISPLAY set,
+// e.g. under xvfb-run); without one they are skipped with a note.
+var rows = new List<(string Figure, string Scene, string Value, string Target, bool? Ok)>();
+string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
+
+bool headlessOnly = args.Contains("--headless-only");
+
+foreach (int n in new[] { 1, 50, 200 })
+{
+    var r = HeadlessBench.Simulate(n);
+    rows.Add(("headless simulation speed (game s / wall s)", $"{n} stars, headless", F(r.GameSecondsPerWallSecond, "0"), n == 200 ? ">= 1000" : "", n == 200 ? r.GameSecondsPerWallSecond >= 1000 : null));
+    rows.Add(("game logic per fixed step (µs)", $"{n} stars, headless", F(r.MicrosPerFrame), n == 200 ? "<= 50" : "", n == 200 ? r.MicrosPerFrame <= 50 : null));
+    rows.Add(("managed bytes allocated per frame", $"{n} stars, headless", F(r.BytesPerFrame), n == 200 ? "0" : "", n == 200 ? r.BytesPerFrame < 1 : null));
+}
+var s = HeadlessBench.StoreWrites();
+rows.Add(("money tick store write (ms)", "real SQLite store", $"median {F(s.MedianMs, "0.000")}, p99 {F(s.P99Ms, "0.000")}, max {F(s.MaxMs, "0.000")}", "median <= 0.5", s.MedianMs <= 0.5));
+
+if (!headlessOnly)
+{
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        rows.Add(("window figures", "-", "skipped: no display (run under xvfb-run)", "", null));
+    else
+        WindowBench.Run(rows);
+}
+
+int w1 = Math.Max(6, rows.Max(r => r.Figure.Length)), w2 = rows.Max(r => r.Scene.Length), w3 = rows.Max(r => r.Value.Length), w4 = Math.Max(6, rows.Max(r => r.Target.Length));
+Console.WriteLine($"| {"figure".PadRight(w1)} | {"scene".PadRight(w2)} | {"measured".PadRight(w3)} | {"target".PadRight(w4)} | met |");
+Console.WriteLine($"|{new string('-', w1 + 2)}|{new string('-', w2 + 2)}|{new string('-', w3 + 2)}|{new string('-', w4 + 2)}|-----|");
+foreach (var r in rows)
+    Console.WriteLine($"| {r.Figure.PadRight(w1)} | {r.Scene.PadRight(w2)} | {r.Value.PadRight(w3)} | {r.Target.PadRight(w4)} | {(r.Ok == null ? "   " : r.Ok.Value ? "yes" : "NO ")} |");
