@@ -228,8 +228,17 @@ public static partial class MeshGen
                     // Boundary edge a->b: close it with b->a down to the centre through the two rough midpoints.
                     var pa = unique[a]; var pb = unique[b];
                     var ma = mid[a]; var mb = mid[b];
-                    AddFlatTri(pv, pn, puv, pb, pa, ma, uvScale);
-                    AddFlatTri(pv, pn, puv, pb, ma, mb, uvScale);
+                    // The quad b-a-ma-mb is not planar; both fragments must split it along the same diagonal.
+                    if (a < b)
+                    {
+                        AddFlatTri(pv, pn, puv, pb, pa, mb, uvScale);
+                        AddFlatTri(pv, pn, puv, pa, ma, mb, uvScale);
+                    }
+                    else
+                    {
+                        AddFlatTri(pv, pn, puv, pb, pa, ma, uvScale);
+                        AddFlatTri(pv, pn, puv, pb, ma, mb, uvScale);
+                    }
                     AddFlatTri(pv, pn, puv, mb, ma, centre, uvScale);
                 }
             }

@@ -46,11 +46,11 @@ public static class Noise
 
     // 12 cube-edge gradients (padded to 16) keep the 3D noise free of axis-aligned streaks. A table instead of a
     // switch: at high octaves neighbouring samples hit different cells and the branches would mispredict constantly.
-    private static ReadOnlySpan<float> G3X => [1, -1, 1, -1, 1, -1, 1, -1, 0, 0, 0, 0, 1, -1, 0, 0];
-    private static ReadOnlySpan<float> G3Y => [1, 1, -1, -1, 0, 0, 0, 0, 1, -1, 1, -1, 1, 1, -1, -1];
-    private static ReadOnlySpan<float> G3Z => [0, 0, 0, 0, 1, 1, -1, -1, 1, 1, -1, -1, 0, 0, 1, -1];
-    private static ReadOnlySpan<float> G2X => [1, -1, 1, -1, 1.4142135f, -1.4142135f, 0, 0];
-    private static ReadOnlySpan<float> G2Y => [1, 1, -1, -1, 0, 0, 1.4142135f, -1.4142135f];
+    private static readonly float[] G3X = [1, -1, 1, -1, 1, -1, 1, -1, 0, 0, 0, 0, 1, -1, 0, 0];
+    private static readonly float[] G3Y = [1, 1, -1, -1, 0, 0, 0, 0, 1, -1, 1, -1, 1, 1, -1, -1];
+    private static readonly float[] G3Z = [0, 0, 0, 0, 1, 1, -1, -1, 1, 1, -1, -1, 0, 0, 1, -1];
+    private static readonly float[] G2X = [1, -1, 1, -1, 1.4142135f, -1.4142135f, 0, 0];
+    private static readonly float[] G2Y = [1, 1, -1, -1, 0, 0, 1.4142135f, -1.4142135f];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Grad3(uint h, float x, float y, float z)

@@ -28,8 +28,9 @@ public static class UiBuilder
         return n;
     }
 
+    /// <summary>A rectangle centred <paramref name="pos"/> away from an anchor point of its parent.</summary>
     public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) =>
-        Rect(parent, name, anchor, anchor, anchor, pos, size);
+        Rect(parent, name, anchor, anchor, new Vector2(0.5f, 0.5f), pos, size);
 
     public static Node Stretch(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
@@ -63,9 +64,11 @@ public static class UiBuilder
     public static UiButton Button(Node parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, string? shortcut = null, float fontSize = 28, Color? normal = null)
     {
         var n = Rect(parent, name, anchor, pos, size);
-        n.AddComponent(new UiImage { Color = Color.White, CornerRadius = 14f, Outline = new Color(0.6f, 0.8f, 1f, 0.35f), OutlineWidth = 2f });
-        var b = n.AddComponent(new UiButton { ShortcutHint = shortcut });
+        var b = new UiButton { ShortcutHint = shortcut };
         if (normal is { } c) { b.Normal = c; b.Hover = new Color(MathF.Min(1, c.R * 1.35f + 0.05f), MathF.Min(1, c.G * 1.35f + 0.05f), MathF.Min(1, c.B * 1.35f + 0.05f), c.A); }
+        // The image carries the button's own colour; the renderer shades it for hover, press and disabled.
+        n.AddComponent(new UiImage { Color = b.Normal, CornerRadius = 14f, Outline = new Color(0.6f, 0.8f, 1f, 0.35f), OutlineWidth = 2f });
+        n.AddComponent(b);
         b.OnClick += onClick;
         if (caption.Length > 0)
         {

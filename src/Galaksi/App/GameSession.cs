@@ -96,7 +96,12 @@ public static class GameSession
         }
         using (host)
         {
-            using var audio = new RaylibAudioBackend(log);
+            using var audio = new RaylibAudioBackend();
+            if (!audio.DeviceAvailable)
+            {
+                log.Warning("No audio device could be opened; the game runs silent.");
+                Console.Error.WriteLine("galaksi: no audio device; the game runs silent");
+            }
             using var world = NewWorld(cl, dataDir, store, log, audio, false);
             string first;
             try { first = FirstScene(cl, world); }

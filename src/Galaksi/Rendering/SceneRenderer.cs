@@ -46,6 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
     private readonly GpuTexture _glow;
+    private readonly Raylib_cs.Material _defMat = Raylib.LoadMaterialDefault();
     private readonly GpuMesh _skyHigh, _skyLow;
     private readonly MeshData _skyHighData, _skyLowData;
 
@@ -388,7 +389,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var mat = _shaders.UnlitMaterial;
+        var mat = Environment.GetEnvironmentVariable("DEFSHADER") != null ? _defMat : _shaders.UnlitMaterial;
         mat.Maps[0].Texture = low && gt.HasLow ? gt.Low : gt.Full;
         mat.Maps[0].Color = new RColor(255, 255, 255, 255);
         _shaders.SetBoost(1f);

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Galaksi.Engine;
+using Galaksi.Engine.Ads;
+using static Galaksi.Engine.UiBuilder;
+
+namespace Galaksi.Game;
+
+/// <summary>
+/// The full-window advertisement overlay of a scene: draws the advertisement of the overlay model, plays it
+/// on, and while one is up takes every press and keeps the game's shortcuts quiet.
+/// </summary>
+public sealed class ReklamEkrani : Component
+{
+    public Node perde = null!;
+    public UiText geriSayim = null!;
+    public UiText testEtiketi = null!;
+    public UiButton kapatButon = null!;
+    public UiButton oynaButon = null!;
+    public RectTransform isik = null!;
+    public RectTransform cekirdek = null!;
+    public RectTransform ilerleme = null!;
+    public readonly List<RectTransform> gezegenler = new();
+    public float ilerlemeGenislik = 600f;
+    /// <summary>The controller whose shortcuts the overlay silences; none in a scene without one.</summary>
+    public oyunSistemi? kontrol;
+
+    private AdOverlayModel? _model;
+    private bool _kisayolEngelledi;
+    private AdShowing? _gosterilen;
+
+    public AdOverlayModel? Model => _model;
+
+    protected override void Awake()
+    {
+        _model = World.TryGetService<AdOverlayModel>();
+        _model?.AttachDisplay();
+        perde.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var s = _model?.Current;
+        if (s == null)
+        {
+            Gizle();
+            return;
+        }
+        if (s != _gosterilen) Ac(s);
+
+        if (World.Input.GetKeyDown(Key.Escape) && s.CanClose) _model!.Close();
+        else _model!.Advance(World.Time.DeltaTime);
+
+        if (s.IsOver) { Gizle(); return; }
+        Yenile(s);
+    }
+
+    private void Ac(AdShowing s)
+    {
+        _gosterilen = s;
+        perde.SetActive(true);
+        testEtiketi.Node.SetActive(s.TestMode);
+        if (kontrol != null && !kontrol.KisayolEngelli)
+        {
+            kontrol.KisayolEngelli = true;
+            _kisayolEngelledi = true;
+        }
+    }
+
+    /// <summary>
+    /// Takes the overlay down. The shortcuts come back on the next frame, so the key that closed the ad
+    /// does not also act on the panel behind it.
+    /// </summary>
+    private void Gizle()
+    {
+        if (_gosterilen != null)
+        {
+            _gosterilen = null;
+            perde.SetActive(false);
+            return;
+        }
+        if (_kisayolEngelledi)
+        {
+            _kisayolEngelledi = false;
+            if (kontrol != null) kontrol.KisayolEngelli = false;
+        }
+    }
+
+    private void Yenile(AdShowing s)
+    {
+        geriSayim.Text = s.CountdownText;
+        bool kapanir = s.CanClose;
+        if (kapatButon.Node.ActiveSelf != kapanir) kapatButon.Node.SetActive(kapanir);
+        float p = s.Pulse;
+        isik.SizeDelta = new Vector2(300f * p);
+        cekirdek.SizeDelta = new Vector2(86f * (2f - p));
+        ilerleme.SizeDelta = new Vector2(ilerlemeGenislik * s.Progress, ilerleme.SizeDelta.Y);
+        for (int i = 0; i < gezegenler.Count; i++)
+        {
+            float r = 95f + i * 32f;
+            float a = (float)(s.Elapsed * (1.6 - i * 0.35)) + i * 2.1f;
+            gezegenler[i].AnchoredPosition = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.45f);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _model?.DetachDisplay();
+        if (_kisayolEngelledi && kontrol != null) kontrol.KisayolEngelli = false;
+        _kisayolEngelledi = false;
+    }
+}
+
+public static partial class SahneEkleri
+{
+    private static readonly Vector2 RkOrta = new(0.5f, 0.5f), RkAltOrta = new(0.5f, 0), RkUstOrta = new(0.5f, 1), RkUstSol = new(0, 1), RkUstSag = new(1, 1);
+
+    /// <summary>The entry panel's video component, on the entry panel.</summary>
+    public static girisOdulVideo? GirisVideo(World w, Scene s, oyunSistemi c, MainHud hud)
+    {
+        var ayar = GameBoot.AdSettingsOf(w);
+        var v = new girisOdulVideo
+        {
+            girisReklamButon = hud.EntryVideoButton,
+            oyunSistemiKod = c,
+            gameId = ayar.GameId,
+            testMode = ayar.TestMode,
+        };
+        return hud.Entry.Node.AddComponent(v);
+    }
+
+    static partial void EkstraReklam(World w, Scene s, oyunSistemi c, MainHud hud, Varliklar v)
+    {
+        ReklamEkraniKur(w, s, v, c);
+        c.ExtraShortcuts += input =>
+        {
+            if (input.GetKeyDown(Key.V))
+            {
+                if (c.girisMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnEntryVideo")?.Click();
+                else if (c.ucusMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnRunVideo")?.Click();
+            }
+            if (input.GetKeyDown(Key.Enter) && c.girisMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnEntryCollect")?.Click();
+        };
+    }
+
+    /// <summary>
+    /// Builds the advertisement overlay of a scene: a house advertisement for the game over a dimmed window,
+    /// above every other canvas. <paramref name="c"/> is the controller whose shortcuts it silences, if any.
+    /// </summary>
+    public static ReklamEkrani ReklamEkraniKur(World w, Scene s, Varliklar v, oyunSistemi? c)
+    {
+        var canvas = Canvas(s, "reklamCanvas", 100);
+        var perde = Stretch(canvas, "reklamPerde");
+        perde.AddComponent(new UiImage { Color = new Color(0.0f, 0.0f, 0.03f, 0.88f), RaycastTarget = true });
+
+        var kart = Panel(perde, "reklamKart", RkOrta, Vector2.Zero, new Vector2(980, 700), new Color(0.09f, 0.07f, 0.24f, 0.98f), 30);
+        kart.GetComponent<UiImage>()!.BottomColor = new Color(0.02f, 0.05f, 0.14f, 0.98f);
+
+        var test = Label(kart, "testEtiketi", AdOverlayModel.TestBadge, RkUstSol, new Vector2(90, -34), new Vector2(140, 30), 20, TextAlign.Center, Gold, true);
+        Label(kart, "baslik", AdOverlayModel.Title, RkUstOrta, new Vector2(0, -80), new Vector2(880, 60), 46, TextAlign.Center, TextColor, true);
+        Label(kart, "slogan", AdOverlayModel.Tagline, RkUstOrta, new Vector2(0, -138), new Vector2(860, 36), 24, TextAlign.Center, MutedText);
+
+        // The animated element: a pulsing star with planets going round it.
+        var sahne = Rect(kart, "yildizSahne", RkOrta, new Vector2(0, 10), new Vector2(420, 300));
+        var isik = Rect(sahne, "isik", RkOrta, Vector2.Zero, new Vector2(300, 300));
+        isik.AddComponent(new UiImage { Texture = v.Glow, Color = new Color(1f, 0.82f, 0.45f, 0.95f), RaycastTarget = false });
+        var cekirdek = Rect(sahne, "cekirdek", RkOrta, Vector2.Zero, new Vector2(86, 86));
+        cekirdek.AddComponent(new UiImage { Color = new Color(1f, 0.97f, 0.85f, 1f), CornerRadius = 43, RaycastTarget = false });
+        var ekran = new ReklamEkrani();
+        Color[] renkler = { new(0.45f, 0.75f, 1f, 1f), new(0.95f, 0.5f, 0.35f, 1f), new(0.6f, 0.95f, 0.6f, 1f) };
+        for (int i = 0; i < renkler.Length; i++)
+        {
+            float d = 22f - i * 4f;
+            var g = Rect(sahne, "gezegen " + i, RkOrta, Vector2.Zero, new Vector2(d, d));
+            g.AddComponent(new UiImage { Color = renkler[i], CornerRadius = d / 2, RaycastTarget = false });
+            ekran.gezegenler.Add(g.GetComponent<RectTransform>()!);
+        }
+
+        var geri = Label(kart, "geriSayim", "", RkAltOrta, new Vector2(0, 186), new Vector2(700, 44), 34, TextAlign.Center, TextColor, true);
+        var zemin = Rect(kart, "ilerlemeZemin", RkAltOrta, new Vector2(0, 150), new Vector2(600, 10));
+        zemin.AddComponent(new UiImage { Color = new Color(1f, 1f, 1f, 0.12f), CornerRadius = 5, RaycastTarget = false });
+        var ilerleme = Rect(zemin, "ilerleme", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 0));
+        ilerleme.AddComponent(new UiImage { Color = Gold, CornerRadius = 5, RaycastTarget = false });
+
+        AdOverlayModel? Model() => w.TryGetService<AdOverlayModel>();
+        var oyna = Button(kart, "btnAdPlay", AdOverlayModel.CallToAction, RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
+            () => Model()?.ClickCallToAction(), null, 32, new Color(0.16f, 0.55f, 0.36f, 0.95f));
+        var kapat = Button(kart, "btnAdClose", AdOverlayModel.CloseCaption, RkUstSag, new Vector2(-44, -44), new Vector2(60, 60),
+            () => Model()?.Close(), "Esc", 36);
+
+        ekran.perde = perde;
+        ekran.geriSayim = geri;
+        ekran.testEtiketi = test;
+        ekran.kapatButon = kapat;
+        ekran.oynaButon = oyna;
+        ekran.isik = isik.GetComponent<RectTransform>()!;
+        ekran.cekirdek = cekirdek.GetComponent<RectTransform>()!;
+        ekran.ilerleme = ilerleme.GetComponent<RectTransform>()!;
+        ekran.kontrol = c;
+        canvas.AddComponent(ekran);
+        return ekran;
+    }
+}

@@ -1,0 +1,150 @@
+using Galaksi.Engine;
+using Galaksi.Engine.Ads;
+
+namespace Galaksi.Game;
+
+/// <summary>The controller's advertising: the run's interstitial, the run-result video and the entry panel.</summary>
+public sealed partial class oyunSistemi
+{
+    private AdSettings _reklamAyar = new();
+    private IAdService? _reklamServisi;
+    private World? _reklamDunya;
+    /// <summary>Set when a run-result video is put on screen, spent by its first payout.</summary>
+    private bool _ucusOdulHakki;
+    private EventHandler<EventArgs>? _yuklendiAbone, _terkAbone;
+    private EventHandler<AdFailedToLoadEventArgs>? _yuklenmediAbone;
+    private EventHandler<Reward>? _odulAbone;
+
+    /// <summary>Start-up wiring of the first service and its shared rewarded video.</summary>
+    private void ReklamKur()
+    {
+        var world = World;
+        _reklamDunya = world;
+        _reklamAyar = GameBoot.AdSettingsOf(world);
+        _reklamServisi = world.TryGetService<IAdService>();
+        if (_reklamServisi == null) return;
+        _reklamServisi.Initialize(static _ => { });
+        rewardBasedVideo = _reklamServisi.RewardBasedVideo;
+        // The service may report from its own thread: every report is handed to the main thread first.
+        _yuklendiAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoLoaded(s, e));
+        _yuklenmediAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoFailedToLoad(s, e));
+        _odulAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoRewarded(s, e));
+        _terkAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoLeftApplication(s, e));
+        rewardBasedVideo.OnAdLoaded += _yuklendiAbone;
+        rewardBasedVideo.OnAdFailedToLoad += _yuklenmediAbone;
+        rewardBasedVideo.OnAdRewarded += _odulAbone;
+        rewardBasedVideo.OnAdLeavingApplication += _terkAbone;
+        RequestRewardBasedVideo();
+    }
+
+    private void AnaIsParcacigina(Action is_)
+    {
+        _reklamDunya?.PostToMainThread(() =>
+        {
+            // The shared video outlives the scene: a controller that is gone lets go of it instead.
+            if (IsDestroyed) { ReklamAboneligiBirak(); return; }
+            is_();
+        });
+    }
+
+    private void ReklamAboneligiBirak()
+    {
+        var v = rewardBasedVideo;
+        if (v == null) return;
+        v.OnAdLoaded -= _yuklendiAbone;
+        v.OnAdFailedToLoad -= _yuklenmediAbone;
+        v.OnAdRewarded -= _odulAbone;
+        v.OnAdLeavingApplication -= _terkAbone;
+    }
+
+    private void RequestRewardBasedVideo()
+    {
+        var request = new AdRequest.Builder().Build();
+        rewardBasedVideo?.LoadAd(request, _reklamAyar.RewardedUnitId);
+    }
+
+    private void RequestInterstitial()
+    {
+        if (_reklamServisi == null) return;
+        interstitial = _reklamServisi.CreateInterstitial(_reklamAyar.InterstitialUnitId);
+        var request = new AdRequest.Builder().Build();
+        interstitial.LoadAd(request);
+    }
+
+    public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args)
+    {
+        World.Log.Info("video yüklendi");
+        ucusReklamButon.Interactable = true;
+    }
+
+    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        World.Log.Info("video yüklenmedi");
+        ucusReklamButon.Interactable = false;
+    }
+
+    public void HandleRewardBasedVideoRewarded(object? sender, Reward reward)
+    {
+        World.Log.Info("ödül alindi");
+        ucusReklamOdulKazan();
+    }
+
+    public void HandleRewardBasedVideoLeftApplication(object? sender, EventArgs args)
+    {
+        World.Log.Info("reklama tiklandi");
+        ucusReklamOdulKazan();
+    }
+
+    /// <summary>
+    /// The flight reward. A video can report both a click and its reward; it pays once, for whichever
+    /// comes first. The money is stored, and shown, by the next tick of the money loop.
+    /// </summary>
+    private void ucusReklamOdulKazan()
+    {
+        if (!_ucusOdulHakki) return;
+        _ucusOdulHakki = false;
+        RequestRewardBasedVideo();
+        reklamMenuKapat();
+        paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
+    }
+
+    public void reklamMenuKapat()
+    {
+        sesKontrol("click");
+        ucusMenuAnim.SetBool("durum", false);
+        solMenuAnim.SetBool("durum", true);
+    }
+
+    public void reklamMenuReklamAc()
+    {
+        if (rewardBasedVideo == null) return;
+        _ucusOdulHakki = true;
+        rewardBasedVideo.Show();
+        // The loaded video is used up by this showing; the button waits for the next load.
+        ucusReklamButon.Interactable = false;
+    }
+
+    public void girisMenuKapat()
+    {
+        sesKontrol("click");
+        ustMenuDurum(1);
+        altMenuDurum(1);
+        girisMenuAnim.SetBool("durum", false);
+        solMenuAnim.SetBool("durum", true);
+    }
+
+    public void girisMenuReklam()
+    {
+        girisMenuKapat();
+        girisMenuReklamKod?.ShowRewardedVideo();
+    }
+
+    /// <summary>The entry reward: this start-up's offline earnings once more, shown and stored at once.</summary>
+    public void girisReklamOdul()
+    {
+        World.Log.Info("odul alindi");
+        paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
+        paraText.Text = sayiCevir(paraDegeri);
+        Prefs.SetFloat("para", paraDegeri);
+    }
+}
