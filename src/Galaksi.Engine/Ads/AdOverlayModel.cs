@@ -125,6 +125,9 @@ public sealed class AdOverlayModel
     public bool IsVisible => Current != null;
     public bool HasDisplay => _displays > 0;
 
+    /// <summary>Raised when an advertisement goes on screen, so the display can take over at once.</summary>
+    public event Action<AdShowing>? Presented;
+
     public void AttachDisplay() => _displays++;
 
     /// <summary>A display goes away; with none left, an advertisement on screen fails.</summary>
@@ -139,6 +142,7 @@ public sealed class AdOverlayModel
     {
         if (!HasDisplay || Current != null || showing.IsOver) return false;
         _current = showing;
+        Presented?.Invoke(showing);
         return true;
     }
 

@@ -79,6 +79,10 @@ public sealed class InputState
         _held[i] = down;
     }
 
+    /// <summary>Records a press (or release) that happened between two polls, so a quick tap is never lost.</summary>
+    public void MarkPressed(Key k) => _pressed[(int)k] = true;
+    public void MarkReleased(Key k) => _released[(int)k] = true;
+
     /// <summary>Taps a key in this frame (press and release), as a synthetic key stroke.</summary>
     public void TapKey(Key k)
     {

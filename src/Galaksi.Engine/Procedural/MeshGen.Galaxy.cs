@@ -14,7 +14,8 @@ public static partial class MeshGen
     /// Vertex colours are RGBA bytes: warm core, blue-white arms with pink star-forming knots and a darker dust lane on
     /// the inner edge, alpha fading to 0 at every edge; meant for additive or alpha blending without lighting.
     /// The triangles double as the surface for placing star systems (the core overlaps the arm roots).
-    /// At most about 4000 triangles.
+    /// Arms and the mid-plane core face +y, the lower dome faces -y: draw without back-face culling.
+    /// At most about 4500 triangles.
     /// </summary>
     public static MeshData GalaxyDisc(int seed, float radius = 2200f)
     {
@@ -119,7 +120,7 @@ public static partial class MeshGen
         }
 
         // Bulge: two domes sharing their rim (no shared vertices, so each keeps its own normals).
-        float bulgeH = bulgeR * rng.Range(0.38f, 0.48f);
+        float bulgeH = bulgeR * rng.Range(0.3f, 0.38f);
         for (int side = 0; side < 2; side++)
         {
             float sign = side == 0 ? 1f : -1f;
@@ -137,7 +138,7 @@ public static partial class MeshGen
                     float h = bulgeH * MathF.Pow(1f - rho * rho, 1.4f);
                     verts.Add(new Vector3(x, sign * h + Warp(x, z) * rho * rho, z));
                     var c = Vector3.Lerp(hot, warm, Smooth(0f, 0.8f, rho));
-                    float al = ri == BulgeRings ? 0f : MathF.Pow(1f - rho, 1.3f);
+                    float al = ri == BulgeRings ? 0f : MathF.Pow(1f - rho, 1.7f);
                     AddColor(c, al);
                 }
             }
@@ -158,6 +159,39 @@ public static partial class MeshGen
                     int a = row + sj, b = row + s1, c = next + sj, d = next + s1;
                     if (side == 0) Quad(idx, a, b, d, c);
                     else Quad(idx, a, c, d, b);
+                }
+            }
+        }
+
+        // A flat core disc in the mid-plane: the domes alone are a hollow shell whose centre looks dim when the galaxy
+        // is seen at a low angle, this keeps the middle of the bulge the brightest spot from every side.
+        {
+            int centreV = verts.Count;
+            verts.Add(new Vector3(0, Warp(0, 0), 0));
+            AddColor(hot, 1f);
+            const int rings = 5;
+            for (int ri = 1; ri <= rings; ri++)
+            {
+                float rho = ri / (float)rings;
+                for (int sj = 0; sj < BulgeSegments; sj++)
+                {
+                    float a = (sj + 0.5f * (ri & 1)) / BulgeSegments * MathF.Tau;
+                    float x = MathF.Cos(a) * bulgeR * 1.15f * rho, z = MathF.Sin(a) * bulgeR * 1.15f * rho;
+                    verts.Add(new Vector3(x, Warp(x, z), z));
+                    AddColor(Vector3.Lerp(hot, warm, rho), ri == rings ? 0f : MathF.Pow(1f - rho, 2.2f));
+                }
+            }
+            for (int sj = 0; sj < BulgeSegments; sj++)
+            {
+                idx.Add(centreV); idx.Add(centreV + 1 + (sj + 1) % BulgeSegments); idx.Add(centreV + 1 + sj);
+            }
+            for (int ri = 1; ri < rings; ri++)
+            {
+                int row = centreV + 1 + (ri - 1) * BulgeSegments, next = row + BulgeSegments;
+                for (int sj = 0; sj < BulgeSegments; sj++)
+                {
+                    int s1 = (sj + 1) % BulgeSegments;
+                    Quad(idx, row + sj, row + s1, next + s1, next + sj);
                 }
             }
         }

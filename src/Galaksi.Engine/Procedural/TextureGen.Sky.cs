@@ -37,7 +37,7 @@ public static partial class TextureGen
             int drow = (y & 63) << 6;
             for (int x = 0; x < width; x++, i++)
             {
-                float d = dither[drow | (x & 63)];
+                int d = dither[drow | (x & 63)];
                 var c = buf[i];
                 // Compress by the brightest channel so over-bright nebula cores keep their hue instead of going yellow-white.
                 float m = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
@@ -55,13 +55,13 @@ public static partial class TextureGen
     /// <summary>Linear below 0.75, then rolls off smoothly towards 1 so star cores and bright nebula knots do not clip hard.</summary>
     private const float ShoulderKnee = 0.75f;
 
-    /// <summary>64x64 tile of white-noise offsets in [-0.5, 0.5] (a table is much cheaper than hashing every sky pixel).</summary>
-    private static readonly float[] SkyDither = BuildDither();
+    /// <summary>64x64 tile of rounding offsets in [0, 256) for <see cref="Encode"/> (much cheaper than hashing every sky pixel).</summary>
+    private static readonly int[] SkyDither = BuildDither();
 
-    private static float[] BuildDither()
+    private static int[] BuildDither()
     {
-        var t = new float[64 * 64];
-        for (int i = 0; i < t.Length; i++) t[i] = Noise.Hash01(i, 3, 0, 77) - 0.5f;
+        var t = new int[64 * 64];
+        for (int i = 0; i < t.Length; i++) t[i] = (int)(Noise.Hash01(i, 3, 0, 77) * 256f);
         return t;
     }
 
@@ -125,7 +125,7 @@ public static partial class TextureGen
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Vector3 Light(Vector3 d)
         {
-            float bg = 0.85f + 0.3f * Noise.Fbm(d * 1.5f + _off2, 2, _seed + 9);
+            float bg = 0.85f + 0.3f * Noise.Gradient(d * 1.5f + _off2, _seed + 9);
             var c = _base * bg;
             return Style switch
             {
@@ -162,7 +162,7 @@ public static partial class TextureGen
         private Vector3 Nebula(Vector3 d)
         {
             var q = d * 1.25f + _off;
-            var w = new Vector3(Noise.Fbm(q, 3, _seed), Noise.Fbm(q + new Vector3(5.2f, 1.3f, 2.8f), 3, _seed + 1), Noise.Fbm(q + new Vector3(1.7f, 9.2f, 4.4f), 3, _seed + 2));
+            var w = new Vector3(Noise.Fbm(q, 2, _seed), Noise.Fbm(q + new Vector3(5.2f, 1.3f, 2.8f), 2, _seed + 1), Noise.Fbm(q + new Vector3(1.7f, 9.2f, 4.4f), 2, _seed + 2));
             float region = Smooth(-0.15f, 0.4f, Noise.Fbm(d * 0.9f + _off2, 2, _seed + 3));
             float n = Noise.Fbm(q * 1.8f + w * 1.7f, 4, _seed + 4) * 0.5f + 0.5f;
             float dens = Sat((n - 0.33f) * 1.9f);

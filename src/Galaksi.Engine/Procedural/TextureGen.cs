@@ -10,29 +10,34 @@ namespace Galaksi.Engine.Procedural;
 /// </summary>
 public static partial class TextureGen
 {
-    private const int LutSize = 16384;
-    private static readonly float[] SrgbLut = BuildSrgbLut();
+    // sRGB encoding table indexed by sqrt(linear): the square root spends the entries where the eye (and sRGB) needs
+    // them, in the darks, so a small table is exact enough even for near-black space backgrounds.
+    private const int LutSize = 4096;
+    private static readonly ushort[] SrgbLut = BuildSrgbLut();
 
-    private static float[] BuildSrgbLut()
+    private static ushort[] BuildSrgbLut()
     {
-        var lut = new float[LutSize + 1];
+        var lut = new ushort[LutSize + 1];
         for (int i = 0; i <= LutSize; i++)
         {
-            float c = i / (float)LutSize;
+            float q = i / (float)LutSize;
+            float c = q * q;
             float s = c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
-            lut[i] = s * 255f;
+            lut[i] = (ushort)MathF.Round(s * 255f * 256f);
         }
         return lut;
     }
 
-    /// <summary>Linear [0,1] to an sRGB byte; <paramref name="dither"/> in [-0.5, 0.5] breaks up banding in dark gradients.</summary>
+    /// <summary>
+    /// Linear [0,1] to an sRGB byte. <paramref name="dither256"/> is the rounding offset in 1/256ths of a level:
+    /// 128 rounds to nearest, a per-pixel value in [0, 256) dithers away banding in dark gradients.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte Encode(float linear, float dither = 0f)
+    private static byte Encode(float linear, int dither256 = 128)
     {
-        if (!(linear > 0f)) linear = 0f;
-        else if (linear > 1f) linear = 1f;
-        float s = SrgbLut[(int)(linear * LutSize + 0.5f)] + dither + 0.5f;
-        return s <= 0f ? (byte)0 : s >= 255f ? (byte)255 : (byte)s;
+        float q = MathF.Sqrt(linear > 0f ? (linear < 1f ? linear : 1f) : 0f);
+        int v = (SrgbLut[(int)(q * LutSize + 0.5f)] + dither256) >> 8;
+        return (byte)(v > 255 ? 255 : v);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -83,8 +88,8 @@ public static partial class TextureGen
         var px = new byte[w * h * 4];
         for (int i = 0, o = 0; i < rgb.Length; i++, o += 4)
         {
-            float d = 0f;
-            if (ditherAmount > 0f) d = (Noise.Hash01(i, 17, 0, 5) - 0.5f) * ditherAmount;
+            int d = 128;
+            if (ditherAmount > 0f) d += (int)((Noise.Hash01(i, 17, 0, 5) - 0.5f) * ditherAmount * 256f);
             px[o] = Encode(rgb[i].X, d);
             px[o + 1] = Encode(rgb[i].Y, d);
             px[o + 2] = Encode(rgb[i].Z, d);

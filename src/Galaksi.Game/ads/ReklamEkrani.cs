@@ -30,11 +30,17 @@ public sealed class ReklamEkrani : Component
 
     public AdOverlayModel? Model => _model;
 
+    private Action<AdShowing>? _acildi;
+
     protected override void Awake()
     {
-        _model = World.TryGetService<AdOverlayModel>();
-        _model?.AttachDisplay();
         perde.SetActive(false);
+        _model = World.TryGetService<AdOverlayModel>();
+        if (_model == null) return;
+        _model.AttachDisplay();
+        // The overlay goes up in the frame the ad is shown, so the next press already lands on it.
+        _acildi = Ac;
+        _model.Presented += _acildi;
     }
 
     protected override void Update()
@@ -64,6 +70,7 @@ public sealed class ReklamEkrani : Component
             kontrol.KisayolEngelli = true;
             _kisayolEngelledi = true;
         }
+        Yenile(s);
     }
 
     /// <summary>
@@ -104,7 +111,11 @@ public sealed class ReklamEkrani : Component
 
     protected override void OnDestroy()
     {
-        _model?.DetachDisplay();
+        if (_model != null)
+        {
+            _model.Presented -= _acildi;
+            _model.DetachDisplay();
+        }
         if (_kisayolEngelledi && kontrol != null) kontrol.KisayolEngelli = false;
         _kisayolEngelledi = false;
     }

@@ -389,6 +389,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // The sky covers every pixel and is opaque: blending it would only cost a framebuffer read per pixel.
+        if (Environment.GetEnvironmentVariable("BLENDSKY") == null) Rlgl.DisableColorBlend();
         var mat = Environment.GetEnvironmentVariable("DEFSHADER") != null ? _defMat : _shaders.UnlitMaterial;
         mat.Maps[0].Texture = low && gt.HasLow ? gt.Low : gt.Full;
         mat.Maps[0].Color = new RColor(255, 255, 255, 255);
@@ -397,6 +399,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh.Mesh, mat, Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.Triangles;
+        Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -422,6 +425,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_opaqueCount == 0) return;
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -456,6 +461,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
         }
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawOrbits()

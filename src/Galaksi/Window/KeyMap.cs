@@ -39,13 +39,33 @@ internal static class KeyMap
         return list.ToArray();
     }
 
+    private static readonly Dictionary<int, Key> ByRaylib = BuildReverse();
+
+    private static Dictionary<int, Key> BuildReverse()
+    {
+        var d = new Dictionary<int, Key>();
+        foreach (var e in Entries)
+        {
+            d.TryAdd((int)e.Main, e.Key);
+            if (e.Alt != KeyboardKey.Null) d.TryAdd((int)e.Alt, e.Key);
+        }
+        return d;
+    }
+
     public static void Poll(InputState input)
     {
+        // The press queue keeps taps that went down and up between two frames.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ByRaylib.TryGetValue(k, out var key)) input.MarkPressed(key);
         var e = Entries;
         for (int i = 0; i < e.Length; i++)
         {
-            bool down = Raylib.IsKeyDown(e[i].Main) || (e[i].Alt != KeyboardKey.Null && Raylib.IsKeyDown(e[i].Alt));
+            bool alt = e[i].Alt != KeyboardKey.Null;
+            bool down = Raylib.IsKeyDown(e[i].Main) || (alt && Raylib.IsKeyDown(e[i].Alt));
             input.SetKey(e[i].Key, down);
+            // A tap shorter than a frame is down and up again before the next poll: keep its edges.
+            if (Raylib.IsKeyPressed(e[i].Main) || (alt && Raylib.IsKeyPressed(e[i].Alt))) input.MarkPressed(e[i].Key);
+            if (Raylib.IsKeyReleased(e[i].Main) || (alt && Raylib.IsKeyReleased(e[i].Alt))) input.MarkReleased(e[i].Key);
         }
     }
 }

@@ -30,6 +30,8 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _fullscreen;
     private (int W, int H, int X, int Y) _windowed;
     private bool _disposed;
+    private World? _world;
+    private bool _intoFrame;
 
     private static DebugLog? s_log;
     public static double ProfScene, ProfUi;
@@ -205,10 +207,26 @@ public sealed unsafe class WindowHost : IDisposable
         _hasFrame = false;
     }
 
-    /// <summary>Writes the last drawn image as a PNG.</summary>
+    /// <summary>
+    /// Writes the picture of the last frame as a PNG. Unless the render interval keeps a copy of every drawn frame,
+    /// the world's current state is drawn again off-screen for it (the same picture when nothing ran since).
+    /// </summary>
     public void SaveScreenshot(string path)
     {
-        if (!_hasFrame || _frame.Id == 0) throw new InvalidOperationException("Nothing has been drawn yet.");
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (!_hasFrame || _frame.Texture.Width != w || _frame.Texture.Height != h)
+        {
+            if (_world == null) throw new InvalidOperationException("Nothing has been drawn yet.");
+            EnsureFrame(w, h);
+            _intoFrame = true;
+            try
+            {
+                Raylib.BeginTextureMode(_frame);
+                DrawFrame(_world, w, h, Raylib.GetTime());
+                Raylib.EndTextureMode();
+            }
+            finally { _intoFrame = false; }
+        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var img = Raylib.LoadImageFromTexture(_frame.Texture);
@@ -233,6 +251,7 @@ public sealed unsafe class WindowHost : IDisposable
     /// </summary>
     public void Run(World world, Func<bool> shouldStop, Action<FrameInfo>? afterFrame)
     {
+        _world = world;
         var clock = Stopwatch.StartNew();
         double freq = Stopwatch.Frequency;
         long last = clock.ElapsedTicks;
@@ -267,10 +286,17 @@ public sealed unsafe class WindowHost : IDisposable
             long afterUpdate = clock.ElapsedTicks;
             if (world.QuitRequested || shouldStop()) break;
 
-            bool draw = !minimized && (world.Render.ShouldRender(world.Time.FrameCount) || !_hasFrame
+            // A frame is drawn when the render interval says so, or when there is no kept picture to show instead.
+            bool keep = world.Render.RenderFrameInterval > 1;
+            bool draw = !minimized && (world.Render.ShouldRender(world.Time.FrameCount) || !keep || !_hasFrame
                                        || _frame.Texture.Width != rw || _frame.Texture.Height != rh);
             Raylib.BeginDrawing();
-            if (draw) DrawFrame(world, rw, rh, nowSec);
+            if (draw)
+            {
+                DrawFrame(world, rw, rh, nowSec);
+                if (keep) KeepFrame(rw, rh);
+                else _hasFrame = false;
+            }
             else if (_hasFrame) Present(rw, rh);
             else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             long beforePresent = clock.ElapsedTicks;
@@ -344,15 +370,17 @@ public sealed unsafe class WindowHost : IDisposable
         if (wheel != 0) input.AddWheel(wheel);
     }
 
-    private void EnsureTargets(int w, int h, float renderScale)
+    private void EnsureFrame(int w, int h)
     {
-        if (_frame.Id == 0 || _frame.Texture.Width != w || _frame.Texture.Height != h)
-        {
-            if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
-            _frame = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Point);
-            _hasFrame = false;
-        }
+        if (_frame.Id != 0 && _frame.Texture.Width == w && _frame.Texture.Height == h) return;
+        if (_frame.Id != 0) Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_frame.Texture, TextureFilter.Point);
+        _hasFrame = false;
+    }
+
+    private void EnsureSceneTarget(int w, int h, float renderScale)
+    {
         int sw = Math.Max(1, (int)MathF.Round(w * renderScale)), sh = Math.Max(1, (int)MathF.Round(h * renderScale));
         if (renderScale >= 0.999f)
         {
@@ -371,7 +399,7 @@ public sealed unsafe class WindowHost : IDisposable
     {
         var q = world.Quality.Current;
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
-        EnsureTargets(w, h, scale);
+        EnsureSceneTarget(w, h, scale);
         var scene = world.ActiveScene;
         var cam = world.MainCamera;
 
@@ -383,7 +411,7 @@ public sealed unsafe class WindowHost : IDisposable
             if (scene != null) _scene!.Render(scene, cam, _sceneTarget.Texture.Width, _sceneTarget.Texture.Height, q, now);
             else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Raylib.EndTextureMode();
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            if (_intoFrame) Raylib.BeginTextureMode(_frame);
             DrawOpaque(_sceneTarget.Texture, w, h);
         }
         else if (scene != null) { long t0 = Stopwatch.GetTimestamp(); _scene!.Render(scene, cam, w, h, q, now); ProfScene += Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
@@ -394,10 +422,16 @@ public sealed unsafe class WindowHost : IDisposable
         Rlgl.DrawRenderBatchActive();
         ProfUi += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
 
-        // Keep the picture: copy (and for a multisampled window, resolve) the back buffer into the frame image.
+    }
+
+    /// <summary>Copies (and for a multisampled window, resolves) the back buffer into the kept picture.</summary>
+    private void KeepFrame(int w, int h)
+    {
+        EnsureFrame(w, h);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, _frame.Id);
-        if (Environment.GetEnvironmentVariable("NOBLIT") == null) BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         _hasFrame = true;
     }

@@ -175,7 +175,7 @@ public class LocalAdServiceTests
         r.Pass(1.1);
         Assert.Equal("ready video|error", string.Join('|', l.Events));
         Assert.False(service.IsReady("rewardedVideo"));
-        r.Pass(10);
+        r.Pass(11.5);
         Assert.Equal("ready rewardedVideo", l.Events[^1]);
         Assert.True(service.IsReady("rewardedVideo"));
 
@@ -193,7 +193,7 @@ public class LocalAdServiceTests
         service.AddListener(late);
         service.Initialize("game", testMode: true);
         r.Pass(0.1);
-        Assert.Equal(new[] { "ready video", "ready rewardedVideo" }, late.Events.OrderByDescending(e => e.Length == 11).ToArray());
+        Assert.Equal(new[] { "ready video", "ready rewardedVideo" }, late.Events);
 
         service.RemoveListener(late);
         service.Show("rewardedVideo");
@@ -204,12 +204,12 @@ public class LocalAdServiceTests
     }
 
     [Theory]
-    [InlineData(null, "galaksi-house-rewarded", 0.9, false)]
-    [InlineData("{ \"rewardedUnitId\": \"my-unit\", \"fillRate\": 0.5, // a comment\n \"testMode\": true, }", "my-unit", 0.5, true)]
-    [InlineData("{ \"rewardedUnitId\": \"\", \"fillRate\": 7, \"loadLatencySeconds\": \"soon\" }", "galaksi-house-rewarded", 0.9, false)]
-    [InlineData("{ \"rewardedUnitId\": \"my-unit\", ", "galaksi-house-rewarded", 0.9, false)]
-    [InlineData("[1, 2]", "galaksi-house-rewarded", 0.9, false)]
-    public void The_settings_file_is_created_with_the_defaults_and_a_bad_one_falls_back_with_one_line(string? text, string unit, double fill, bool test)
+    [InlineData(null, "galaksi-house-rewarded", 0.9, false, 0)]
+    [InlineData("{ \"rewardedUnitId\": \"my-unit\", \"fillRate\": 0.5, // a comment\n \"testMode\": true, \"newer\": 1, }", "my-unit", 0.5, true, 0)]
+    [InlineData("{ \"rewardedUnitId\": \"\", \"fillRate\": 7, \"loadLatencySeconds\": \"soon\" }", "galaksi-house-rewarded", 0.9, false, 1)]
+    [InlineData("{ \"rewardedUnitId\": \"my-unit\", ", "galaksi-house-rewarded", 0.9, false, 1)]
+    [InlineData("[1, 2]", "galaksi-house-rewarded", 0.9, false, 1)]
+    public void The_settings_file_is_created_with_the_defaults_and_a_bad_one_falls_back_with_one_line(string? text, string unit, double fill, bool test, int logLines)
     {
         string dir = Path.Combine(Path.GetTempPath(), "galaksi-ads-" + Guid.NewGuid().ToString("N"));
         try
@@ -222,8 +222,7 @@ public class LocalAdServiceTests
             Assert.Equal(fill, s.FillRate);
             Assert.Equal(test, s.TestMode);
             Assert.Equal(1.5, s.LoadLatencySeconds);
-            bool clean = text == null || text.Contains("my-unit\", \"fillRate\": 0.5");
-            Assert.Equal(clean ? 0 : 1, lines.Count);
+            Assert.Equal(logLines, lines.Count);
             if (text == null)
             {
                 // The written file reads back as the defaults.

@@ -1,0 +1,304 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Galaksi.Engine;
+using Galaksi.Engine.Ads;
+using Galaksi.Game;
+
+namespace Galaksi.Tests.Ads;
+
+/// <summary>The game's advertising with scripted local services: what loads, what shows and what pays.</summary>
+public class AdRewardTests
+{
+    private const float Payout = 1e6f;
+    private const string Warning = "warning: The ad did not finish due to an error.";
+
+    private static Func<int> Payouts(AdGame g)
+    {
+        float start = g.C.paraDegeri;
+        // Ticks add a few hundred at most during a test; a payout adds a million.
+        return () => (int)Math.Round((g.C.paraDegeri - start) / Payout);
+    }
+
+    /// <summary>The run's end as far as ads go: through the meteor run's own operation once it exists.</summary>
+    private static void RunEnds(AdGame g)
+    {
+        var end = typeof(oyunSistemi).GetMethod("goktasiDurdur");
+        if (end != null) end.Invoke(g.C, null);
+        else
+        {
+            if (g.C.interstitial?.IsLoaded() == true) g.C.interstitial.Show();
+            g.C.gezinmeBaslamaDurum = false;
+        }
+    }
+
+    [Fact]
+    public void Load_results_drive_the_run_video_button_and_a_failed_load_waits_for_the_next_request()
+    {
+        using var g = new AdGame(fill: _ => false);
+        var button = g.C.ucusReklamButon;
+        Assert.False(button.Interactable);
+        g.H.Seconds(1.2);
+        Assert.Equal(1, g.LogCount("video yüklenmedi"));
+        Assert.False(button.Interactable);
+
+        g.Fill = _ => true;
+        g.H.Seconds(30);
+        Assert.Equal(0, g.LogCount("video yüklendi"));
+
+        // The flight start asks again.
+        Assert.True(g.H.Button("btnFlight").Click());
+        Assert.False(button.Interactable);
+        g.H.Seconds(1.2);
+        Assert.Equal(1, g.LogCount("video yüklendi"));
+        Assert.True(button.Interactable);
+    }
+
+    [Fact]
+    public void An_interstitial_that_has_not_loaded_is_not_shown_and_the_next_run_gets_one_of_its_own()
+    {
+        using var g = new AdGame();
+        g.Fill = id => id != g.Settings.InterstitialUnitId;
+        g.H.Seconds(1.2);
+        Assert.True(g.H.Button("btnFlight").Click());
+        var first = g.C.interstitial!;
+        g.H.Seconds(2);
+        RunEnds(g);
+        g.H.Frames(2);
+        Assert.False(first.IsLoaded());
+        Assert.False(g.Overlay.IsVisible);
+        Assert.False(g.View.perde.ActiveSelf);
+
+        g.Fill = _ => true;
+        g.C.reklamMenuKapat();
+        g.H.Frames(2);
+        Assert.True(g.H.Button("btnFlight").Click());
+        Assert.NotSame(first, g.C.interstitial);
+        g.H.Seconds(1.2);
+        RunEnds(g);
+        g.H.Frames(1);
+        Assert.True(g.View.perde.ActiveSelf);
+        Assert.Equal(AdKind.Interstitial, g.Overlay.Current!.Kind);
+        Assert.Equal("Ad ends in 5 s", g.View.geriSayim.Text);
+        Assert.False(g.View.kapatButon.Node.ActiveSelf);
+
+        // Esc is refused until the close button is offered.
+        g.H.Seconds(1);
+        g.Press(Key.Escape);
+        Assert.True(g.Overlay.IsVisible);
+        g.H.Seconds(2.1);
+        Assert.True(g.View.kapatButon.Node.ActiveSelf);
+        g.Press(Key.Escape);
+        Assert.False(g.Overlay.IsVisible);
+        Assert.True(g.C.KisayolEngelli);
+        g.H.Frames(1);
+        Assert.False(g.C.KisayolEngelli);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_run_video_pays_the_payout_once_even_when_it_also_reports_a_click_and_the_next_tick_stores_it(bool clicksFirst)
+    {
+        using var g = new AdGame();
+        g.H.Seconds(1.2);
+        Assert.True(g.C.ucusReklamButon.Interactable);
+        g.RunResultPanel(Payout);
+        var payouts = Payouts(g);
+
+        g.Press(Key.V);
+        Assert.True(g.Overlay.IsVisible);
+        Assert.False(g.C.ucusReklamButon.Interactable);
+        g.H.Frames(1);
+        Assert.True(g.C.KisayolEngelli);
+        Assert.Equal("Reward in 6 s", g.View.geriSayim.Text);
+        Assert.True(g.View.kapatButon.Node.ActiveSelf);
+        if (clicksFirst)
+        {
+            g.H.Seconds(2);
+            Assert.True(g.View.oynaButon.Click());
+        }
+
+        g.Until(() => payouts() == 1);
+        Assert.Equal(1, g.LogCount(clicksFirst ? "reklama tiklandi" : "ödül alindi"));
+        Assert.False(g.C.ucusMenuAnim.Durum);
+        Assert.True(g.C.solMenuAnim.Durum);
+        // Neither shown nor stored until the money loop's next tick.
+        Assert.NotEqual(g.C.paraDegeri, g.H.Store.GetFloat("para", 0));
+        Assert.NotEqual(oyunSistemi.sayiCevir(g.C.paraDegeri), g.C.paraText.Text);
+        g.H.Seconds(1.05);
+        Assert.Equal(g.C.paraDegeri, g.H.Store.GetFloat("para", 0));
+        Assert.Equal(oyunSistemi.sayiCevir(g.C.paraDegeri), g.C.paraText.Text);
+
+        g.Until(() => !g.Overlay.IsVisible);
+        g.H.Seconds(1.5);
+        Assert.Equal(1, g.LogCount("ödül alindi"));
+        Assert.Equal(1, payouts());
+        Assert.Equal(Payout, g.C.ucusEkstraPara);
+        // The payout asked for a new video, which turns the button on again.
+        Assert.True(g.C.ucusReklamButon.Interactable);
+        Assert.False(g.C.KisayolEngelli);
+    }
+
+    [Theory]
+    [InlineData("closed early")]
+    [InlineData("failed")]
+    public void A_run_video_that_does_not_run_to_its_end_pays_nothing_and_leaves_the_panel_open(string how)
+    {
+        using var g = new AdGame();
+        g.H.Seconds(1.2);
+        g.RunResultPanel(Payout);
+        var payouts = Payouts(g);
+        g.Press(Key.V);
+        g.H.Seconds(2);
+        if (how == "failed") g.Overlay.Current!.Fail();
+        else g.Press(Key.Escape);
+        g.H.Seconds(8);
+        Assert.False(g.Overlay.IsVisible);
+        Assert.Equal(0, payouts());
+        Assert.Equal(0, g.LogCount("ödül alindi"));
+        Assert.True(g.C.ucusMenuAnim.Durum);
+        // The shown video is used up; nothing is asked for until the next run.
+        Assert.False(g.C.ucusReklamButon.Interactable);
+        Assert.False(g.C.KisayolEngelli);
+    }
+
+    [Fact]
+    public void A_run_with_no_payout_still_closes_the_panel_and_the_overlay_keeps_the_game_from_reacting_behind_it()
+    {
+        using var g = new AdGame();
+        g.C.paraDegeri = 1e7f;
+        g.H.Seconds(1.2);
+        Assert.True(g.C.yeniYildizButon.Interactable);
+        g.RunResultPanel(0f);
+        float before = g.C.paraDegeri;
+        g.Press(Key.V);
+        g.H.Frames(1);
+
+        // The dim layer takes presses anywhere, even over a button behind it, and shortcuts stay quiet.
+        var ui = g.H.World.Ui;
+        var toggle = g.H.Button("btnToggleUi").Node;
+        foreach (var p in new[] { new Vector2(3, 3), UiSystem.CenterOf(toggle) })
+            Assert.Same(g.View.perde, ui.DrawList[ui.HitTest(p)].Node);
+        g.Press(Key.N);
+        Assert.Equal(1, g.C.yildizSayisi);
+
+        g.Until(() => g.LogCount("ödül alindi") == 1);
+        Assert.False(g.C.ucusMenuAnim.Durum);
+        Assert.InRange(g.C.paraDegeri - before, 0, 1000);
+        g.H.Frames(2);
+        g.Press(Key.N);
+        Assert.Equal(2, g.C.yildizSayisi);
+    }
+
+    [Theory]
+    [InlineData(ShowResult.Finished)]
+    [InlineData(ShowResult.Skipped)]
+    [InlineData(ShowResult.Failed)]
+    public void The_entry_video_pays_the_float_of_the_offline_earnings_at_once_only_when_finished(ShowResult result)
+    {
+        using var g = new AdGame(returning: true);
+        var c = g.C;
+        var button = g.H.Button("btnEntryVideo");
+        Assert.True(c.girisMenuAnim.Durum);
+        Assert.True(c.ekKazanc > 0);
+        Assert.False(button.Interactable);
+        g.H.Seconds(1.2);
+        Assert.True(button.Interactable);
+
+        // A sum a float cannot hold exactly: the reward adds its float value.
+        c.ekKazanc = 16777217d;
+        float atLog = float.NaN;
+        g.Log.LineWritten += l => { if (l == "odul alindi") atLog = c.paraDegeri; };
+        float before = c.paraDegeri;
+        g.Press(Key.V);
+        Assert.False(c.girisMenuAnim.Durum);
+        Assert.True(c.solMenuAnim.Durum);
+        Assert.True(g.Overlay.IsVisible);
+        g.H.Seconds(1);
+        switch (result)
+        {
+            case ShowResult.Finished:
+                g.Until(() => g.LogCount("odul alindi") == 1);
+                Assert.Equal(Para.Add(atLog, 16777216f), c.paraDegeri);
+                Assert.Equal(c.paraDegeri, g.H.Store.GetFloat("para", 0));
+                Assert.Equal(oyunSistemi.sayiCevir(c.paraDegeri), c.paraText.Text);
+                break;
+            case ShowResult.Skipped: g.Press(Key.Escape); break;
+            default: g.Overlay.Current!.Fail(); break;
+        }
+        g.H.Seconds(10);
+        Assert.False(g.Overlay.IsVisible);
+        Assert.Equal(result == ShowResult.Finished ? 1 : 0, g.LogCount("odul alindi"));
+        Assert.Equal(result == ShowResult.Failed ? 1 : 0, g.LogCount(Warning));
+        if (result != ShowResult.Finished) Assert.InRange(c.paraDegeri - before, 0, 2000);
+    }
+
+    [Fact]
+    public void The_entry_button_waits_for_its_own_placement_and_an_entry_video_not_ready_only_logs()
+    {
+        using var g = new AdGame(returning: true, fill: id => id == "video");
+        var button = g.H.Button("btnEntryVideo");
+        var video = g.C.girisMenuReklamKod!;
+        g.H.Seconds(1.2);
+        Assert.False(button.Interactable);
+        video.OnReady("RewardedVideo");
+        g.H.Frames(1);
+        Assert.False(button.Interactable);
+
+        g.C.girisMenuReklam();
+        Assert.Equal(1, g.LogCount("Rewarded video is not ready at the moment! Please try again later!"));
+        Assert.False(g.C.girisMenuAnim.Durum);
+        Assert.False(g.Overlay.IsVisible);
+
+        video.OnReady("rewardedVideo");
+        Assert.False(button.Interactable);
+        g.H.Frames(1);
+        Assert.True(button.Interactable);
+    }
+
+    [Fact]
+    public void Enter_collects_on_the_entry_panel_without_a_video()
+    {
+        using var g = new AdGame(returning: true);
+        g.H.Frames(2);
+        g.Press(Key.Enter);
+        Assert.False(g.C.girisMenuAnim.Durum);
+        Assert.True(g.C.solMenuAnim.Durum);
+        Assert.False(g.Overlay.IsVisible);
+        g.H.Seconds(1);
+        Assert.True(g.C.UstMenuAcik);
+    }
+
+    [Fact]
+    public void Reports_from_the_services_thread_reach_the_handlers_only_on_the_main_thread()
+    {
+        using var scheduler = new ThreadedAdScheduler();
+        using var g = new AdGame(returning: true, scheduler: scheduler, tune: s => s.LoadLatencySeconds = 0.5);
+        int main = Environment.CurrentManagedThreadId;
+        int loadedOn = 0, readyOn = 0;
+        g.C.rewardBasedVideo!.OnAdLoaded += (_, _) => Volatile.Write(ref loadedOn, Environment.CurrentManagedThreadId);
+        g.Ads.Videos.AddListener(new ReadyProbe("rewardedVideo", id => Volatile.Write(ref readyOn, id)));
+        var handledOn = new ConcurrentQueue<int>();
+        g.Log.LineWritten += l => { if (l == "video yüklendi") handledOn.Enqueue(Environment.CurrentManagedThreadId); };
+
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref loadedOn) != 0 && Volatile.Read(ref readyOn) != 0, TimeSpan.FromSeconds(10)));
+        Assert.NotEqual(main, loadedOn);
+        Assert.NotEqual(main, readyOn);
+        Assert.False(g.C.ucusReklamButon.Interactable);
+        Assert.False(g.H.Button("btnEntryVideo").Interactable);
+        Assert.Empty(handledOn);
+
+        g.H.Frames(1);
+        Assert.True(g.C.ucusReklamButon.Interactable);
+        Assert.True(g.H.Button("btnEntryVideo").Interactable);
+        Assert.Equal(new[] { main }, handledOn);
+    }
+
+    private sealed class ReadyProbe(string placement, Action<int> seen) : IVideoAdListener
+    {
+        public void OnReady(string placementId) { if (placementId == placement) seen(Environment.CurrentManagedThreadId); }
+        public void OnError(string message) { }
+        public void OnStart(string placementId) { }
+        public void OnFinish(string placementId, ShowResult result) { }
+    }
+}
