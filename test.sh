@@ -7,8 +7,8 @@ cd "$(dirname "$0")"
 quick=0
 [[ "${1:-}" == "--quick" ]] && quick=1
 scripts/setup.sh --tests
-dotnet build Galaksi.slnx -c Release --nologo -v q -p:WithHost=true
-dotnet test tests/Galaksi.Tests -c Release --no-build --nologo -p:WithHost=true
+dotnet build Galaksi.slnx -c Release --nologo -v q
+dotnet test tests/Galaksi.Tests -c Release --no-build --nologo
 if [[ $quick == 0 ]]; then
   xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test tests/Galaksi.WindowTests -c Release --no-build --nologo
 fi

@@ -130,6 +130,15 @@ public sealed class GameWindow : IDisposable
     /// <summary>Where a widget of the main scene is on a window of this size, from the game's own layout.</summary>
     public Vector2 WidgetCenter(string buttonId, Action<oyunSistemi>? setup = null)
     {
+        var r = WidgetRect(c => c.Butonlar[buttonId].Node, setup);
+        return new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+    }
+
+    /// <summary>The screen rectangle of a node of the main scene named <paramref name="nodeName"/>.</summary>
+    public UiRect WidgetRect(string nodeName) => WidgetRect(c => c.Scene.Find(nodeName)!, null);
+
+    private UiRect WidgetRect(Func<oyunSistemi, Node> pick, Action<oyunSistemi>? setup)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "galaksi-layout-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -143,7 +152,7 @@ public sealed class GameWindow : IDisposable
             var c = GameBoot.Controller(world)!;
             setup?.Invoke(c);
             for (int i = 0; i < 30; i++) world.Frame(0.02, 0.02);
-            return UiSystem.CenterOf(c.Butonlar[buttonId].Node);
+            return pick(c).Rect!.AnimatedRect;
         }
         finally
         {

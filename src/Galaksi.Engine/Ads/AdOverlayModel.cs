@@ -57,7 +57,7 @@ public sealed class AdShowing
         : $"Ad ends in {SecondsLeft} s";
 
     /// <summary>Size factor of the pulsing star, a little over one beat per second.</summary>
-    public float Pulse => 1f + 0.12f * MathF.Sin((float)(Elapsed * 2 * Math.PI * 1.2));
+    public float Pulse => 1f + 0.18f * MathF.Sin((float)(Elapsed * 2 * Math.PI * 1.2));
 
     /// <summary>Lets <paramref name="seconds"/> of the ad play; at its end it completes.</summary>
     public void Advance(double seconds)

@@ -131,15 +131,15 @@ public sealed class RigidBody : Component
         var dir = dist > 1e-5f ? delta / dist : Vector3.UnitY;
         var worldDv = dir * (force * falloff * TimeState.FixedStep / MathF.Max(1e-4f, Mass));
         var parent = Node.Parent;
-        Velocity += parent != null ? Vector3.TransformNormal(worldDv, InverseNoTranslation(parent)) : worldDv;
+        // A parent with no size (a meteor before its first growth step) has no inverse: push in world terms then.
+        if (parent != null && Matrix4x4.Invert(parent.LocalToWorld, out var inv))
+        {
+            var local = Vector3.TransformNormal(worldDv, inv);
+            Velocity += float.IsFinite(local.X + local.Y + local.Z) ? local : worldDv;
+        }
+        else Velocity += worldDv;
         // Off-centre pushes spin the piece.
         AngularVelocity += new Vector3(dir.Z, dir.X, dir.Y) * (force * falloff * 0.02f);
-    }
-
-    private static Matrix4x4 InverseNoTranslation(Node n)
-    {
-        Matrix4x4.Invert(n.LocalToWorld, out var inv);
-        return inv;
     }
 
     internal void Step(float dt)

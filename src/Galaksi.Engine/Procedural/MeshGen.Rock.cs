@@ -90,7 +90,8 @@ public static partial class MeshGen
     /// Every surface triangle goes to exactly one fragment (a noisy Voronoi split over directions from the centre);
     /// each surface patch is then closed towards the centre with a rough fracture surface that depends only on the shared
     /// boundary, so neighbouring fragments fit together without gaps when placed at their offsets.
-    /// Fewer pieces come back when the mesh has fewer triangles than requested.
+    /// Fewer pieces can come back: never more than the mesh has triangles, and a fragment squeezed to nothing by the noisy
+    /// split is absorbed by its neighbours.
     /// </summary>
     public static RockPiece[] FractureRock(MeshData rock, int seed, int pieces = 8)
     {

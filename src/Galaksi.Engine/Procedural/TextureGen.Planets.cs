@@ -336,7 +336,7 @@ public static partial class TextureGen
             float w2 = Noise.Fbm(q * 2.1f + new Vector3(w * 2f), 2, s + 1);
             float b = (d.Y + swirlAmt * w2) * freq;
             float v = 0.5f + 0.5f * MathF.Sin(b * MathF.PI) * 0.6f + 0.25f * w;
-            // Sun-facing 'V' chevrons of super-rotating cloud decks, faint.
+            // Faint chevrons, as on a super-rotating cloud deck.
             float chevron = Noise.Gradient(d.X * 3f + off.X, MathF.Abs(d.Y) * 7f, d.Z * 3f + off.Z, s + 2);
             v += 0.12f * chevron;
             var c = Ramp(pal, Sat(0.15f + 0.75f * v));

@@ -18,6 +18,7 @@ public sealed class ReklamEkrani : Component
     public UiButton oynaButon = null!;
     public RectTransform isik = null!;
     public RectTransform cekirdek = null!;
+    public RectTransform hale = null!;
     public RectTransform ilerleme = null!;
     public readonly List<RectTransform> gezegenler = new();
     public float ilerlemeGenislik = 600f;
@@ -98,8 +99,9 @@ public sealed class ReklamEkrani : Component
         bool kapanir = s.CanClose;
         if (kapatButon.Node.ActiveSelf != kapanir) kapatButon.Node.SetActive(kapanir);
         float p = s.Pulse;
-        isik.SizeDelta = new Vector2(300f * p);
-        cekirdek.SizeDelta = new Vector2(86f * (2f - p));
+        isik.SizeDelta = new Vector2(420f * p);
+        Daire(hale, 190f * p);
+        Daire(cekirdek, 86f * (2f - p));
         ilerleme.SizeDelta = new Vector2(ilerlemeGenislik * s.Progress, ilerleme.SizeDelta.Y);
         for (int i = 0; i < gezegenler.Count; i++)
         {
@@ -107,6 +109,13 @@ public sealed class ReklamEkrani : Component
             float a = (float)(s.Elapsed * (1.6 - i * 0.35)) + i * 2.1f;
             gezegenler[i].AnchoredPosition = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.45f);
         }
+    }
+
+    private static void Daire(RectTransform rt, float d)
+    {
+        rt.SizeDelta = new Vector2(d);
+        var img = rt.GetComponent<UiImage>();
+        if (img != null) img.CornerRadius = d / 2;
     }
 
     protected override void OnDestroy()
@@ -172,8 +181,10 @@ public static partial class SahneEkleri
 
         // The animated element: a pulsing star with planets going round it.
         var sahne = Rect(kart, "yildizSahne", RkOrta, new Vector2(0, 10), new Vector2(420, 300));
-        var isik = Rect(sahne, "isik", RkOrta, Vector2.Zero, new Vector2(300, 300));
-        isik.AddComponent(new UiImage { Texture = v.Glow, Color = new Color(1f, 0.82f, 0.45f, 0.95f), RaycastTarget = false });
+        var isik = Rect(sahne, "isik", RkOrta, Vector2.Zero, new Vector2(420, 420));
+        isik.AddComponent(new UiImage { Texture = v.Glow, Color = new Color(1f, 0.8f, 0.4f, 1f), RaycastTarget = false });
+        var hale = Rect(sahne, "hale", RkOrta, Vector2.Zero, new Vector2(190, 190));
+        hale.AddComponent(new UiImage { Color = new Color(1f, 0.75f, 0.3f, 0.22f), CornerRadius = 95, RaycastTarget = false });
         var cekirdek = Rect(sahne, "cekirdek", RkOrta, Vector2.Zero, new Vector2(86, 86));
         cekirdek.AddComponent(new UiImage { Color = new Color(1f, 0.97f, 0.85f, 1f), CornerRadius = 43, RaycastTarget = false });
         var ekran = new ReklamEkrani();
@@ -195,7 +206,7 @@ public static partial class SahneEkleri
         AdOverlayModel? Model() => w.TryGetService<AdOverlayModel>();
         var oyna = Button(kart, "btnAdPlay", AdOverlayModel.CallToAction, RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
             () => Model()?.ClickCallToAction(), null, 32, new Color(0.16f, 0.55f, 0.36f, 0.95f));
-        var kapat = Button(kart, "btnAdClose", AdOverlayModel.CloseCaption, RkUstSag, new Vector2(-44, -44), new Vector2(60, 60),
+        var kapat = Button(kart, "btnAdClose", AdOverlayModel.CloseCaption, RkUstSag, new Vector2(-64, -46), new Vector2(100, 64),
             () => Model()?.Close(), "Esc", 36);
 
         ekran.perde = perde;
@@ -205,6 +216,7 @@ public static partial class SahneEkleri
         ekran.oynaButon = oyna;
         ekran.isik = isik.GetComponent<RectTransform>()!;
         ekran.cekirdek = cekirdek.GetComponent<RectTransform>()!;
+        ekran.hale = hale.GetComponent<RectTransform>()!;
         ekran.ilerleme = ilerleme.GetComponent<RectTransform>()!;
         ekran.kontrol = c;
         canvas.AddComponent(ekran);

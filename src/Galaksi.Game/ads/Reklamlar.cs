@@ -9,9 +9,9 @@ public sealed partial class oyunSistemi
     private AdSettings _reklamAyar = new();
     private IAdService? _reklamServisi;
     private World? _reklamDunya;
-    /// <summary>Set when a run-result video is put on screen, spent by its first payout.</summary>
+    /// <summary>Set while a rewarded video is on screen and has not paid yet: each shown video pays once.</summary>
     private bool _ucusOdulHakki;
-    private EventHandler<EventArgs>? _yuklendiAbone, _terkAbone;
+    private EventHandler<EventArgs>? _yuklendiAbone, _terkAbone, _acildiAbone, _kapandiAbone;
     private EventHandler<AdFailedToLoadEventArgs>? _yuklenmediAbone;
     private EventHandler<Reward>? _odulAbone;
 
@@ -30,10 +30,15 @@ public sealed partial class oyunSistemi
         _yuklenmediAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoFailedToLoad(s, e));
         _odulAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoRewarded(s, e));
         _terkAbone = (s, e) => AnaIsParcacigina(() => HandleRewardBasedVideoLeftApplication(s, e));
+        _acildiAbone = (_, _) => AnaIsParcacigina(() => _ucusOdulHakki = true);
+        _kapandiAbone = (_, _) => AnaIsParcacigina(() => _ucusOdulHakki = false);
         rewardBasedVideo.OnAdLoaded += _yuklendiAbone;
         rewardBasedVideo.OnAdFailedToLoad += _yuklenmediAbone;
         rewardBasedVideo.OnAdRewarded += _odulAbone;
         rewardBasedVideo.OnAdLeavingApplication += _terkAbone;
+        // Opening and closing bound one shown video, so a video that reports both a click and its reward pays once.
+        rewardBasedVideo.OnAdOpening += _acildiAbone;
+        rewardBasedVideo.OnAdClosed += _kapandiAbone;
         RequestRewardBasedVideo();
     }
 
@@ -55,6 +60,8 @@ public sealed partial class oyunSistemi
         v.OnAdFailedToLoad -= _yuklenmediAbone;
         v.OnAdRewarded -= _odulAbone;
         v.OnAdLeavingApplication -= _terkAbone;
+        v.OnAdOpening -= _acildiAbone;
+        v.OnAdClosed -= _kapandiAbone;
     }
 
     private void RequestRewardBasedVideo()
@@ -118,10 +125,9 @@ public sealed partial class oyunSistemi
     public void reklamMenuReklamAc()
     {
         if (rewardBasedVideo == null) return;
-        _ucusOdulHakki = true;
         rewardBasedVideo.Show();
-        // The loaded video is used up by this showing; the button waits for the next load.
-        ucusReklamButon.Interactable = false;
+        // A video that went on screen is used up by it; the button waits for the next load.
+        if (!rewardBasedVideo.IsLoaded()) ucusReklamButon.Interactable = false;
     }
 
     public void girisMenuKapat()

@@ -39,6 +39,7 @@ public sealed partial class oyunSistemi
                 isim = isimler.isimAl(World.Random);
                 seviye = 0; gezegen = 0; sicaklik = 0;
                 satinAlindi = true;
+                World.Log.Info($"bought star {index} for {fiyat.ToString("R", CultureInfo.InvariantCulture)}");
             }
 
             string kayit = KayitYap(isim, seviye, gezegen, sicaklik);

@@ -45,6 +45,7 @@ public sealed partial class oyunSistemi
         }
         yildizFiyatHesapla();
         StartedUp = true;
+        World.Log.Info($"Main scene ready: {yildizSayisi} star(s), money {sayiCevir(paraDegeri)}.");
     }
 
     /// <summary>True once the start-up sequence has run.</summary>

@@ -60,6 +60,7 @@ public sealed partial class oyunSistemi
             Prefs.SetFloat("para", paraDegeri);
             Prefs.SetString(SonKayitAnahtari, World.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
         }
+        if (World.Log.Verbose) World.Log.Info($"tick para={paraDegeri.ToString("R", CultureInfo.InvariantCulture)} income={saniyeKazanc.ToString("R", CultureInfo.InvariantCulture)}");
         seviyeKontrol();
         sicaklikKontrol();
         gezegenSayiKontrol();

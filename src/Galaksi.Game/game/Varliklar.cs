@@ -26,24 +26,47 @@ public sealed class Varliklar
     public required TextureData[] Skies { get; init; }
     public required Dictionary<string, AudioClipData> Clips { get; init; }
 
-    private static Varliklar? _cache;
+    private static readonly Dictionary<(bool, bool), Varliklar> Cache = new();
     private static readonly object Gate = new();
+
+    /// <summary>Whether worlds of this process draw and play anything; a headless run sets it off and skips the art.</summary>
+    public static bool ArtWanted { get; set; } = true;
 
     /// <summary>Names of the selectable skies, in dropdown order.</summary>
     public static readonly string[] SkyNames = { "Deep field", "Nebula", "Ember" };
 
-    public static Varliklar Get(bool withSound = true)
+    public static Varliklar Get(bool withSound = true) => Get(withSound, ArtWanted);
+
+    public static Varliklar Get(bool withSound, bool withArt)
     {
         lock (Gate)
         {
-            if (_cache != null) return _cache;
-            _cache = Build(withSound);
-            return _cache;
+            if (Cache.TryGetValue((withSound, withArt), out var v)) return v;
+            v = Build(withSound, withArt);
+            Cache[(withSound, withArt)] = v;
+            return v;
         }
     }
 
-    private static Varliklar Build(bool withSound)
+    private static readonly TextureData Blank = new() { Width = 1, Height = 1, Rgba = new byte[] { 255, 255, 255, 255 }, Name = "blank" };
+
+    private static Varliklar Build(bool withSound, bool withArt)
     {
+        if (!withArt)
+        {
+            // Meshes stay: placement and ray casts need the galaxy and the rock. Pixels and sound do not.
+            var clipsOnly = new Dictionary<string, AudioClipData>();
+            if (withSound) SoundSynth.GenerateAll(c => { lock (clipsOnly) clipsOnly[c.Name] = c; });
+            var r = MeshGen.Rock(7, 2, 8f);
+            return new Varliklar
+            {
+                StarLods = new[] { MeshGen.Sphere(16, 24, 0.5f), MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f) },
+                PlanetLods = new[] { MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f), MeshGen.Sphere(4, 6, 0.5f) },
+                Quad = MeshGen.Quad(), Galaxy = MeshGen.GalaxyDisc(11, 2200f), Rock = r, RockPieces = MeshGen.FractureRock(r, 7, 10),
+                Planets = Enumerable.Repeat(Blank, 100).ToArray(), StarSurface = Blank, Glow = Blank, Soft = Blank, Smoke = Blank,
+                Flash = Blank, RockTexture = Blank, Skies = new[] { Blank, Blank, Blank }, Clips = clipsOnly,
+            };
+        }
         var planets = new TextureData[100];
         var clips = new Dictionary<string, AudioClipData>();
         TextureData[] skies = new TextureData[3];

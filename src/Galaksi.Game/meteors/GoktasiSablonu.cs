@@ -25,7 +25,7 @@ public static partial class SahneEkleri
         kok.AddComponent(new SphereCollider { Radius = yaricap });
 
         // A little glow of its own keeps the rock readable far from any star.
-        var tas = new Material(new Color(0.92f, 0.88f, 0.84f), MaterialKind.Lit, v.RockTexture) { Name = "rock", Emission = 0.12f };
+        var tas = new Material(new Color(0.92f, 0.88f, 0.84f), MaterialKind.Lit, v.RockTexture) { Name = "rock", Emission = 0.25f };
         var model = s.CreateNode("model", kok);
         model.AddComponent(new MeshRenderer { Mesh = v.Rock, Material = tas, BoundsRadius = yaricap });
 

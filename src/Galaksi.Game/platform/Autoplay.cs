@@ -40,8 +40,8 @@ public sealed class Autoplay : Component
         Scene.Walk(CollectButton);
         if (_candidates.Count == 0) return;
         var b = _candidates[_rng.Next(_candidates.Count)];
-        // Quitting would end the soak run; the robot leaves that button alone.
-        if (b.Node.Name == "btnQuit") return;
+        // Quitting would end the soak run; the robot leaves those buttons alone.
+        if (b.Node.Name is "btnQuit" or "btnQuitYes") return;
         if (b.Click()) Presses++;
     }
 

@@ -38,7 +38,9 @@ public static class GameSession
     private static World NewWorld(CommandLine cl, string dataDir, IPreferenceStore store, DebugLog log, IAudioBackend? audio, bool headless)
     {
         var world = new World(store, log, audio) { DataDir = dataDir, Headless = headless, ThreadedLoading = !headless };
-        GameBoot.Register(world, withSound: !headless || audio is not null);
+        // Without a window nothing is drawn or heard: the art and the sound are not made at all.
+        Varliklar.ArtWanted = !headless;
+        GameBoot.Register(world, withSound: !headless);
         if (cl.Autoplay is int seed) world.SetService(new Autoplay.Settings(seed));
         return world;
     }

@@ -133,7 +133,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (tex.Id == 0) return WhiteTexture;
         // Mipmaps keep far, small textured things from sparkling; the nearest-mip bilinear filter is the cheap one.
-        if (w > 1 && h > 1 && Environment.GetEnvironmentVariable("NOMIP") == null) Raylib.GenTextureMipmaps(ref tex);
+        if (w > 1 && h > 1) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;

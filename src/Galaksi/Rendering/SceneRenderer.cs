@@ -46,7 +46,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
     private readonly GpuTexture _glow;
-    private readonly Raylib_cs.Material _defMat = Raylib.LoadMaterialDefault();
     private readonly GpuMesh _skyHigh, _skyLow;
     private readonly MeshData _skyHighData, _skyLowData;
 
@@ -75,11 +74,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _lastEmission = float.NaN;
 
     /// <summary>Light every lit surface gets even facing away from its star.</summary>
-    public Vector3 Ambient { get; set; } = new(0.075f, 0.08f, 0.1f);
+    public Vector3 Ambient { get; set; } = new(0.09f, 0.095f, 0.12f);
     /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
     public float GlowScale { get; set; } = 3.2f;
 
-    public static double[] Prof = new double[8];
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     /// <summary>World labels met by the last <see cref="Render"/>, drawn by the interface pass.</summary>
@@ -132,10 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Cache.Now = now;
         _labels.Clear();
         var cc = scene.ClearColor;
-        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
-        Rlgl.DrawRenderBatchActive();
-        Prof[0] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (cam == null || width <= 0 || height <= 0) return;
 
         SetupCamera(cam, width, height);
@@ -144,16 +139,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
 
         var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
-        Prof[1] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Begin3D(proj);
         DrawSky(scene);
-        Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Environment.GetEnvironmentVariable("NOOPAQUE") == null) DrawOpaque();
-        Prof[3] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawOpaque();
         DrawOrbits();
-        Prof[4] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Environment.GetEnvironmentVariable("NOTRANS") == null) DrawTransparent();
-        Prof[5] += System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds; p0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawTransparent();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -268,7 +258,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mat = mr.Material;
         if (mr.Billboard)
         {
-            float size = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+            float size = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13) * mr.BillboardScale;
             if (size <= 0 || !Visible(center, size * 0.7072f)) return;
             float dist = Vector3.Distance(center, _camPos);
             if (size * _focalPx < 0.35f * dist) return;
@@ -390,8 +380,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // The sky covers every pixel and is opaque: blending it would only cost a framebuffer read per pixel.
-        if (Environment.GetEnvironmentVariable("BLENDSKY") == null) Rlgl.DisableColorBlend();
-        var mat = Environment.GetEnvironmentVariable("DEFSHADER") != null ? _defMat : _shaders.UnlitMaterial;
+        Rlgl.DisableColorBlend();
+        var mat = _shaders.UnlitMaterial;
         mat.Maps[0].Texture = low && gt.HasLow ? gt.Low : gt.Full;
         mat.Maps[0].Color = new RColor(255, 255, 255, 255);
         _shaders.SetBoost(1f);
@@ -543,9 +533,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 case ItemKind.Billboard:
                 {
-                    var mat = it.Renderer!.Material;
-                    var tex = mat.Texture != null ? Cache.Texture(mat.Texture).Full : _glow.Full;
-                    SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    var mr = it.Renderer!;
+                    var mat = mr.Material;
+                    var td = mr.BillboardTexture ?? mat.Texture;
+                    var tex = td != null ? Cache.Texture(td).Full : _glow.Full;
+                    SetBlend(mr.BillboardAdditive || mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                     SetTexture(tex.Id);
                     var bc = mat.BaseColor;
                     float k = 1f + MathF.Max(0f, mat.Emission);

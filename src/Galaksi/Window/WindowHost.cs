@@ -9,8 +9,8 @@ namespace Galaksi.Desktop;
 
 /// <summary>
 /// The desktop window: opens it, feeds input into the world, runs the world's frames on the main thread and
-/// presents them. Every drawn frame is kept in an off-screen image, so frames the render interval skips show the
-/// last picture again, screenshots read it, and a multisampled window is resolved into it.
+/// presents the frames the render interval asks for. Frames in between present nothing, so the window keeps the last
+/// picture; screenshots draw the current state into an off-screen image (or read the kept copy of the last frame).
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
@@ -32,9 +32,9 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _disposed;
     private World? _world;
     private bool _intoFrame;
+    private int _shownW = -1, _shownH = -1;
 
     private static DebugLog? s_log;
-    public static double ProfScene, ProfUi;
 
     /// <summary>Drawn frames per second over the last whole second.</summary>
     public int DrawnFramesPerSecond { get; private set; }
@@ -53,20 +53,17 @@ public sealed unsafe class WindowHost : IDisposable
     public static WindowHost? TryOpen(WindowOptions o, DebugLog log, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)";
-            return null;
-        }
         try
         {
+            // This raylib cannot back out of a failed window (it goes on into OpenGL and crashes), so look first.
+            error = DisplayProbe.Check(out bool msaaOffered);
+            if (error != null) return null;
             s_log = log;
             Raylib.SetTraceLogCallback(&TraceLog);
             Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-            bool msaa = o.Msaa && Open(o, true);
-            if (!msaa && !Open(o, false))
+            bool msaa = o.Msaa && msaaOffered;
+            if (o.Msaa && !msaaOffered) log.Info("window: the display offers no 4x multisampling; opening without it");
+            if (!Open(o, msaa))
             {
                 error = "could not open a window: the display refused an OpenGL 3.3 context";
                 return null;
@@ -104,12 +101,27 @@ public sealed unsafe class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_options.Resizable) Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+        FitMonitor();
         if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         _scene = new SceneRenderer(_log);
         _ui = new UiRenderer(_log, _scene.Cache);
         _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
         if (_options.Fullscreen) ToggleFullscreen();
         _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}{(_msaa ? " with 4x multisampling" : "")}");
+    }
+
+    /// <summary>A remembered size from a bigger monitor must not leave the window larger than this one.</summary>
+    private void FitMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        float k = MathF.Min(mw * 0.9f / w, mh * 0.9f / h);
+        int nw = Math.Max(Math.Min(_options.MinWidth, mw), (int)(w * k)), nh = Math.Max(Math.Min(_options.MinHeight, mh), (int)(h * k));
+        Raylib.SetWindowSize(nw, nh);
+        var p = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)p.X + (mw - nw) / 2, (int)p.Y + (mh - nh) / 2);
     }
 
     private static bool OnSomeMonitor(int x, int y)
@@ -205,6 +217,7 @@ public sealed unsafe class WindowHost : IDisposable
                 Raylib.SetWindowSize(Math.Max(_options.MinWidth, _windowed.W), Math.Max(_options.MinHeight, _windowed.H));
         }
         _hasFrame = false;
+        _shownW = -1;
     }
 
     /// <summary>
@@ -286,21 +299,37 @@ public sealed unsafe class WindowHost : IDisposable
             long afterUpdate = clock.ElapsedTicks;
             if (world.QuitRequested || shouldStop()) break;
 
-            // A frame is drawn when the render interval says so, or when there is no kept picture to show instead.
-            bool keep = world.Render.RenderFrameInterval > 1;
-            bool draw = !minimized && (world.Render.ShouldRender(world.Time.FrameCount) || !keep || !_hasFrame
-                                       || _frame.Texture.Width != rw || _frame.Texture.Height != rh);
-            Raylib.BeginDrawing();
+            // A frame is drawn when the render interval says so, and whenever the window has no current picture
+            // (first frame, new size). A skipped frame either presents nothing, so the window keeps showing the last
+            // picture at no cost, or (RepresentSkippedFrames) shows the kept copy of it again.
+            bool represent = _options.RepresentSkippedFrames;
+            bool keep = represent && world.Render.RenderFrameInterval > 1;
+            bool stale = rw != _shownW || rh != _shownH || (represent && !_hasFrame);
+            bool draw = !minimized && (world.Render.ShouldRender(world.Time.FrameCount) || stale);
+            long beforePresent;
             if (draw)
             {
+                Raylib.BeginDrawing();
                 DrawFrame(world, rw, rh, nowSec);
                 if (keep) KeepFrame(rw, rh);
                 else _hasFrame = false;
+                _shownW = rw;
+                _shownH = rh;
+                beforePresent = clock.ElapsedTicks;
+                Raylib.EndDrawing();
             }
-            else if (_hasFrame) Present(rw, rh);
-            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            long beforePresent = clock.ElapsedTicks;
-            Raylib.EndDrawing();
+            else if (represent && _hasFrame && !minimized)
+            {
+                Raylib.BeginDrawing();
+                Present(rw, rh);
+                beforePresent = clock.ElapsedTicks;
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                beforePresent = clock.ElapsedTicks;
+                Raylib.PollInputEvents();
+            }
             long end = clock.ElapsedTicks;
 
             if (draw) drawnThisSecond++;
@@ -403,8 +432,7 @@ public sealed unsafe class WindowHost : IDisposable
         var scene = world.ActiveScene;
         var cam = world.MainCamera;
 
-        if (Environment.GetEnvironmentVariable("NOSCENE") != null) { Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); }
-        else if (_sceneTarget.Id != 0)
+        if (_sceneTarget.Id != 0)
         {
             // The 3D view in fewer pixels, stretched up with bilinear filtering; the interface stays sharp.
             Raylib.BeginTextureMode(_sceneTarget);
@@ -414,13 +442,11 @@ public sealed unsafe class WindowHost : IDisposable
             if (_intoFrame) Raylib.BeginTextureMode(_frame);
             DrawOpaque(_sceneTarget.Texture, w, h);
         }
-        else if (scene != null) { long t0 = Stopwatch.GetTimestamp(); _scene!.Render(scene, cam, w, h, q, now); ProfScene += Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        else if (scene != null) _scene!.Render(scene, cam, w, h, q, now);
         else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        long t1 = Stopwatch.GetTimestamp();
 
         _ui!.Render(world, scene != null && cam != null ? _scene!.Labels : null, w, h);
         Rlgl.DrawRenderBatchActive();
-        ProfUi += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
 
     }
 

@@ -20,6 +20,12 @@ public sealed class WindowOptions
     public int BackgroundFrameRate { get; set; } = 10;
     /// <summary>Frame rate used when the game sets no target (TargetFrameRate &lt;= 0): the monitor's refresh rate, or this.</summary>
     public int DefaultFrameRate { get; set; } = 60;
+    /// <summary>
+    /// Frames the render interval skips normally present nothing (the window keeps its last picture). With this on,
+    /// every drawn frame is also copied off-screen and skipped frames present that copy again, for systems that lose
+    /// the window's content between presents.
+    /// </summary>
+    public bool RepresentSkippedFrames { get; set; }
 }
 
 /// <summary>What one iteration of the window loop did.</summary>

@@ -18,7 +18,7 @@ internal sealed class AdGame : IDisposable
 
     /// <param name="returning">Opens as a player back after an hour, with the entry panel up.</param>
     /// <param name="scheduler">The services' scheduler; by default the world's game time.</param>
-    public AdGame(bool returning = false, IAdScheduler? scheduler = null, Func<string, bool>? fill = null, Action<AdSettings>? tune = null)
+    public AdGame(bool returning = false, IAdScheduler? scheduler = null, Func<string, bool>? fill = null, Action<AdSettings>? tune = null, Action<LocalAdServices>? beforeOpen = null)
     {
         H = new GameHarness();
         if (fill != null) Fill = fill;
@@ -31,6 +31,7 @@ internal sealed class AdGame : IDisposable
             H.Store.SetString("sonTarih", (H.Clock.Now - TimeSpan.FromHours(1)).ToString("G", H.Clock.Culture));
             H.Store.SetString(oyunSistemi.SonKayitAnahtari, then.ToString("o", CultureInfo.InvariantCulture));
         }
+        beforeOpen?.Invoke(Ads);
         H.Open();
     }
 

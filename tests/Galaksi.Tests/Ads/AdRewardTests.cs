@@ -19,18 +19,6 @@ public class AdRewardTests
         return () => (int)Math.Round((g.C.paraDegeri - start) / Payout);
     }
 
-    /// <summary>The run's end as far as ads go: through the meteor run's own operation once it exists.</summary>
-    private static void RunEnds(AdGame g)
-    {
-        var end = typeof(oyunSistemi).GetMethod("goktasiDurdur");
-        if (end != null) end.Invoke(g.C, null);
-        else
-        {
-            if (g.C.interstitial?.IsLoaded() == true) g.C.interstitial.Show();
-            g.C.gezinmeBaslamaDurum = false;
-        }
-    }
-
     [Fact]
     public void Load_results_drive_the_run_video_button_and_a_failed_load_waits_for_the_next_request()
     {
@@ -62,7 +50,7 @@ public class AdRewardTests
         Assert.True(g.H.Button("btnFlight").Click());
         var first = g.C.interstitial!;
         g.H.Seconds(2);
-        RunEnds(g);
+        g.C.goktasiDurdur();
         g.H.Frames(2);
         Assert.False(first.IsLoaded());
         Assert.False(g.Overlay.IsVisible);
@@ -74,7 +62,7 @@ public class AdRewardTests
         Assert.True(g.H.Button("btnFlight").Click());
         Assert.NotSame(first, g.C.interstitial);
         g.H.Seconds(1.2);
-        RunEnds(g);
+        g.C.goktasiDurdur();
         g.H.Frames(1);
         Assert.True(g.View.perde.ActiveSelf);
         Assert.Equal(AdKind.Interstitial, g.Overlay.Current!.Kind);
@@ -128,6 +116,12 @@ public class AdRewardTests
         g.H.Seconds(1.05);
         Assert.Equal(g.C.paraDegeri, g.H.Store.GetFloat("para", 0));
         Assert.Equal(oyunSistemi.sayiCevir(g.C.paraDegeri), g.C.paraText.Text);
+        if (clicksFirst)
+        {
+            // The next video has loaded while this one plays on: asking for it behind the overlay shows and earns nothing.
+            Assert.True(g.Overlay.IsVisible);
+            g.C.reklamMenuReklamAc();
+        }
 
         g.Until(() => !g.Overlay.IsVisible);
         g.H.Seconds(1.5);
@@ -273,15 +267,21 @@ public class AdRewardTests
     public void Reports_from_the_services_thread_reach_the_handlers_only_on_the_main_thread()
     {
         using var scheduler = new ThreadedAdScheduler();
-        using var g = new AdGame(returning: true, scheduler: scheduler, tune: s => s.LoadLatencySeconds = 0.5);
         int main = Environment.CurrentManagedThreadId;
         int loadedOn = 0, readyOn = 0;
-        g.C.rewardBasedVideo!.OnAdLoaded += (_, _) => Volatile.Write(ref loadedOn, Environment.CurrentManagedThreadId);
-        g.Ads.Videos.AddListener(new ReadyProbe("rewardedVideo", id => Volatile.Write(ref readyOn, id)));
+        using var g = new AdGame(returning: true, scheduler: scheduler, tune: s => s.LoadLatencySeconds = 0.3, beforeOpen: ads =>
+        {
+            ads.Ads.RewardBasedVideo.OnAdLoaded += (_, _) => Volatile.Write(ref loadedOn, Environment.CurrentManagedThreadId);
+            ads.Videos.AddListener(new ReadyProbe("rewardedVideo", id => Volatile.Write(ref readyOn, id)));
+        });
         var handledOn = new ConcurrentQueue<int>();
         g.Log.LineWritten += l => { if (l == "video yüklendi") handledOn.Enqueue(Environment.CurrentManagedThreadId); };
 
         Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref loadedOn) != 0 && Volatile.Read(ref readyOn) != 0, TimeSpan.FromSeconds(10)));
+        // The services' thread works in order: once this has run, every report before it has been handed on.
+        using var drained = new ManualResetEventSlim();
+        scheduler.After(0, drained.Set);
+        Assert.True(drained.Wait(TimeSpan.FromSeconds(10)));
         Assert.NotEqual(main, loadedOn);
         Assert.NotEqual(main, readyOn);
         Assert.False(g.C.ucusReklamButon.Interactable);

@@ -168,7 +168,8 @@ public class MeteorRunTests
         using var h = new GameHarness().Open();
         var c = h.Ctl;
         var w = new Watch(h);
-        w.Key(Key.F);
+        // Without the interstitial, whose overlay would take the press.
+        w.StartWithoutAd();
         w.UntilMeteors(2);
         var ms = Meteors(h);
         ms[0].GetComponent<asteroid>()!.boyut = 0.246f;
@@ -181,6 +182,7 @@ public class MeteorRunTests
         Assert.False(c.gezinmeBaslamaDurum);
         Assert.Equal(0, c.skor);
         Assert.Equal("0", c.ucusSkor.Text);
+        Assert.False(h.World.Input.PressOwnedByUi);
         Assert.True(ms[1].IsDestroyed);
         // It went without an explosion: no fractured model was left under the camera.
         Assert.DoesNotContain(c.Node.Children, n => n.GetComponent<PatlamaKod>() != null);

@@ -170,6 +170,7 @@ public class MeshGenTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(7)]
+    [InlineData(11)]
     [InlineData(-5)]
     [InlineData(123456)]
     public void Galaxy_is_a_flat_spiral_with_room_for_hundreds_of_systems(int seed)

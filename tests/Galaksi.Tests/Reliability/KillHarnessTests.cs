@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using Galaksi.Engine;
+using Galaksi.Game;
+using Galaksi.Tests.Storage;
+
+namespace Galaksi.Tests.Reliability;
+
+/// <summary>The real game, headless with a robot buying and upgrading, killed with SIGKILL at random instants.</summary>
+public class KillHarnessTests
+{
+    private sealed class Run : IDisposable
+    {
+        public readonly Process P;
+        private readonly object _gate = new();
+        public readonly List<string> Lines = new();
+        public readonly TaskCompletionSource Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Run(string dir, int seed)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ChildProcessTool.GameDll, "--headless", "--scene", AnaSahne.Name, "--data-dir", dir, "--autoplay", seed.ToString(CultureInfo.InvariantCulture), "--verbose" })
+                psi.ArgumentList.Add(a);
+            P = Process.Start(psi)!;
+            P.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_gate) Lines.Add(e.Data);
+                if (e.Data.Contains("Main scene ready", StringComparison.Ordinal)) Ready.TrySetResult();
+            };
+            P.OutputDataReceived += (_, _) => { };
+            P.BeginErrorReadLine();
+            P.BeginOutputReadLine();
+        }
+
+        /// <summary>The money of the last tick and the prices of the stars bought after it.</summary>
+        public (float LastTick, float BoughtSince) Money()
+        {
+            lock (_gate)
+            {
+                float tick = float.NaN, bought = 0;
+                foreach (var l in Lines)
+                {
+                    int i = l.IndexOf("tick para=", StringComparison.Ordinal);
+                    if (i >= 0)
+                    {
+                        var v = l.AsSpan(i + 10);
+                        int sp = v.IndexOf(' ');
+                        tick = float.Parse(v[..sp], CultureInfo.InvariantCulture);
+                        bought = 0;
+                    }
+                    int b = l.IndexOf(" for ", StringComparison.Ordinal);
+                    if (l.Contains("bought star", StringComparison.Ordinal) && b >= 0)
+                        bought += float.Parse(l.AsSpan(b + 5), CultureInfo.InvariantCulture);
+                }
+                return (tick, bought);
+            }
+        }
+
+        public void Dispose() { try { if (!P.HasExited) P.Kill(true); P.WaitForExit(5000); } catch { } P.Dispose(); }
+    }
+
+    [Fact]
+    public void TheSaveSurvives200KillsAtRandomInstants()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "galaksi-kill-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        using (var s = SqlitePreferenceStore.Open(dir))
+        {
+            s.SetFloat("para", 2e6f);
+            s.SetString("tutorial", "gizle");
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var rnd = new Random(20261222);
+        try
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                (float LastTick, float BoughtSince) money;
+                using (var run = new Run(dir, i + 1))
+                {
+                    Assert.True(run.Ready.Task.Wait(TimeSpan.FromSeconds(60)), "the game did not start:\n" + string.Join("\n", run.Lines));
+                    Thread.Sleep(rnd.Next(20, 400));
+                    money = run.Money();
+                    run.P.Kill(true);   // SIGKILL: no quit step, no flush
+                    run.P.WaitForExit(10000);
+                }
+                var opened = SqlitePreferenceStore.OpenOrRecover(dir, _ => { });
+                using (var store = opened.Store)
+                {
+                    Assert.Null(opened.Message);
+                    string list = store.GetString("yildizSeviyeler", oyunSistemi.VarsayilanListe);
+                    Assert.True(SaveRules.TryParseStarList(list, out var records, out var error), $"kill {i}: {error}");
+                    int count = store.GetInt("yildizSayisi", 0);
+                    Assert.Equal(Math.Max(1, count), records.Count);
+                    Assert.Null(SaveRules.Validate(store.Snapshot()));
+                    float para = store.GetFloat("para", 0);
+                    Assert.True(float.IsFinite(para) && para >= 0, $"kill {i}: money {para}");
+                    // At most one tick's income and the purchases since the last tick are not in the store.
+                    if (!float.IsNaN(money.LastTick))
+                        Assert.True(para >= money.LastTick - money.BoughtSince - MathF.Abs(money.LastTick) * 1e-6f - 1f,
+                            $"kill {i}: stored {para}, last tick {money.LastTick}, bought since {money.BoughtSince}");
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+}
