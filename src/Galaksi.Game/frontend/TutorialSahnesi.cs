@@ -55,9 +55,7 @@ public static class TutorialSahnesi
         soruKart.Snap();
         soruKok.AddComponent(new SoruKarti { Kaynak = kod.soruAnim, Kart = soruKart });
         var soruBody = Panel(soruKok, "soruKarti", C, Vector2.Zero, new Vector2(820, 470), Kart, 28);
-        var glowQ = Rect(soruBody, "Star", TC, new Vector2(0, -95), new Vector2(170, 170));
-        glowQ.AddComponent(new UiImage { Texture = v.Glow, Color = new Color(1f, 0.85f, 0.6f, 1f), RaycastTarget = false });
-        Daire(soruBody, "StarCore", TC, new Vector2(0, -95), 46, new Color(1f, 0.96f, 0.85f, 1f));
+        Yildiz(soruBody, "Star", new Vector2(0, -95), 200, v, new Color(1f, 0.85f, 0.6f, 1f), TC);
         Label(soruBody, "Title", "Welcome to Galaksi!", TC, new Vector2(0, -215), new Vector2(760, 64), 50, TextAlign.Center, TextColor, true);
         Label(soruBody, "Question", "Would you like a quick tour?", TC, new Vector2(0, -280), new Vector2(760, 44), 32, TextAlign.Center, MutedText);
         var goster = Button(soruBody, "btnTourYes", "Show me", BC, new Vector2(-180, 70), new Vector2(320, 84), kod.tutorialDevam, "Enter", 32, Yesil);
@@ -81,7 +79,7 @@ public static class TutorialSahnesi
 
         var kapat = Stretch(kart, "kapat");
         kod.kapatAnim = kapat.AddComponent(new PanelAnimation { Style = PanelStyle.Fade });
-        var kapatButon = Button(kapat, "btnTutorialClose", "Start playing  ✕", TR, new Vector2(-160, -50), new Vector2(280, 64), kod.tutorialKapat, "Esc", 26, Kirmizi);
+        var kapatButon = Button(kapat, "btnTutorialClose", "Start playing", TR, new Vector2(-160, -50), new Vector2(280, 64), kod.tutorialKapat, "Esc", 26, Kirmizi);
 
         // ---------------------------------------------------------------- loading indicator
         var yukleme = Stretch(ui, "loadingGosterge");
@@ -127,11 +125,14 @@ public static class TutorialSahnesi
         return n.AddComponent(new UiImage { Color = Color.Clear, CornerRadius = size / 2, Outline = outline, OutlineWidth = 2, RaycastTarget = false });
     }
 
-    private static Node Yildiz(Node parent, string name, Vector2 pos, float size, Varliklar v, Color tint)
+    private static Node Yildiz(Node parent, string name, Vector2 pos, float size, Varliklar v, Color tint, Vector2? anchor = null)
     {
-        var g = Rect(parent, name, C, pos, new Vector2(size, size));
+        var g = Rect(parent, name, anchor ?? C, pos, new Vector2(size, size));
         g.AddComponent(new UiImage { Texture = v.Glow, Color = tint, RaycastTarget = false });
-        Daire(g, "core", C, Vector2.Zero, size * 0.3f, new Color(1f, 0.97f, 0.9f, 1f));
+        // A second, tighter glow gives the star its bright rim.
+        var inner = Stretch(g, "inner", size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
+        inner.AddComponent(new UiImage { Texture = v.Glow, Color = tint, RaycastTarget = false });
+        Daire(g, "core", C, Vector2.Zero, size * 0.26f, new Color(1f, 0.97f, 0.9f, 1f));
         return g;
     }
 
@@ -169,8 +170,8 @@ public static class TutorialSahnesi
         var coins = new (Node Node, UiImage Img, UiText Text)[3];
         for (int i = 0; i < 3; i++)
         {
-            var img = Daire(r, "coin " + i, C, Vector2.Zero, 54, UiBuilder.Gold);
-            var t = Label(img.Node, "Plus", "+100", C, Vector2.Zero, new Vector2(120, 40), 24, TextAlign.Center, new Color(0.2f, 0.14f, 0f, 1f), true);
+            var img = Daire(r, "coin " + i, C, Vector2.Zero, 68, UiBuilder.Gold);
+            var t = Label(img.Node, "Plus", "+100", C, Vector2.Zero, new Vector2(58, 36), 22, TextAlign.Center, new Color(0.2f, 0.14f, 0f, 1f), true);
             t.Shadow = null;
             coins[i] = (img.Node, img, t);
         }
@@ -243,7 +244,7 @@ public static class TutorialSahnesi
         Vector2[] yerler = { new(-400, 70), new(-270, 120), new(-150, 40), new(-330, -40), new(-180, -70) };
         var yildizlar = new Node[yerler.Length];
         for (int i = 0; i < yerler.Length; i++) yildizlar[i] = Yildiz(r, "star " + i, yerler[i], 110, v, new Color(0.75f + 0.05f * i, 0.8f, 1f - 0.1f * i, 1f));
-        Rozet(r, "NewStar", "Buy a new star", "N", new Vector2(-265, -160), new Vector2(400, 64), Yesil);
+        Rozet(r, "NewStar", "Buy a new star", "N", new Vector2(-265, -145), new Vector2(400, 64), Yesil);
 
         // Prices of stars 1 to 5: heights grow with the square of the star's number.
         var barlar = new RectTransform[5];

@@ -46,7 +46,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
     private readonly GpuTexture _glow;
-    private readonly GpuMesh _skyHigh, _skyLow;
     private readonly MeshData _skyHighData, _skyLowData;
 
     private DrawItem[] _opaque = new DrawItem[256];
@@ -78,6 +77,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
     public float GlowScale { get; set; } = 3.2f;
 
+    /// <summary>Seconds an uploaded mesh or texture may go undrawn before its GPU copy is released (it uploads again when needed).</summary>
+    public double ResourceIdleSeconds { get => Cache.IdleSeconds; set => Cache.IdleSeconds = value; }
+
+    /// <summary>Meshes and textures currently uploaded.</summary>
+    public int UploadedMeshes => Cache.MeshCount;
+    public int UploadedTextures => Cache.TextureCount;
+
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     /// <summary>World labels met by the last <see cref="Render"/>, drawn by the interface pass.</summary>
@@ -92,8 +98,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _glow = Cache.Pinned(MakeGlowTexture());
         _skyHighData = MeshGen.Sphere(24, 48);
         _skyLowData = MeshGen.Sphere(12, 24);
-        _skyHigh = Cache.Mesh(_skyHighData)!;
-        _skyLow = Cache.Mesh(_skyLowData)!;
         for (int i = 0; i <= 128; i++)
         {
             _circleCos[i] = MathF.Cos(i / 128f * MathF.Tau);
@@ -372,8 +376,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (scene.Sky == null) return;
         bool low = _q.SkyDetail <= 0;
         var gt = Cache.Texture(scene.Sky, low);
-        var mesh = low ? _skyLow : _skyHigh;
-        if (!mesh.Valid) return;
+        var mesh = Cache.Mesh(low ? _skyLowData : _skyHighData);
+        if (mesh == null) return;
         float r = _far * 0.5f;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -201,8 +201,13 @@ public sealed unsafe class UiRenderer : IDisposable
         float padX = px * 0.45f, padY = px * 0.22f;
         float bw = MathF.Max(w + padX * 2f, px * 1.5f), bh = px + padY * 2f;
         float inset = MathF.Max(3f, 6f * s);
-        var box = new UiRect(MathF.Round(r.Right - inset - bw), MathF.Round(r.Y + inset), MathF.Round(bw), MathF.Round(bh));
-        FillRounded(box, px * 0.3f, Mul(new EColor(0.02f, 0.03f, 0.07f, 0.55f), alpha), Mul(new EColor(0f, 0f, 0f, 0.7f), alpha));
+        // Inside the top-right corner when the button has room for it beside its label; on small buttons the cap
+        // sits across the corner instead, so it never covers the label.
+        bool roomy = r.H >= bh * 2.6f && r.W >= bw * 3.5f;
+        float bx = roomy ? r.Right - inset - bw : r.Right - bw + bh * 0.3f;
+        float by = roomy ? r.Y + inset : r.Y - bh * 0.45f;
+        var box = new UiRect(MathF.Round(bx), MathF.Round(by), MathF.Round(bw), MathF.Round(bh));
+        FillRounded(box, px * 0.3f, Mul(new EColor(0.04f, 0.05f, 0.1f, 0.88f), alpha), Mul(new EColor(0.01f, 0.01f, 0.03f, 0.92f), alpha));
         StrokeRounded(box, px * 0.3f, MathF.Max(1f, px * 0.08f), Mul(new EColor(1f, 1f, 1f, 0.5f), alpha));
         _text.Draw(hint, box, px, true, TextAlign.Center, true, ToR(Mul(new EColor(1f, 1f, 1f, 0.92f), alpha)), null);
     }

@@ -146,6 +146,8 @@ public sealed unsafe class WindowHost : IDisposable
             var log = s_log;
             if (log == null) return;
             string msg = Format(text, args);
+            // Tall accented capitals overflow the nominal size; harmless, and it would repeat for every font size.
+            if (msg.StartsWith("FONT: Character", StringComparison.Ordinal)) return;
             if (level >= (int)TraceLogLevel.Error) log.Error("raylib: " + msg);
             else if (level >= (int)TraceLogLevel.Warning) log.Warning("raylib: " + msg);
             else log.Info("raylib: " + msg);
@@ -347,7 +349,7 @@ public sealed unsafe class WindowHost : IDisposable
 
             afterFrame?.Invoke(new FrameInfo(frameNo, (end - start) * 1000.0 / freq, (afterUpdate - start) * 1000.0 / freq,
                 (end - afterUpdate) * 1000.0 / freq, (end - beforePresent) * 1000.0 / freq, real * 1000.0, draw,
-                draw ? _scene!.DrawCalls + _ui.DrawCalls : 1, draw ? _scene!.Triangles + _ui.Triangles : 2));
+                draw ? _scene!.DrawCalls + _ui.DrawCalls : 0, draw ? _scene!.Triangles + _ui.Triangles : 0));
             if (world.QuitRequested || shouldStop()) break;
 
             // Pacing: our own wait (raylib's is off) so that the work time above is measurable.
@@ -373,15 +375,18 @@ public sealed unsafe class WindowHost : IDisposable
         return _refresh;
     }
 
+    /// <summary>
+    /// Sleeps until about <paramref name="until"/>, up to a millisecond early rather than spinning: the deadlines are
+    /// absolute, so an early wake-up shortens one interval and the rate stays right.
+    /// </summary>
     private static void Wait(Stopwatch clock, double until)
     {
         double freq = Stopwatch.Frequency;
         while (true)
         {
             double left = until - clock.ElapsedTicks / freq;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep((int)((left - 0.0015) * 1000.0) is var ms && ms > 0 ? ms : 1);
-            else Thread.Yield();
+            if (left <= 0.001) return;
+            Thread.Sleep(Math.Max(1, (int)((left - 0.0005) * 1000.0)));
         }
     }
 

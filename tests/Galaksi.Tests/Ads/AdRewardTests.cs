@@ -184,6 +184,24 @@ public class AdRewardTests
         Assert.Equal(2, g.C.yildizSayisi);
     }
 
+    [Fact]
+    public void Leaving_the_scene_during_a_video_pays_nothing_and_the_next_scene_gets_the_reports()
+    {
+        using var g = new AdGame();
+        g.H.Seconds(1.2);
+        g.RunResultPanel(Payout);
+        var old = g.C;
+        g.Press(Key.V);
+        g.H.Seconds(1);
+        g.H.Open(AnaSahne.Name);
+        Assert.NotSame(old, g.C);
+        Assert.False(g.Overlay.IsVisible);
+        g.H.Seconds(8);
+        Assert.Equal(0, g.LogCount("ödül alindi"));
+        Assert.True(g.C.ucusReklamButon.Interactable);
+        Assert.DoesNotContain(g.Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(ShowResult.Finished)]
     [InlineData(ShowResult.Skipped)]

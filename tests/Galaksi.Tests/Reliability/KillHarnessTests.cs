@@ -61,7 +61,7 @@ public class KillHarnessTests
     }
 
     [Fact]
-    public void TheSaveSurvives200KillsAtRandomInstants()
+    public async Task TheSaveSurvives200KillsAtRandomInstants()
     {
         string dir = Path.Combine(Path.GetTempPath(), "galaksi-kill-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -79,8 +79,8 @@ public class KillHarnessTests
                 (float LastTick, float BoughtSince) money;
                 using (var run = new Run(dir, i + 1))
                 {
-                    Assert.True(run.Ready.Task.Wait(TimeSpan.FromSeconds(60)), "the game did not start:\n" + string.Join("\n", run.Lines));
-                    Thread.Sleep(rnd.Next(20, 400));
+                    await run.Ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                    await Task.Delay(rnd.Next(20, 400));
                     money = run.Money();
                     run.P.Kill(true);   // SIGKILL: no quit step, no flush
                     run.P.WaitForExit(10000);

@@ -30,6 +30,8 @@ public class RandomPlayTests
             h.Frames(1);
             var scene = h.World.ActiveScene!;
             var c = GameBoot.Controller(h.World);
+            // A main scene opened at the end of this frame starts up in the next one.
+            if (c != null && !c.StartedUp) c = null;
             if (c != null)
             {
                 if (wasRunning && !c.gezinmeBaslamaDurum)
@@ -59,7 +61,7 @@ public class RandomPlayTests
                 });
                 if (buttons.Count > 0) buttons[rnd.Next(buttons.Count)].Click();
             }
-            if (c != null && !c.IsDestroyed) Check(h, c, f);
+            if (c != null && !c.IsDestroyed && c.StartedUp) Check(h, c, f);
         }
         Assert.True(actions > 3000, $"only {actions} actions");
         Assert.DoesNotContain(h.Log.Recent, l => l.StartsWith("error:", StringComparison.Ordinal));
