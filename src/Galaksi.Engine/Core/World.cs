@@ -255,6 +255,8 @@ public sealed class World : IDisposable
         Mark(0);
 
         // The interface gets the press first; what it does not take goes to the collider under the pointer.
+        // A scene that arrived at the end of the last frame starts before anything can be pressed in it.
+        RunStarts();
         // Headless runs lay the interface out only when a pointer (a test's or a robot's) is in play.
         if (!Headless || UiLayoutEveryFrame || Input.PrimaryDown || Input.PrimaryHeld || Input.PrimaryUp) Ui.Layout();
         bool uiTook = Ui.ProcessPointer(Input);

@@ -102,7 +102,7 @@ public static partial class SahneEkleri
         c.ExtraShortcuts += input =>
         {
             if (input.GetKeyDown(Key.L)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnQuality"), () => c.kaliteDegis(3));
-            if (input.GetKeyDown(Key.M)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnMute"), () => SesAyarlari.SessizDegistir(w));
+            if (input.GetKeyDown(Key.M)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnMute"), () => { SesAyarlari.SessizDegistir(w); TiklamaSesi(c); });
         };
     }
 

@@ -41,7 +41,7 @@ public sealed class Autoplay : Component
         if (_candidates.Count == 0) return;
         var b = _candidates[_rng.Next(_candidates.Count)];
         // Quitting would end the soak run; the robot leaves those buttons alone.
-        if (b.Node.Name is "btnQuit" or "btnQuitYes") return;
+        if (b.Node.Name is "btnQuit" or "btnQuitYes" or "btnFullscreen") return;
         if (b.Click()) Presses++;
     }
 

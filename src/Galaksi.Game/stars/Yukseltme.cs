@@ -67,6 +67,12 @@ public sealed partial class oyunSistemi
         return false;
     }
 
+    /// <summary>With --verbose, every spend is logged so a soak run can account for the money.</summary>
+    private void HarcamaYaz(string ne, float fiyat)
+    {
+        if (World.Log.Verbose) World.Log.Info($"spent {fiyat.ToString("R", CultureInfo.InvariantCulture)} on {ne} of star {bakilanYildiz}");
+    }
+
     public void yildizUpgrade()
     {
         if (!seviyeKontrol()) return;
@@ -78,6 +84,7 @@ public sealed partial class oyunSistemi
         int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
         string kayit = alanlar[0] + "," + alanlar[1] + "," + alanlar[2] + "," + alanlar[3];
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[2];
+        HarcamaYaz("level", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
         paraText.Text = sayiCevir(paraDegeri);
         liste[bakilanYildiz] = kayit;
@@ -100,6 +107,7 @@ public sealed partial class oyunSistemi
         int p = int.Parse(alanlar[2], CultureInfo.InvariantCulture);
         int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[0];
+        HarcamaYaz("planet", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
         paraText.Text = sayiCevir(paraDegeri);
         p = p + 1;
@@ -122,6 +130,7 @@ public sealed partial class oyunSistemi
         int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
         yildizSeviyeler[bakilanYildiz] = KayitYap(ad, l, p, t + 1);
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[1];
+        HarcamaYaz("heat", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
         paraText.Text = sayiCevir(paraDegeri);
         veriKaydet(yildizSeviyeler, "yildizSeviyeler");

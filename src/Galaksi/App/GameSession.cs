@@ -109,6 +109,7 @@ public static class GameSession
             try { first = FirstScene(cl, world); }
             catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
             var stats = new SessionStats();
+            using var activity = PlatformActivity.Register(world);
             var desk = new DesktopServices(world, host, store);
             world.SetService(desk);
             world.Scenes.Open(first);

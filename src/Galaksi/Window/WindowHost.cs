@@ -33,6 +33,8 @@ public sealed unsafe class WindowHost : IDisposable
     private World? _world;
     private bool _intoFrame;
     private int _shownW = -1, _shownH = -1;
+    private bool _wasMinimized, _wasFocused = true;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private static DebugLog? s_log;
 
@@ -229,15 +231,16 @@ public sealed unsafe class WindowHost : IDisposable
     public void SaveScreenshot(string path)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) { w = _shownW; h = _shownH; }
         if (!_hasFrame || _frame.Texture.Width != w || _frame.Texture.Height != h)
         {
-            if (_world == null) throw new InvalidOperationException("Nothing has been drawn yet.");
+            if (_world == null || w <= 0 || h <= 0) throw new InvalidOperationException("Nothing has been drawn yet.");
             EnsureFrame(w, h);
             _intoFrame = true;
             try
             {
                 Raylib.BeginTextureMode(_frame);
-                DrawFrame(_world, w, h, Raylib.GetTime());
+                DrawFrame(_world, w, h, _clock.Elapsed.TotalSeconds);
                 Raylib.EndTextureMode();
             }
             finally { _intoFrame = false; }
@@ -267,12 +270,12 @@ public sealed unsafe class WindowHost : IDisposable
     public void Run(World world, Func<bool> shouldStop, Action<FrameInfo>? afterFrame)
     {
         _world = world;
-        var clock = Stopwatch.StartNew();
+        var clock = _clock;
         double freq = Stopwatch.Frequency;
         long last = clock.ElapsedTicks;
         double deadline = 0;
         int drawnThisSecond = 0;
-        double secondStart = 0;
+        double secondStart = clock.ElapsedTicks / freq;
         long frameNo = 0;
         _ui!.Preload(Raylib.GetRenderHeight() / UiSystem.ReferenceHeight);
 
@@ -306,7 +309,11 @@ public sealed unsafe class WindowHost : IDisposable
             // picture at no cost, or (RepresentSkippedFrames) shows the kept copy of it again.
             bool represent = _options.RepresentSkippedFrames;
             bool keep = represent && world.Render.RenderFrameInterval > 1;
-            bool stale = rw != _shownW || rh != _shownH || (represent && !_hasFrame);
+            // Coming back from minimised or from the background, the system may have dropped the window's content.
+            bool stale = rw != _shownW || rh != _shownH || (represent && !_hasFrame)
+                         || minimized != _wasMinimized || focused != _wasFocused;
+            _wasMinimized = minimized;
+            _wasFocused = focused;
             bool draw = !minimized && (world.Render.ShouldRender(world.Time.FrameCount) || stale);
             long beforePresent;
             if (draw)

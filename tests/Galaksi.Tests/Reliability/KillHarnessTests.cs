@@ -52,6 +52,12 @@ public class KillHarnessTests
                     int b = l.IndexOf(" for ", StringComparison.Ordinal);
                     if (l.Contains("bought star", StringComparison.Ordinal) && b >= 0)
                         bought += float.Parse(l.AsSpan(b + 5), CultureInfo.InvariantCulture);
+                    int sp2 = l.IndexOf("spent ", StringComparison.Ordinal);
+                    if (sp2 >= 0)
+                    {
+                        var v = l.AsSpan(sp2 + 6);
+                        bought += float.Parse(v[..v.IndexOf(' ')], CultureInfo.InvariantCulture);
+                    }
                 }
                 return (tick, bought);
             }
@@ -81,9 +87,10 @@ public class KillHarnessTests
                 {
                     await run.Ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
                     await Task.Delay(rnd.Next(20, 400));
-                    money = run.Money();
                     run.P.Kill(true);   // SIGKILL: no quit step, no flush
-                    run.P.WaitForExit(10000);
+                    // Everything the game wrote before it died is still in the pipe: read to its end.
+                    run.P.WaitForExit();
+                    money = run.Money();
                 }
                 var opened = SqlitePreferenceStore.OpenOrRecover(dir, _ => { });
                 using (var store = opened.Store)

@@ -44,6 +44,8 @@ public class RandomPlayTests
                 wasRunning = c.gezinmeBaslamaDurum;
             }
             if (rnd.NextDouble() > 0.03) continue;
+            // A main scene swapped in at the end of the frame has not started yet; a player cannot press anything then.
+            if (GameBoot.Controller(h.World) is { StartedUp: false }) continue;
             actions++;
             if (c != null && rnd.NextDouble() < 0.3)
             {
