@@ -80,3 +80,28 @@ public class IdleCoreTests
         Assert.True(c.paraDegeri > money);
     }
 }
+
+public class PurchaseGuardTests
+{
+    [Fact]
+    public void AStaleNewStarButtonCannotBuyWithMoneySpentSince()
+    {
+        using var h = new GameHarness();
+        h.Store.SetFloat("para", 50200f);
+        h.Open();
+        var c = h.Ctl;
+        Assert.True(c.yeniYildizButon.Interactable);
+        // Spend behind the button's back, as an upgrade between two ticks does.
+        c.paraDegeri = 1000f;
+        c.yildizEkle(oyunSistemi.YeniYildizMetni);
+        Assert.Equal(1, c.yildizSayisi);
+        Assert.Equal(1000f, c.paraDegeri);
+        Assert.False(c.yeniYildizButon.Interactable);
+        // An upgrade refreshes the new-star button at once.
+        c.paraDegeri = 50100f;
+        h.Seconds(1.05);
+        Assert.True(c.yeniYildizButon.Interactable);
+        h.Button("btnLevel").Click();
+        Assert.False(c.yeniYildizButon.Interactable);
+    }
+}

@@ -110,10 +110,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>Asks the game to quit through its close path (the quit question answered) and waits for it.</summary>
     public void Quit(TimeSpan timeout)
     {
-        if (HasExited) return;
-        Key("Escape");
-        Thread.Sleep(300);
-        Key("Return");
+        // Esc closes whatever panel is open, and on the bare main view asks; Enter answers "Quit".
+        for (int i = 0; i < 6 && !HasExited; i++)
+        {
+            Key("Escape");
+            Thread.Sleep(400);
+            Key("Return");
+            if (_proc!.WaitForExit(1500)) return;
+        }
         if (!_proc!.WaitForExit((int)timeout.TotalMilliseconds)) throw new TimeoutException("The game did not quit:\n" + Output);
     }
 
@@ -135,7 +139,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The screen rectangle of a node of the main scene named <paramref name="nodeName"/>.</summary>
-    public UiRect WidgetRect(string nodeName) => WidgetRect(c => c.Scene.Find(nodeName)!, null);
+    public UiRect WidgetRect(string nodeName, Action<oyunSistemi>? setup = null) => WidgetRect(c => c.Scene.Find(nodeName)!, setup);
 
     private UiRect WidgetRect(Func<oyunSistemi, Node> pick, Action<oyunSistemi>? setup)
     {

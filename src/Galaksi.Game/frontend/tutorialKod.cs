@@ -26,6 +26,7 @@ public sealed class tutorialKod : Component
         KareleriGizle();
         kareler.GetChild(kare).SetActive(true);
         geriButon.Interactable = false;
+        World.Log.Info("Tutorial ready.");
     }
 
     public void sonrakiKare()

@@ -24,6 +24,14 @@ public sealed partial class oyunSistemi
         int sicaklik = int.Parse(f[4], CultureInfo.InvariantCulture);
         bool satinAlindi = false;
 
+        // The button's state can be a moment old (an upgrade spent money since): a purchase the money
+        // does not cover is refused rather than driving the money below zero.
+        if (index == -1 && YildizFiyati(yildizSayisi) > paraDegeri)
+        {
+            yildizFiyatHesapla();
+            return;
+        }
+
         // A purchase writes money, list and count; they commit together so a kill can never split them.
         using (Prefs.Batch())
         {
@@ -49,7 +57,9 @@ public sealed partial class oyunSistemi
             yeni[index] = kayit;
             yildizSeviyeler = yeni;
             veriKaydet(yeni, "yildizSeviyeler");
-            Prefs.SetInt("yildizSayisi", index + 1);
+            // Recreating star i would store i + 1 for a moment; a kill then would leave fewer counted stars
+            // than records. The count only ever grows, so it never drops below what is stored.
+            Prefs.SetInt("yildizSayisi", Math.Max(index + 1, Prefs.GetInt("yildizSayisi", 0)));
         }
 
         var pos = Yerlestir();

@@ -62,6 +62,7 @@ public sealed partial class oyunSistemi
         if (float.IsPositiveInfinity(ucusEkstraPara)) ucusEkstraPara = float.MaxValue;
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
         ucusKazanc.Text = sayiCevir(ucusEkstraPara);
+        World.Log.Info($"Run over: score {skor.ToString(CultureInfo.InvariantCulture)}, payout {ucusKazanc.Text}.");
         if (Hud != null) Hud.RunScore.Text = "Meteors destroyed: " + skor.ToString(CultureInfo.InvariantCulture);
         ucusMenuAnim.SetBool("durum", true);
         meteorlarParticle.Stop();

@@ -38,6 +38,12 @@ public sealed class asteroid : Component
         Node.LocalScale = Vector3.Zero;
         rastgeleYon = World.Random.OnUnitSphere();
         buyume = true;
+        if (World.Log.Verbose)
+        {
+            // Scripts that drive the window find the meteor here.
+            var sp = World.MainCamera!.WorldToScreenPoint(Node.Position);
+            World.Log.Info($"meteor at screen {(int)sp.X},{(int)sp.Y}");
+        }
     }
 
     protected override void FixedUpdate()

@@ -95,6 +95,7 @@ public sealed partial class oyunSistemi
         gezegenSayiKontrol();
         ucretKontrol();
         seviyeKontrol();
+        yildizFiyatHesapla();
     }
 
     public void gezegenEkle()
@@ -117,6 +118,7 @@ public sealed partial class oyunSistemi
         veriKaydet(yildizSeviyeler, "yildizSeviyeler");
         gezegenSayiKontrol();
         ucretKontrol();
+        yildizFiyatHesapla();
     }
 
     public void sicaklikYukselt()
@@ -138,5 +140,6 @@ public sealed partial class oyunSistemi
         yildizSicaklikText.Text = HedefYildiz.sicaklikAl().ToString(CultureInfo.InvariantCulture);
         sicaklikKontrol();
         ucretKontrol();
+        yildizFiyatHesapla();
     }
 }

@@ -42,7 +42,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Dist;
     }
 
-    private readonly DebugLog _log;
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
     private readonly GpuTexture _glow;
@@ -91,7 +90,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(DebugLog log)
     {
-        _log = log;
         Cache = new GpuCache(log);
         _shaders = new Shaders();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");

@@ -459,7 +459,6 @@ public sealed unsafe class WindowHost : IDisposable
 
         _ui!.Render(world, scene != null && cam != null ? _scene!.Labels : null, w, h);
         Rlgl.DrawRenderBatchActive();
-
     }
 
     /// <summary>Copies (and for a multisampled window, resolves) the back buffer into the kept picture.</summary>

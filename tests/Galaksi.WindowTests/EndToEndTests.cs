@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Galaksi.Engine;
+
+namespace Galaksi.WindowTests;
+
+/// <summary>A new player's whole road, a returning visit, and a window that changes size.</summary>
+public class EndToEndTests
+{
+    private static string NewDir() => Path.Combine(Path.GetTempPath(), "galaksi-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+
+    private static JsonElement Export(string dir)
+    {
+        string o = GameWindow.Run("dotnet", GameWindow.GameDll, "save", "export", "--data-dir", dir);
+        return JsonDocument.Parse(o).RootElement.GetProperty("keys");
+    }
+
+    private static void Seed(string dir, Action<SqlitePreferenceStore> write)
+    {
+        Directory.CreateDirectory(dir);
+        // Every ad request fills, quickly: the runs must not depend on the imitation's luck.
+        File.WriteAllText(Path.Combine(dir, "ads.json"), "{ \"fillRate\": 1, \"loadLatencySeconds\": 0.5 }");
+        using (var s = SqlitePreferenceStore.Open(dir)) write(s);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    private static void AssertPicture(Shot s, string what)
+    {
+        Assert.True(s.LitShare() > 0.1 && s.Colours() > 150, $"{what} looks blank ({s.LitShare():P0} lit, {s.Colours()} colours): {s.Path}");
+    }
+
+    [Fact]
+    public void AFirstStartWalksTheTutorialBuysUpgradesAndPlaysARun()
+    {
+        string dir = NewDir();
+        // A first start (no tutorial seen, never played) with some money saved, so a star can be bought at once.
+        Seed(dir, s => s.SetFloat("para", 60000f));
+        using var g = new GameWindow(dir);
+        g.Start();
+        Thread.Sleep(700);
+        var loading = g.Screenshot("1-loading");
+        Assert.True(loading.LitShare() > 0.003 && loading.Colours() > 40, $"the loading scene looks blank: {loading.Path}");
+        g.WaitForLog("Tutorial ready", TimeSpan.FromSeconds(60));
+        Thread.Sleep(800);
+        var question = g.Screenshot("2-tutorial-question");
+        AssertPicture(question, "the tutorial question");
+        g.Key("Return");                 // show me the slides
+        Thread.Sleep(800);
+        var slide1 = g.Screenshot("3-slide-1");
+        for (int i = 0; i < 4; i++) { g.Key("Right"); Thread.Sleep(350); }
+        var slide5 = g.Screenshot("4-slide-5");
+        Assert.True(slide5.Difference(slide1, 0, 0, g.Width, g.Height) > 2, "the slides did not change");
+        g.Key("Escape");                 // start playing
+        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(30));
+        Thread.Sleep(2500);              // earn a little
+        AssertPicture(g.Screenshot("5-main"), "the main scene");
+        g.Key("n");                      // buy a star
+        g.WaitForLog("bought star 1", TimeSpan.FromSeconds(5));
+        Thread.Sleep(2500);
+        g.Key("u");                      // upgrade the new star's level
+        Thread.Sleep(500);
+        AssertPicture(g.Screenshot("6-upgraded"), "the upgraded star");
+        g.Key("f");                      // a meteor run, left to run out
+        Thread.Sleep(1500);
+        AssertPicture(g.Screenshot("7-run"), "the meteor run");
+        g.WaitForLog("Run over", TimeSpan.FromSeconds(30));
+        Thread.Sleep(6500);              // the interstitial, when one loaded, closes by itself
+        g.Screenshot("8-run-over");
+        g.Quit(TimeSpan.FromSeconds(20));
+        var keys = Export(dir);
+        Assert.Equal("gizle", keys.GetProperty("tutorial").GetProperty("value").GetString());
+        Assert.Equal(2, keys.GetProperty("yildizSayisi").GetProperty("value").GetInt32());
+        string list = keys.GetProperty("yildizSeviyeler").GetProperty("value").GetString()!;
+        Assert.Matches(new Regex("^Alpha Centauri,0,0,0;[^,;]+,1,0,0;$"), list);
+        Assert.NotEqual("-", keys.GetProperty("sonTarih").GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public void AReturningPlayerSeesTheOfflineEarningsAndTheVideoDoublesThem()
+    {
+        string dir = NewDir();
+        // Last saved an hour ago, one star at level 0: an hour away pays 360000.
+        Seed(dir, s =>
+        {
+            s.SetString("tutorial", "gizle");
+            s.SetFloat("para", 1000f);
+            s.SetString("sonTarih", DateTime.Now.AddHours(-1).ToString("G", CultureInfo.CurrentCulture));
+            s.SetString("sonKayitUtc", DateTime.UtcNow.AddHours(-1).ToString("o", CultureInfo.InvariantCulture));
+        });
+        using var g = new GameWindow(dir);
+        g.Start();
+        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        g.WaitForLog("ready", TimeSpan.FromSeconds(10));
+        Thread.Sleep(3500);              // the entry video loads
+        var entry = g.Screenshot("1-entry-panel");
+        AssertPicture(entry, "the entry panel");
+        g.Key("v");                      // watch the video
+        Thread.Sleep(1500);
+        AssertPicture(g.Screenshot("2-video"), "the video");
+        g.WaitForLog("odul alindi", TimeSpan.FromSeconds(20));
+        Thread.Sleep(1500);
+        g.Screenshot("3-after-video");
+        g.Quit(TimeSpan.FromSeconds(20));
+        float para = Export(dir).GetProperty("para").GetProperty("value").GetSingle();
+        // Paid twice: once on arrival, once by the video (plus the seconds played).
+        Assert.InRange(para, 1000f + 2 * 360000f, 1000f + 2 * 360000f * 1.01f + 5000f);
+    }
+
+    [Fact]
+    public void ResizingAndFullscreenKeepTheLayoutWhole()
+    {
+        string dir = NewDir();
+        Seed(dir, s => s.SetString("tutorial", "gizle"));
+        using var g = new GameWindow(dir, 1280, 720);
+        g.Start();
+        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        Thread.Sleep(1500);
+        g.Key("Return");
+        g.Resize(960, 540);
+        Thread.Sleep(1500);
+        var small = g.Screenshot("1-960x540");
+        Assert.Equal((960, 540), (small.Width, small.Height));
+        AssertPicture(small, "the small window");
+        // The bottom bar and the top panel are both on screen.
+        Assert.True(small.LitShare(200, 460, 560, 60) > 0.3, "the bottom bar is missing at 960x540");
+        Assert.True(small.LitShare(240, 12, 480, 50) > 0.3, "the top panel is missing at 960x540");
+        g.Key("F11");
+        Thread.Sleep(2000);
+        var full = g.Screenshot("2-fullscreen");
+        Assert.True(full.Width >= 1280, $"fullscreen is {full.Width}x{full.Height}");
+        AssertPicture(full, "fullscreen");
+        g.Key("F11");
+        Thread.Sleep(1500);
+        g.Quit(TimeSpan.FromSeconds(20));
+        // The window remembers it is not fullscreen any more.
+        Assert.Equal(0, Export(dir).GetProperty("pencereTamEkran").GetProperty("value").GetInt32());
+    }
+
+    [Fact]
+    public void ClickingAMeteorScoresAPoint()
+    {
+        string dir = NewDir();
+        Seed(dir, s => s.SetString("tutorial", "gizle"));
+        using var g = new GameWindow(dir);
+        g.Start("--scene", "SampleScene");
+        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        Thread.Sleep(1000);
+        g.Key("Return");
+        Thread.Sleep(500);
+        int before = g.Output.Split('\n').Length;
+        g.Key("f");
+        g.WaitForLog("meteor at screen", TimeSpan.FromSeconds(10));
+        var line = g.Output.Split('\n').Skip(before - 1).First(l => l.Contains("meteor at screen"));
+        var m = Regex.Match(line, @"meteor at screen (-?\d+),(-?\d+)");
+        var at = new System.Numerics.Vector2(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        Thread.Sleep(1300);              // let it grow to a clickable size
+        var scoreRect = g.WidgetRect("ucusSkor", c => c.gezinmeBaslat());
+        var shotBefore = g.Screenshot("1-run");
+        g.Click(at);
+        Thread.Sleep(400);
+        var shotAfter = g.Screenshot("2-hit");
+        double diff = shotAfter.Difference(shotBefore, (int)scoreRect.X, (int)scoreRect.Y, (int)scoreRect.W, (int)scoreRect.H);
+        Assert.True(diff > 3, $"the score did not change ({diff:0.00}): {shotBefore.Path} {shotAfter.Path}");
+        g.WaitForLog("Run over: score 1", TimeSpan.FromSeconds(30));
+    }
+}
