@@ -20,8 +20,10 @@ rows.Add(("money tick store write (ms)", "real SQLite store", $"median {F(s.Medi
 
 if (!headlessOnly)
 {
-    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        rows.Add(("window figures", "-", "skipped: no display (run under xvfb-run)", "", null));
+    bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    bool xvfb = File.Exists("/usr/bin/xvfb-run");
+    if (!display && !xvfb)
+        rows.Add(("window figures", "-", "skipped: no display and no xvfb-run (scripts/setup.sh --tests installs it)", "", null));
     else
         WindowBench.Run(rows);
 }

@@ -1,10 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
 namespace Galaksi.Bench;
 
-/// <summary>Figures measured on the real window (filled in once the window runs are wired).</summary>
+/// <summary>Figures measured on the real game in a real window (a virtual display when there is none).</summary>
 public static class WindowBench
 {
+    private static string GameDll
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory.TrimEnd('/');
+            var cfg = Path.GetFileName(Path.GetDirectoryName(here)!);
+            var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
+            return Path.Combine(root, "src", "Galaksi", "bin", cfg, "net10.0", "galaksi.dll");
+        }
+    }
+
+    public sealed record Stats(double Median, double P99, double Fps, double BytesPerFrame, double FirstFrameMs, double PeakMb, long Drawn);
+
+    public static Stats RunGame(int stars, int quality, double seconds, params string[] extra)
+    {
+        string dir = HeadlessBench.PrepareSave(stars, quality);
+        string statsFile = Path.Combine(dir, "stats.json");
+        bool needDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (needDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
+        foreach (var a in new[] { GameDll, "--scene", "SampleScene", "--data-dir", dir, "--width", "1280", "--height", "720",
+                     "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--stats", statsFile })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        // The benchmark measures drawing, not a sound device that may spin a core on a machine without one.
+        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (!File.Exists(statsFile)) throw new InvalidOperationException("the game wrote no figures:\n" + err);
+        var j = JsonDocument.Parse(File.ReadAllText(statsFile)).RootElement;
+        double D(string k) => j.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
+        var s = new Stats(D("frameMsMedian"), D("frameMsP99"), D("steadyFps"), D("bytesAllocatedPerFrame"), D("firstMainFrameMs"), D("peakWorkingSetMb"), (long)D("framesDrawn"));
+        HeadlessBench.TryDelete(dir);
+        return s;
+    }
+
     public static void Run(List<(string Figure, string Scene, string Value, string Target, bool? Ok)> rows)
     {
-        rows.Add(("window figures", "-", "not measured yet", "", null));
+        string F(double v, string f = "0.0") => double.IsNaN(v) ? "n/a" : v.ToString(f, CultureInfo.InvariantCulture);
+        var idle = RunGame(200, 1, 16, "--uncapped");
+        rows.Add(("rendered frame time, uncapped (ms)", "1280x720, 200 stars, at star 0, MEDIUM", $"median {F(idle.Median, "0.00")}, p99 {F(idle.P99, "0.00")}", "median <= 10, p99 <= 20", idle.Median <= 10 && idle.P99 <= 20));
+        var reference = RaylibReference.Measure(200);
+        double ratio = idle.Median / reference;
+        rows.Add(("frame time / bare Raylib reference", "same meshes, textures and counts", $"{F(ratio, "0.00")} ({F(idle.Median, "0.00")} / {F(reference, "0.00")} ms)", "<= 1.25", ratio <= 1.25));
+        rows.Add(("managed bytes allocated per frame", "200 stars, window", F(idle.BytesPerFrame, "0.00"), "0", idle.BytesPerFrame < 1));
+        rows.Add(("process start to first main-scene frame (ms)", "200 stars", F(idle.FirstFrameMs, "0"), "<= 1000", idle.FirstFrameMs <= 1000));
+        rows.Add(("peak resident memory (MB)", "200 stars, window", F(idle.PeakMb, "0"), "<= 300", idle.PeakMb <= 300));
+        var high = RunGame(200, 2, 16);
+        rows.Add(("frames per second, capped at 50", "200 stars, HIGH", $"{F(high.Fps)} fps, p99 {F(high.P99, "0.00")} ms", "50, p99 <= 25", high.Fps >= 49 && high.P99 <= 25));
+        var run = RunGame(200, 1, 16, "--bench-meteors", "30");
+        rows.Add(("frames per second, capped at 50", "meteor run, 30 live meteors, MEDIUM", $"{F(run.Fps)} fps, p99 {F(run.P99, "0.00")} ms", "50, p99 <= 25", run.Fps >= 49 && run.P99 <= 25));
+        var runUncapped = RunGame(200, 1, 16, "--bench-meteors", "30", "--uncapped");
+        rows.Add(("rendered frame time, uncapped (ms)", "meteor run, 30 live meteors, MEDIUM", $"median {F(runUncapped.Median, "0.00")}, p99 {F(runUncapped.P99, "0.00")}", "", null));
+        foreach (int n in new[] { 50 })
+        {
+            var s = RunGame(n, 1, 12, "--uncapped");
+            rows.Add(("rendered frame time, uncapped (ms)", $"1280x720, {n} stars, MEDIUM", $"median {F(s.Median, "0.00")}, p99 {F(s.P99, "0.00")} ({F(1000 / s.Median, "0")} fps)", "", null));
+        }
     }
 }

@@ -22,6 +22,9 @@ public abstract class Component
     public bool IsDestroyed => _destroyed;
     public bool IsActiveAndEnabled => Enabled && !_destroyed && Node.ActiveInHierarchy;
 
+    /// <summary>Only shows something (particles and the like): a world with no display never runs its per-frame work.</summary>
+    protected internal virtual bool VisualOnly => false;
+
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

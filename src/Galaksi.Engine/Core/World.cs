@@ -59,10 +59,13 @@ public sealed class World : IDisposable
     public bool Profiling { get; set; }
     /// <summary>With <see cref="Profiling"/>: stopwatch ticks per component type and moment ("Update", "FixedUpdate").</summary>
     public readonly Dictionary<string, long> TypeTicks = new();
+    private readonly Dictionary<(Type, string), string> _typeKeys = new();
     private void TypeMark(Component c, string moment, long start)
     {
-        string key = c.GetType().Name + "." + moment;
-        TypeTicks[key] = TypeTicks.GetValueOrDefault(key) + System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t = (c.GetType(), moment);
+        if (!_typeKeys.TryGetValue(t, out var key)) _typeKeys[t] = key = t.Item1.Name + "." + moment;
+        TypeTicks[key] = TypeTicks.GetValueOrDefault(key) + now - start;
     }
     private long _phaseStart;
     private void Mark(int phase)
@@ -118,7 +121,7 @@ public sealed class World : IDisposable
         }
         c._flags = flags;
         _all.Add(c);
-        if ((flags & FlagUpdate) != 0) _updaters.Add(c);
+        if ((flags & FlagUpdate) != 0 && !(Headless && c.VisualOnly)) _updaters.Add(c);
         if ((flags & FlagFixed) != 0) _fixedUpdaters.Add(c);
         if (c is Canvas canvas) Ui.RegisterCanvas(canvas);
         if (c.Node.ActiveInHierarchy) AwakeOne(c);

@@ -49,6 +49,8 @@ public sealed class ParticleSystem : Component
     private uint _rng = 0x2545F491u;
     private bool _burstPending;
 
+    protected internal override bool VisualOnly => true;
+
     protected internal override void Awake()
     {
         Allocate();

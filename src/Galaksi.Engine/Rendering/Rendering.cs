@@ -160,12 +160,32 @@ public sealed class Camera : Component
 
     private float Aspect => Scene.World is { } w && w.Screen.Height > 0 ? w.Screen.Width / (float)w.Screen.Height : 16f / 9f;
 
+    private long _cacheFrame = -1, _cacheStep = -1;
+    private Vector3 _cachePos;
+    private Quaternion _cacheRot;
+    private float _cacheAspect;
+    private Matrix4x4 _cacheView, _cacheProj;
+
+    /// <summary>View and projection, computed once while the camera and the window stay as they are.</summary>
+    private void Matrices(out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        var t = World.Time;
+        var pos = Node.Position; var rot = Node.Rotation; float aspect = Aspect;
+        if (t.FrameCount != _cacheFrame || t.FixedStepCount != _cacheStep || pos != _cachePos || rot != _cacheRot || aspect != _cacheAspect)
+        {
+            _cacheView = Matrix4x4.CreateLookAt(pos, pos + MathX.Forward(rot), MathX.Up(rot));
+            _cacheProj = Projection(aspect);
+            _cacheFrame = t.FrameCount; _cacheStep = t.FixedStepCount; _cachePos = pos; _cacheRot = rot; _cacheAspect = aspect;
+        }
+        view = _cacheView; proj = _cacheProj;
+    }
+
     /// <summary>Viewport point: x and y run 0..1 across the view (y up), z is the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var view = View;
+        Matrices(out var view, out var proj);
         var vp = Vector3.Transform(world, view);
-        var clip = Vector4.Transform(new Vector4(vp, 1f), Projection(Aspect));
+        var clip = Vector4.Transform(new Vector4(vp, 1f), proj);
         float w = clip.W;
         if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
         float x = clip.X / w, y = clip.Y / w;

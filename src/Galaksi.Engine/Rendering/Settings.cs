@@ -58,6 +58,8 @@ public sealed class RenderSettings
     public int RenderFrameInterval = 1;
     /// <summary>Rendered frames per second as last measured by the host (or derived from the interval headless).</summary>
     public int EffectiveRenderFrameRate;
+    /// <summary>No frame-rate wait at all (benchmarks measure the bare frame time).</summary>
+    public bool Uncapped;
 
     /// <summary>Whether frame <paramref name="frame"/> is to be drawn under the current interval.</summary>
     public bool ShouldRender(long frame)

@@ -29,7 +29,7 @@ public static class AnaSahne
         galaxyNode.AddComponent(new MeshRenderer { Mesh = v.Galaxy, Material = new Material(new Color(1, 1, 1, 0.55f), MaterialKind.Additive) { Name = "galaxy" }, BoundsRadius = 2400, Queue = -10 });
         var galaxyCollider = galaxyNode.AddComponent(new MeshCollider { Mesh = v.Galaxy });
 
-        s.CreateNode("yildizlarParent");
+        s.CreateNode("yildizlarParent").AddComponent(new YorungeHareketi());
         s.CreateNode("gezinmeDummy");
 
         var planetSet = s.CreateNode("gezegenParent");

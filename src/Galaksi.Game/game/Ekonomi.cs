@@ -36,17 +36,24 @@ public sealed partial class oyunSistemi
     private float kazancKontrol()
     {
         var parent = YildizlarParent;
-        float sum = 0f;
-        int count = 0;
         var children = parent.Children;
-        for (int i = 0; i < children.Count; i++)
+        int count = children.Count;
+        // The stars' components, found again only when a star was added: this walk runs every fixed step.
+        if (_yildizBilesenleri.Count != count || (count > 0 && _yildizBilesenleri[count - 1]?.Node != children[count - 1]))
         {
-            count++;
-            var y = children[i].GetComponent<yildiz>();
+            _yildizBilesenleri.Clear();
+            for (int i = 0; i < count; i++) _yildizBilesenleri.Add(children[i].GetComponent<yildiz>());
+        }
+        float sum = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            var y = _yildizBilesenleri[i];
             if (y != null) sum += y.kazancHesapla();
         }
         return sum + (float)(100 * count);
     }
+
+    private readonly List<yildiz?> _yildizBilesenleri = new();
 
     private void paraSayaci()
     {

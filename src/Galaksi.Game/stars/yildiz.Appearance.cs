@@ -57,21 +57,55 @@ public sealed partial class yildiz
         return g;
     }
 
-    /// <summary>Planets circle the star: each active orbit turns about its own up axis.</summary>
-    protected override void FixedUpdate()
+    /// <summary>
+    /// Planets circle the star: each active orbit turns about its own up axis by its speed every fixed step.
+    /// The turn follows from the steps since the orbit was switched on, so a hidden system costs nothing per
+    /// step; while its orbits are on screen <see cref="YorungeHareketi"/> writes them every step.
+    /// </summary>
+    internal void YorungeleriDondur(long step)
     {
         int n = gezegenSayisi < 10 ? gezegenSayisi : 10;
-        if (n <= 0 || yorungeler == null) return;
-        // Unit steps keep the rotation unit to within rounding; renormalising now and then is enough.
-        bool normalize = ++_stepsSinceNormalize >= 64;
-        if (normalize) _stepsSinceNormalize = 0;
-        var nodes = _orbitNodes;
-        var steps = _orbitStep;
         for (int i = 0; i < n; i++)
+            _orbitNodes[i].LocalRotation = MathX.AngleAxis(Aci(i, step), System.Numerics.Vector3.UnitY);
+    }
+
+    private float Aci(int i, long step)
+    {
+        long turned = step - _orbitStart[i];
+        double a = (double)yorungeHizlari[i] * turned % 360.0;
+        return (float)a;
+    }
+
+    /// <summary>How far orbit <paramref name="i"/> has turned, in degrees (within one turn either way).</summary>
+    public float YorungeAcisi(int i) => i < gezegenSayisi ? Aci(i, World.Time.FixedStepCount) : 0f;
+
+    /// <summary>Keeps the scene's orbit mover told whether this star's orbits are on screen.</summary>
+    private void YorungeGorunurlugu()
+    {
+        var mover = Node.Parent?.GetComponent<YorungeHareketi>();
+        if (mover == null) return;
+        if (yorungeler.ActiveInHierarchy && gezegenSayisi > 0) mover.Ekle(this); else mover.Cikar(this);
+    }
+}
+
+/// <summary>Turns the orbits of the stars whose planets are on screen, once per fixed step.</summary>
+public sealed class YorungeHareketi : Component
+{
+    private readonly List<yildiz> _gorunen = new();
+
+    internal void Ekle(yildiz y) { if (!_gorunen.Contains(y)) _gorunen.Add(y); }
+    internal void Cikar(yildiz y) => _gorunen.Remove(y);
+    public int GorunenSayisi => _gorunen.Count;
+
+    protected override void FixedUpdate()
+    {
+        // The step being run: the counter moves on only after every fixed-step moment has had its turn.
+        long step = World.Time.FixedStepCount + 1;
+        for (int i = 0; i < _gorunen.Count; i++)
         {
-            var orbit = nodes[i];
-            var q = orbit.LocalRotation * steps[i];
-            orbit.LocalRotation = normalize ? System.Numerics.Quaternion.Normalize(q) : q;
+            var y = _gorunen[i];
+            if (y.IsDestroyed) { _gorunen.RemoveAt(i--); continue; }
+            y.YorungeleriDondur(step);
         }
     }
 }

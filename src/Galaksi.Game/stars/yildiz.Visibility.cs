@@ -56,6 +56,7 @@ public sealed partial class yildiz
             yildizKure.GetChild(0).SetActive(near);
             yildizKure.GetChild(1).SetActive(far);
         }
+        YorungeGorunurlugu();
     }
 
     private void gorunurlukBekleme()

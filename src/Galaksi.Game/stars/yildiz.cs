@@ -28,9 +28,9 @@ public sealed partial class yildiz : Component
     public bool gezinmeSecim;
 
     /// <summary>Each orbit's turn per fixed step as a rotation, made once per configuration.</summary>
-    private readonly Quaternion[] _orbitStep = new Quaternion[10];
     private readonly Node[] _orbitNodes = new Node[10];
-    private int _stepsSinceNormalize;
+    /// <summary>The fixed step at which each orbit was switched on; it has turned once per step since.</summary>
+    private readonly long[] _orbitStart = new long[10];
 
     public yildiz()
     {
@@ -91,7 +91,6 @@ public sealed partial class yildiz : Component
             float directionDraw = rnd.Range(-1.0f, 1.0f);
             float sign = directionDraw >= 0 ? 1f : -1f;
             yorungeHizlari[i] = magnitude * sign;
-            _orbitStep[i] = MathX.AngleAxis(yorungeHizlari[i], Vector3.UnitY);
             int k = rnd.Range(0, 100);
             var orbit = yorungeler.GetChild(i);
             var planet = orbit.GetChild(0);
@@ -100,10 +99,12 @@ public sealed partial class yildiz : Component
             if (look != null && pr != null) pr.Material = look.Material;
             if (i < gezegenSayisi)
             {
+                if (!orbit.ActiveSelf) _orbitStart[i] = World.Time.FixedStepCount;
                 orbit.SetActive(true);
                 planet.SetActive(true);
             }
         }
+        if (yorungeler.ActiveInHierarchy) YorungeGorunurlugu();
     }
 
     public int seviyeAl() => yildizSeviye;

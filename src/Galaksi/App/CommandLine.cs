@@ -19,6 +19,8 @@ public sealed class CommandLine
     public int? Width, Height;
     public bool? Fullscreen;
     public int? Autoplay;
+    public bool Uncapped;
+    public int? BenchMeteors;
 
     public const string Usage = """
         Usage: galaksi [options]
@@ -38,6 +40,8 @@ public sealed class CommandLine
           --width W --height H   window size in pixels (at least 960x540)
           --fullscreen       start in fullscreen
           --autoplay SEED    let a robot press random buttons (for soak tests)
+          --uncapped         draw as fast as possible, with no frame-rate cap (benchmarks)
+          --bench-meteors N  start a meteor run and keep N meteors alive (benchmarks)
           --verbose          also write the debug log to standard error
           -h, --help         show this text
 
@@ -104,6 +108,8 @@ public sealed class CommandLine
                 case "--height" when c.Mode == RunMode.Game: c.Height = PositiveInt(a, Next()); break;
                 case "--fullscreen" when c.Mode == RunMode.Game: c.Fullscreen = true; break;
                 case "--autoplay" when c.Mode == RunMode.Game: c.Autoplay = PositiveInt(a, Next()); break;
+                case "--uncapped" when c.Mode == RunMode.Game: c.Uncapped = true; break;
+                case "--bench-meteors" when c.Mode == RunMode.Game: c.BenchMeteors = PositiveInt(a, Next()); break;
                 default:
                     throw new UsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }

@@ -42,6 +42,8 @@ public static class GameSession
         Varliklar.ArtWanted = !headless;
         GameBoot.Register(world, withSound: !headless);
         if (cl.Autoplay is int seed) world.SetService(new Autoplay.Settings(seed));
+        if (cl.BenchMeteors is int n) world.SetService(new BenchScenario.Settings(n));
+        world.Render.Uncapped = cl.Uncapped;
         return world;
     }
 
@@ -70,11 +72,12 @@ public static class GameSession
             long t0 = Stopwatch.GetTimestamp();
             world.Input.BeginFrame();
             world.Frame(TimeState.FixedStep, TimeState.FixedStep);
-            stats.AddFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, false);
+            stats.AddFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, false, world.Time.TimeExact, true);
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         }
         world.Shutdown();
         stats.FixedSteps = world.Time.FixedStepCount;
+        stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
         if (cl.StatsFile != null) stats.Write(cl.StatsFile, "headless");
         return 0;
     }
@@ -114,6 +117,7 @@ public static class GameSession
             world.SetService(desk);
             world.Scenes.Open(first);
             Autoplay.AttachIfRequested(world);
+            BenchScenario.AttachIfRequested(world);
             var backupClock = Stopwatch.StartNew();
             double limit = cl.Seconds ?? double.PositiveInfinity;
             using var stop = new ConsoleStop(world);
@@ -121,13 +125,16 @@ public static class GameSession
                 () => world.QuitRequested || world.Time.TimeExact >= limit - 1e-9,
                 info =>
                 {
-                    stats.AddFrame(info.FrameMs, info.Drawn);
+                    stats.AddFrame(info.FrameMs, info.Drawn, world.Time.TimeExact, false);
+                    if (info.Drawn && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
+                        stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     desk.AfterFrame();
                     if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
                 });
             world.Shutdown();
             WindowMemory.Save(store, host.WindowPlacement);
             stats.FixedSteps = world.Time.FixedStepCount;
+            stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
             if (cl.StatsFile != null) stats.Write(cl.StatsFile, "window");
             return 0;
         }

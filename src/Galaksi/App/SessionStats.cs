@@ -15,12 +15,26 @@ public sealed class SessionStats
     /// <summary>Frames counted before allocation is measured: start-up and first caches are not steady state.</summary>
     public int WarmupFrames = 300;
 
-    public void AddFrame(double ms, bool drawn)
+    /// <summary>Game seconds at the start that the frame-time figures leave out (loading, the slowed first seconds).</summary>
+    public double WarmupSeconds = 6;
+    public double FirstMainFrameMs = double.NaN;
+    public long PeakWorkingSetBytes;
+    private long _drawnAfterWarmup;
+    private double _firstSteadyTime = double.NaN, _lastTime;
+
+    /// <summary>Counts a frame; drawn frames (or every frame without a window) after the warm-up feed the percentiles.</summary>
+    public void AddFrame(double ms, bool drawn, double gameTime, bool headless)
     {
         _frames++;
         if (drawn) FramesDrawn++;
-        if (_count == _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
-        _frameMs[_count++] = ms;
+        _lastTime = gameTime;
+        if (gameTime >= WarmupSeconds && (drawn || headless))
+        {
+            if (double.IsNaN(_firstSteadyTime)) _firstSteadyTime = gameTime;
+            _drawnAfterWarmup++;
+            if (_count == _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
+            _frameMs[_count++] = ms;
+        }
         if (_frames == WarmupFrames)
         {
             _steadyBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -49,6 +63,9 @@ public sealed class SessionStats
 
     public long Frames => _frames;
 
+    /// <summary>Drawn frames per game second after the warm-up.</summary>
+    public double SteadyFps => double.IsNaN(_firstSteadyTime) || _lastTime <= _firstSteadyTime ? 0 : _drawnAfterWarmup / (_lastTime - _firstSteadyTime);
+
     public void Write(string path, string mode)
     {
         using var fs = File.Create(path);
@@ -64,6 +81,9 @@ public sealed class SessionStats
         w.WriteNumber("frameMsMax", Math.Round(Percentile(100), 3));
         double bpf = BytesPerFrame;
         if (double.IsNaN(bpf)) w.WriteNull("bytesAllocatedPerFrame"); else w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bpf, 2));
+        w.WriteNumber("steadyFps", Math.Round(SteadyFps, 2));
+        if (double.IsNaN(FirstMainFrameMs)) w.WriteNull("firstMainFrameMs"); else w.WriteNumber("firstMainFrameMs", Math.Round(FirstMainFrameMs, 1));
+        w.WriteNumber("peakWorkingSetMb", Math.Round(PeakWorkingSetBytes / 1048576.0, 1));
         w.WriteEndObject();
     }
 }

@@ -360,6 +360,7 @@ public sealed unsafe class WindowHost : IDisposable
             if (world.QuitRequested || shouldStop()) break;
 
             // Pacing: our own wait (raylib's is off) so that the work time above is measurable.
+            if (world.Render.Uncapped) continue;
             int fps = world.Render.TargetFrameRate > 0 ? world.Render.TargetFrameRate : RefreshRate();
             if (!focused || minimized) fps = Math.Min(fps, Math.Max(1, _options.BackgroundFrameRate));
             if (_options.VSync && focused && !minimized && world.Render.TargetFrameRate <= 0) continue;
