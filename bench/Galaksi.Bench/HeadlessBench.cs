@@ -42,7 +42,8 @@ public static class HeadlessBench
         // Let the camera settle and every cache warm up before measuring.
         for (int i = 0; i < 500; i++) Frame(world);
         int frames = (int)(gameSeconds / TimeState.FixedStep);
-        world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "1";
+        world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") is "1" or "2";
+        world.ProfilingTypes = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "2";
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Frame(world);

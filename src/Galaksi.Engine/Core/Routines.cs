@@ -72,13 +72,19 @@ public sealed class Routines
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         _entries[_count++] = e;
+        if (e.ResumeAt < _earliest) _earliest = e.ResumeAt;
     }
+
+    /// <summary>The soonest resume time of any pending routine; frames before it have nothing to do.</summary>
+    private double _earliest = double.PositiveInfinity;
 
     /// <summary>Resumes every due routine, in the order they were started. Routines started while running wait for a later frame.</summary>
     internal void Run()
     {
         double now = _world.Time.TimeExact;
         long frame = _world.Time.FrameCount;
+        if (now < _earliest) return;
+        _earliest = double.PositiveInfinity;
         int n = _count;
         int write = 0;
         for (int i = 0; i < n; i++)
@@ -87,7 +93,15 @@ public sealed class Routines
             bool ownerGone = e.Owner != null && e.Owner._destroyed;
             bool due = !ownerGone && e.StartFrame < frame && now >= e.ResumeAt && (e.Until == null || e.Until());
             if (ownerGone) { _entries[i] = default; continue; }
-            if (!due) { if (write != i) { _entries[write] = e; _entries[i] = default; } write++; continue; }
+            if (!due)
+            {
+                if (write != i) { _entries[write] = e; _entries[i] = default; }
+                write++;
+                // A routine waiting on a condition is looked at again next frame.
+                double next = e.Until != null ? double.NegativeInfinity : e.ResumeAt;
+                if (next < _earliest) _earliest = next;
+                continue;
+            }
             _entries[i] = default;
             // Run it: anything it schedules is appended past n and kept below.
             if (e.Action != null)
@@ -104,8 +118,11 @@ public sealed class Routines
         // Move entries appended during this pass down behind the survivors.
         for (int i = n; i < _count; i++)
         {
-            _entries[write++] = _entries[i];
+            var e = _entries[i];
+            _entries[write++] = e;
             _entries[i] = default;
+            double next = e.Until != null ? double.NegativeInfinity : e.ResumeAt;
+            if (next < _earliest) _earliest = next;
         }
         _count = write;
     }
@@ -114,5 +131,6 @@ public sealed class Routines
     {
         Array.Clear(_entries, 0, _count);
         _count = 0;
+        _earliest = double.PositiveInfinity;
     }
 }

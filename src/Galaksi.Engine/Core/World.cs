@@ -57,6 +57,8 @@ public sealed class World : IDisposable
     public readonly long[] PhaseTicks = new long[6];
     public static readonly string[] PhaseNames = { "fixed steps", "interface", "per-frame", "routines", "end of frame", "audio" };
     public bool Profiling { get; set; }
+    /// <summary>Also time every component's moments by type (costly itself).</summary>
+    public bool ProfilingTypes { get; set; }
     /// <summary>With <see cref="Profiling"/>: stopwatch ticks per component type and moment ("Update", "FixedUpdate").</summary>
     public readonly Dictionary<string, long> TypeTicks = new();
     private readonly Dictionary<(Type, string), string> _typeKeys = new();
@@ -243,10 +245,10 @@ public sealed class World : IDisposable
             {
                 var c = _fixedUpdaters[i];
                 if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
-                long ts = Profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                long ts = ProfilingTypes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 try { c.FixedUpdate(); }
                 catch (Exception ex) { Log.Error($"{c.GetType().Name}.FixedUpdate failed: {ex}"); }
-                if (Profiling) TypeMark(c, "FixedUpdate", ts);
+                if (ProfilingTypes) TypeMark(c, "FixedUpdate", ts);
             }
             Physics.Step(TimeState.FixedStep);
             Time.InFixedStep = false;
@@ -272,10 +274,10 @@ public sealed class World : IDisposable
         {
             var c = _updaters[i];
             if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
-            long ts = Profiling ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            long ts = ProfilingTypes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try { c.Update(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
-            if (Profiling) TypeMark(c, "Update", ts);
+            if (ProfilingTypes) TypeMark(c, "Update", ts);
         }
 
         Mark(2);
