@@ -73,8 +73,10 @@ public sealed class Varliklar
         // The big pieces are independent: make them side by side.
         var tasks = new List<Task>
         {
-            Task.Run(() => { for (int i = 0; i < 50; i++) planets[i] = TextureGen.PlanetTexture(i); }),
-            Task.Run(() => { for (int i = 50; i < 100; i++) planets[i] = TextureGen.PlanetTexture(i); }),
+            Task.Run(() => { for (int i = 0; i < 25; i++) planets[i] = TextureGen.PlanetTexture(i); }),
+            Task.Run(() => { for (int i = 25; i < 50; i++) planets[i] = TextureGen.PlanetTexture(i); }),
+            Task.Run(() => { for (int i = 50; i < 75; i++) planets[i] = TextureGen.PlanetTexture(i); }),
+            Task.Run(() => { for (int i = 75; i < 100; i++) planets[i] = TextureGen.PlanetTexture(i); }),
             Task.Run(() => skies[0] = TextureGen.Sky(0, 2048, 1024)),
             Task.Run(() => skies[1] = TextureGen.Sky(1, 2048, 1024)),
             Task.Run(() => skies[2] = TextureGen.Sky(2, 2048, 1024)),
@@ -83,7 +85,7 @@ public sealed class Varliklar
             tasks.Add(Task.Run(() =>
             {
                 var list = new List<AudioClipData>();
-                SoundSynth.GenerateAll(c => { lock (list) list.Add(c); });
+                SoundSynth.GenerateAll(c => { lock (list) list.Add(c); }, parallel: true);
                 lock (clips) foreach (var c in list) clips[c.Name] = c;
             }));
         var rock = MeshGen.Rock(7, 2, 8f);
