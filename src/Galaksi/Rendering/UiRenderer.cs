@@ -73,8 +73,27 @@ public sealed unsafe class UiRenderer : IDisposable
         SetClip(new UiRect(0, 0, width, height));
         var open = ui.OpenDropdown;
         if (open != null && open.Node.ActiveInHierarchy) DrawDropdownList(world, open, scale);
+        DrawNotice(world, scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private readonly System.Diagnostics.Stopwatch _noticeClock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The short notice of the moment (store button, screenshots), over everything, above the bottom bar.</summary>
+    private void DrawNotice(World world, float scale)
+    {
+        var n = world.Notices.Current(_noticeClock.Elapsed.TotalSeconds);
+        if (n == null) return;
+        var (text, a) = n.Value;
+        float px = 28f * scale;
+        float w = _text.MeasureLine(text, px, true) + 64f * scale;
+        float h = 64f * scale;
+        var r = new UiRect((_width - w) / 2f, _height - 230f * scale, w, h);
+        FillRounded(r, h / 2f, Mul(new EColor(0.05f, 0.07f, 0.14f, 0.92f), a), Mul(new EColor(0.03f, 0.04f, 0.09f, 0.92f), a));
+        StrokeRounded(r, h / 2f, MathF.Max(1f, 2f * scale), Mul(new EColor(0.55f, 0.75f, 1f, 0.55f), a));
+        _text.Draw(text, r, px, true, TextAlign.Center, true, ToR(Mul(new EColor(0.95f, 0.97f, 1f, 1f), a)), null);
+        DrawCalls++;
     }
 
     private void SetClip(UiRect clip)
