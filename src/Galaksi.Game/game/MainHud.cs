@@ -40,20 +40,20 @@ public sealed class MainHud
         // ---------------------------------------------------------------- top panel (clipped to the top strip)
         var topMask = Rect(ui, "ustMenuMask", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 300));
         topMask.AddComponent(new UiMask());
-        Top = Panel(topMask, "ustMenu", TC, new Vector2(0, -1000), new Vector2(1000, 128));
+        Top = Panel(topMask, "ustMenu", TC, new Vector2(0, -1000), new Vector2(880, 128));
         var topRt = Top.GetComponent<RectTransform>()!;
         topRt.Pivot = new Vector2(0.5f, 1);
         Label(Top, "MoneyCaption", "MONEY", TL, new Vector2(150, -22), new Vector2(260, 28), 22, TextAlign.Left, MutedText, true).Node.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
-        Money = Label(Top, "paraText", "0.0", TL, new Vector2(300, -64), new Vector2(560, 64), 58, TextAlign.Left, Gold, true);
+        Money = Label(Top, "paraText", "0.0", TL, new Vector2(250, -64), new Vector2(460, 64), 58, TextAlign.Left, Gold, true);
         Income = Label(Top, "saniyeKazancText", "0.0", TL, new Vector2(145, -106), new Vector2(250, 30), 26, TextAlign.Left, new Color(0.6f, 1f, 0.7f, 1f), true);
         Label(Top, "IncomeCaption", "per second", TL, new Vector2(360, -106), new Vector2(200, 30), 22, TextAlign.Left, MutedText);
-        NewStarButton = Button(Top, "yeniYildizButon", "", TR, new Vector2(-200, -64), new Vector2(360, 100), () => c.yildizEkle(oyunSistemi.YeniYildizMetni), "N", 26, Green);
-        Label(NewStarButton.Node, "Title", "Buy a new star", TC, new Vector2(0, -30), new Vector2(320, 34), 28, TextAlign.Center, TextColor, true);
-        NewStarPrice = Label(NewStarButton.Node, "yeniYildizFiyatText", "0.0", BC, new Vector2(0, 28), new Vector2(320, 34), 30, TextAlign.Center, Gold, true);
+        NewStarButton = Button(Top, "yeniYildizButon", "", TR, new Vector2(-180, -64), new Vector2(320, 100), () => c.yildizEkle(oyunSistemi.YeniYildizMetni), "N", 26, Green);
+        Label(NewStarButton.Node, "Title", "Buy a new star", TC, new Vector2(0, -30), new Vector2(280, 34), 28, TextAlign.Center, TextColor, true);
+        NewStarPrice = Label(NewStarButton.Node, "yeniYildizFiyatText", "0.0", BC, new Vector2(0, 28), new Vector2(280, 34), 30, TextAlign.Center, Gold, true);
         Buttons["btnNewStar"] = NewStarButton;
 
         Fps = Label(ui, "fpsText", "0 FPS", TR, new Vector2(-90, -22), new Vector2(160, 30), 22, TextAlign.Right, MutedText);
-        var toggle = Button(ui, "btnToggleUi", "Panels", TL, new Vector2(84, -44), new Vector2(136, 60), c.yildizArayuzDurum, "Tab", 22);
+        var toggle = Button(ui, "btnToggleUi", "Panels", TL, new Vector2(70, -44), new Vector2(116, 60), c.yildizArayuzDurum, "Tab", 22);
         Buttons["btnToggleUi"] = toggle;
 
         // ---------------------------------------------------------------- flight score panel
@@ -167,7 +167,7 @@ public sealed class MainHud
         }
         var helpClose = Button(helpBody, "btnHelpClose", "Close", BC, new Vector2(0, 50), new Vector2(260, 64), () => Help.SetBool("durum", false), "Esc", 28);
         Buttons["btnHelpClose"] = helpClose;
-        var helpOpen = Button(ui, "btnHelp", "Keys", TL, new Vector2(232, -44), new Vector2(128, 60), () => Help.SetBool("durum", !Help.GetBool("durum")), "H", 22);
+        var helpOpen = Button(ui, "btnHelp", "Keys", TL, new Vector2(190, -44), new Vector2(104, 60), () => Help.SetBool("durum", !Help.GetBool("durum")), "H", 22);
         Buttons["btnHelp"] = helpOpen;
 
         // ---------------------------------------------------------------- quit question

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Galaksi.Engine;
+using Galaksi.Tests.Storage;
+
+namespace Galaksi.Tests.Host;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Game(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(ChildProcessTool.GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        p.WaitForExit(60000);
+        return (p.ExitCode, o.Result, e.Result);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("save")]
+    [InlineData("save", "import")]
+    [InlineData("extra-argument")]
+    public void AWrongFlagPrintsTheUsageAndExitsWith2(params string[] args)
+    {
+        var r = Game(args);
+        Assert.Equal(2, r.Code);
+        Assert.Contains("Usage: galaksi", r.Err);
+    }
+
+    [Fact]
+    public void ASecondInstanceOnTheSameFolderLeavesItAlone()
+    {
+        using var dir = new TestFolder();
+        Assert.True(DataDirLock.TryAcquire(dir.Path, out var held));
+        using (held)
+        {
+            var r = Game("--headless", "--seconds", "1", "--data-dir", dir.Path);
+            Assert.Equal(1, r.Code);
+            Assert.Contains("already running", r.Err);
+            Assert.False(File.Exists(Path.Combine(dir.Path, SqlitePreferenceStore.FileName)));
+        }
+    }
+
+    [Fact]
+    public void AHeadlessRunQuitsThroughTheQuitStepAndWritesItsFigures()
+    {
+        using var dir = new TestFolder();
+        string stats = Path.Combine(dir.Path, "stats.json");
+        var r = Game("--headless", "--scene", "SampleScene", "--seconds", "3", "--stats", stats, "--data-dir", dir.Path);
+        Assert.Equal(0, r.Code);
+        var j = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats)).RootElement;
+        Assert.InRange(j.GetProperty("fixedSteps").GetInt32(), 149, 151);
+        var exported = Game("save", "export", "--data-dir", dir.Path);
+        Assert.Equal(0, exported.Code);
+        Assert.Contains("\"sonTarih\"", exported.Out);
+        Assert.Contains("\"format\": \"galaksi-save\"", exported.Out);
+    }
+}
