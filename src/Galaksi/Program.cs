@@ -39,43 +39,27 @@ public static class SaveCommands
             Console.Error.WriteLine($"galaksi: no saved progress in {dataDir}");
             return 1;
         }
-        if (!DataDirLock.TryAcquire(dataDir, out var lck))
+        return WithStore(dataDir, store =>
         {
-            Console.Error.WriteLine($"galaksi: the game is running with {dataDir}; close it first");
-            return 1;
-        }
-        using (lck)
-        {
-            var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, m => Console.Error.WriteLine("galaksi: " + m));
-            using var store = opened.Store;
             if (file == null)
             {
                 SaveTransfer.Export(store, Console.Out);
                 Console.Out.Flush();
+                return 0;
             }
-            else
-            {
-                string tmp = file + ".tmp";
-                using (var w = new StreamWriter(tmp)) SaveTransfer.Export(store, w);
-                File.Move(tmp, file, true);
-                Console.Error.WriteLine($"galaksi: saved progress written to {file}");
-            }
-        }
-        return 0;
+            string tmp = file + ".tmp";
+            using (var w = new StreamWriter(tmp)) SaveTransfer.Export(store, w);
+            File.Move(tmp, file, true);
+            Console.Error.WriteLine($"galaksi: saved progress written to {file}");
+            return 0;
+        });
     }
 
     public static int Import(string dataDir, string file, bool force)
     {
         Directory.CreateDirectory(dataDir);
-        if (!DataDirLock.TryAcquire(dataDir, out var lck))
+        return WithStore(dataDir, store =>
         {
-            Console.Error.WriteLine($"galaksi: the game is running with {dataDir}; close it first");
-            return 1;
-        }
-        using (lck)
-        {
-            var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, m => Console.Error.WriteLine("galaksi: " + m));
-            using var store = opened.Store;
             var result = SaveTransfer.Import(store, file, force, reason => store.CreateBackup(reason) != null);
             if (!result.Ok)
             {
@@ -84,6 +68,22 @@ public static class SaveCommands
             }
             Console.Error.WriteLine($"galaksi: imported {result.KeyCount} keys from {file}");
             return 0;
+        });
+    }
+
+    /// <summary>Holds the data folder and opens its store (mending a damaged one) for one command.</summary>
+    private static int WithStore(string dataDir, Func<SqlitePreferenceStore, int> work)
+    {
+        if (!DataDirLock.TryAcquire(dataDir, out var lck))
+        {
+            Console.Error.WriteLine($"galaksi: the game is running with {dataDir}; close it first");
+            return 1;
+        }
+        using (lck)
+        {
+            var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, m => Console.Error.WriteLine("galaksi: " + m));
+            using var store = opened.Store;
+            return work(store);
         }
     }
 }

@@ -98,15 +98,19 @@ public sealed partial class oyunSistemi
         yildizFiyatHesapla();
     }
 
+    /// <summary>Name, level, planets and temperature of the selected star's record.</summary>
+    private (string Ad, int L, int P, int T) SeciliKayitAlanlari()
+    {
+        var alanlar = yildizSeviyeler[bakilanYildiz]!.Split(',');
+        return (alanlar[0], int.Parse(alanlar[1], CultureInfo.InvariantCulture),
+            int.Parse(alanlar[2], CultureInfo.InvariantCulture), int.Parse(alanlar[3], CultureInfo.InvariantCulture));
+    }
+
     public void gezegenEkle()
     {
         if (!gezegenSayiKontrol()) return;
         sesKontrol("yukseltme");
-        var alanlar = yildizSeviyeler[bakilanYildiz]!.Split(',');
-        string ad = alanlar[0];
-        int l = int.Parse(alanlar[1], CultureInfo.InvariantCulture);
-        int p = int.Parse(alanlar[2], CultureInfo.InvariantCulture);
-        int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
+        var (ad, l, p, t) = SeciliKayitAlanlari();
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[0];
         HarcamaYaz("planet", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
@@ -125,11 +129,7 @@ public sealed partial class oyunSistemi
     {
         if (!sicaklikKontrol()) return;
         sesKontrol("yukseltme");
-        var alanlar = yildizSeviyeler[bakilanYildiz]!.Split(',');
-        string ad = alanlar[0];
-        int l = int.Parse(alanlar[1], CultureInfo.InvariantCulture);
-        int p = int.Parse(alanlar[2], CultureInfo.InvariantCulture);
-        int t = int.Parse(alanlar[3], CultureInfo.InvariantCulture);
+        var (ad, l, p, t) = SeciliKayitAlanlari();
         yildizSeviyeler[bakilanYildiz] = KayitYap(ad, l, p, t + 1);
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[1];
         HarcamaYaz("heat", fiyat);
