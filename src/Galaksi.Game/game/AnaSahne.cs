@@ -172,7 +172,9 @@ public static class AnaSahne
             float r = 34f + i * 11f;
             orbit.AddComponent(new OrbitLine { Radius = r });
             var planet = orbit.AddChild("planet");
-            planet.LocalPosition = new Vector3(r, 0, 0);
+            // Each planet starts at its own point of its orbit (golden-angle steps), not all in one line.
+            float start = i * 137.5f * MathX.Deg2Rad;
+            planet.LocalPosition = new Vector3(r * MathF.Cos(start), 0, r * MathF.Sin(start));
             float size = 3.2f + (i % 4) * 1.1f + (i > 5 ? 1.4f : 0);
             planet.LocalScale = new Vector3(size);
             planet.AddComponent(new MeshRenderer { Mesh = v.PlanetLods[0], LodMeshes = new[] { v.PlanetLods[1], v.PlanetLods[2] }, LodDistances = new[] { 220f, 600f }, Material = new Material(Color.White), BoundsRadius = 0.6f });
