@@ -86,8 +86,10 @@ public sealed partial class oyunSistemi
         else if (yildizHedef != null)
         {
             var merkez = yildizHedef.Position;
-            cam.RotateAround(merkez, cam.Up, World.Input.GetAxis("Mouse X") * -40f * dt);
-            cam.RotateAround(merkez, cam.Right, World.Input.GetAxis("Mouse Y") * 40f * dt);
+            // A turn by zero degrees changes nothing; the idle camera skips the work.
+            float x = World.Input.GetAxis("Mouse X"), y = World.Input.GetAxis("Mouse Y");
+            if (x != 0f) cam.RotateAround(merkez, cam.Up, x * -40f * dt);
+            if (y != 0f) cam.RotateAround(merkez, cam.Right, y * 40f * dt);
         }
         saniyeKazanc = kazancKontrol();
         GelirYaz();

@@ -44,14 +44,22 @@ public sealed partial class oyunSistemi
             _yildizBilesenleri.Clear();
             for (int i = 0; i < count; i++) _yildizBilesenleri.Add(children[i].GetComponent<yildiz>());
         }
+        // The same stars with the same values give the same sum: it is added up again only after a change.
+        int surum = Volatile.Read(ref yildiz.GelirSurumu);
+        if (surum == _gelirSurumu && count == _gelirSayisi) return _gelirToplami;
         float sum = 0f;
         for (int i = 0; i < count; i++)
         {
             var y = _yildizBilesenleri[i];
             if (y != null) sum += y.kazancHesapla();
         }
-        return sum + (float)(100 * count);
+        _gelirSurumu = surum; _gelirSayisi = count;
+        _gelirToplami = sum + (float)(100 * count);
+        return _gelirToplami;
     }
+
+    private int _gelirSurumu = -1, _gelirSayisi = -1;
+    private float _gelirToplami;
 
     private readonly List<yildiz?> _yildizBilesenleri = new();
 

@@ -61,6 +61,7 @@ public sealed partial class yildiz : Component
         secimHalkasi = secimHalka;
         isim = yIsim;
         seed = yeniSeed;
+        Interlocked.Increment(ref GelirSurumu);
         yildizSicaklik = sicaklikDeger;
         gezegenler = gezegenlerParent;
 
@@ -75,6 +76,7 @@ public sealed partial class yildiz : Component
     public void seviyeAyarla(int seviye, int sicaklik)
     {
         yildizSeviye = seviye;
+        Interlocked.Increment(ref GelirSurumu);
         yildizBoyutAta(seviye);
         yildizSicaklikAta(sicaklik);
         gezegenAyarla(gezegenSayisi);
@@ -85,6 +87,7 @@ public sealed partial class yildiz : Component
         var rnd = World.Random;
         rnd.Seed(seed);
         gezegenSayisi = seviye;
+        Interlocked.Increment(ref GelirSurumu);
         for (int i = 0; i < 10; i++)
         {
             float magnitude = rnd.Range(0.02f, 0.1f);
@@ -106,6 +109,9 @@ public sealed partial class yildiz : Component
         }
         if (yorungeler.ActiveInHierarchy) YorungeGorunurlugu();
     }
+
+    /// <summary>Bumped by every change that can move a star's income, so the galaxy's total is summed only after one.</summary>
+    internal static int GelirSurumu;
 
     public int seviyeAl() => yildizSeviye;
     public int sicaklikAl() => yildizSicaklik;

@@ -84,6 +84,9 @@ public sealed class SessionStats
         w.WriteNumber("steadyFps", Math.Round(SteadyFps, 2));
         if (double.IsNaN(FirstMainFrameMs)) w.WriteNull("firstMainFrameMs"); else w.WriteNumber("firstMainFrameMs", Math.Round(FirstMainFrameMs, 1));
         w.WriteNumber("peakWorkingSetMb", Math.Round(PeakWorkingSetBytes / 1048576.0, 1));
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteNumber("managedHeapMb", Math.Round(gc.HeapSizeBytes / 1048576.0, 1));
+        w.WriteNumber("managedCommittedMb", Math.Round(gc.TotalCommittedBytes / 1048576.0, 1));
         w.WriteEndObject();
     }
 }
