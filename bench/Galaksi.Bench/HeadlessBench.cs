@@ -31,7 +31,7 @@ public static class HeadlessBench
 
     public sealed record SimResult(int Stars, double GameSecondsPerWallSecond, double MicrosPerFrame, double BytesPerFrame);
 
-    public static SimResult Simulate(int stars, double gameSeconds = 60)
+    public static SimResult Simulate(int stars, double gameSeconds = 200)
     {
         string dir = PrepareSave(stars);
         var log = new DebugLog();
@@ -40,7 +40,7 @@ public static class HeadlessBench
         GameBoot.Register(world);
         world.Scenes.Open(AnaSahne.Name);
         // Let the camera settle and every cache warm up before measuring.
-        for (int i = 0; i < 500; i++) Frame(world);
+        for (int i = 0; i < 3000; i++) Frame(world);
         int frames = (int)(gameSeconds / TimeState.FixedStep);
         world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") is "1" or "2";
         world.ProfilingTypes = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "2";

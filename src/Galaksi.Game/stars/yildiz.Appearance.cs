@@ -66,9 +66,22 @@ public sealed partial class yildiz
     internal void YorungeleriDondur(long step)
     {
         int n = gezegenSayisi < 10 ? gezegenSayisi : 10;
+        // Written every step while on screen: one small turn on top of the last one; after a gap (or now and
+        // then, against rounding drift) the rotation is set afresh from the angle.
+        bool fresh = _lastTurnStep != step - 1 || (step & 63) == 0 || n != _lastTurnCount;
         for (int i = 0; i < n; i++)
-            _orbitNodes[i].LocalRotation = MathX.AngleAxis(Aci(i, step), System.Numerics.Vector3.UnitY);
+        {
+            var node = _orbitNodes[i];
+            node.LocalRotation = fresh
+                ? MathX.AngleAxis(Aci(i, step), System.Numerics.Vector3.UnitY)
+                : node.LocalRotation * _orbitTurn[i];
+        }
+        _lastTurnStep = step;
+        _lastTurnCount = n;
     }
+
+    private long _lastTurnStep = long.MinValue;
+    private int _lastTurnCount;
 
     private float Aci(int i, long step)
     {

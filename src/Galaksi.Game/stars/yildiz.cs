@@ -31,6 +31,7 @@ public sealed partial class yildiz : Component
     private readonly Node[] _orbitNodes = new Node[10];
     /// <summary>The fixed step at which each orbit was switched on; it has turned once per step since.</summary>
     private readonly long[] _orbitStart = new long[10];
+    private readonly Quaternion[] _orbitTurn = new Quaternion[10];
 
     public yildiz()
     {
@@ -94,6 +95,7 @@ public sealed partial class yildiz : Component
             float directionDraw = rnd.Range(-1.0f, 1.0f);
             float sign = directionDraw >= 0 ? 1f : -1f;
             yorungeHizlari[i] = magnitude * sign;
+            _orbitTurn[i] = MathX.AngleAxis(yorungeHizlari[i], Vector3.UnitY);
             int k = rnd.Range(0, 100);
             var orbit = yorungeler.GetChild(i);
             var planet = orbit.GetChild(0);
