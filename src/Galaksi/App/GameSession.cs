@@ -135,6 +135,7 @@ public static class GameSession
             WindowMemory.Save(store, host.WindowPlacement);
             stats.FixedSteps = world.Time.FixedStepCount;
             stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+            stats.LogicBytes = host.LogicBytes; stats.DrawBytes = host.DrawBytes;
             if (cl.StatsFile != null) stats.Write(cl.StatsFile, "window");
             return 0;
         }

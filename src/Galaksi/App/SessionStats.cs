@@ -19,6 +19,7 @@ public sealed class SessionStats
     public double WarmupSeconds = 6;
     public double FirstMainFrameMs = double.NaN;
     public long PeakWorkingSetBytes;
+    public long LogicBytes = -1, DrawBytes = -1;
     private long _drawnAfterWarmup;
     private double _firstSteadyTime = double.NaN, _lastTime;
 
@@ -82,6 +83,11 @@ public sealed class SessionStats
         double bpf = BytesPerFrame;
         if (double.IsNaN(bpf)) w.WriteNull("bytesAllocatedPerFrame"); else w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bpf, 2));
         w.WriteNumber("steadyFps", Math.Round(SteadyFps, 2));
+        if (LogicBytes >= 0 && _frames > 0)
+        {
+            w.WriteNumber("logicBytesPerFrameAllTime", Math.Round(LogicBytes / (double)_frames, 1));
+            w.WriteNumber("drawBytesPerDrawnFrameAllTime", Math.Round(DrawBytes / (double)Math.Max(1, FramesDrawn), 1));
+        }
         if (double.IsNaN(FirstMainFrameMs)) w.WriteNull("firstMainFrameMs"); else w.WriteNumber("firstMainFrameMs", Math.Round(FirstMainFrameMs, 1));
         w.WriteNumber("peakWorkingSetMb", Math.Round(PeakWorkingSetBytes / 1048576.0, 1));
         var gc = GC.GetGCMemoryInfo();

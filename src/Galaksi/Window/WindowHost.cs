@@ -40,6 +40,8 @@ public sealed unsafe class WindowHost : IDisposable
 
     /// <summary>Drawn frames per second over the last whole second.</summary>
     public int DrawnFramesPerSecond { get; private set; }
+    /// <summary>Managed bytes allocated so far by the game logic and by drawing (the benchmark reads them).</summary>
+    public long LogicBytes, DrawBytes;
     public bool Multisampled => _msaa;
     public SceneRenderer? Scene => _scene;
     public UiRenderer? Ui => _ui;
@@ -300,7 +302,10 @@ public sealed unsafe class WindowHost : IDisposable
             screen.Fullscreen = _fullscreen;
             screen.RefreshRate = RefreshRate();
 
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             world.Frame(frameSeconds, real);
+            long alloc1 = GC.GetAllocatedBytesForCurrentThread();
+            LogicBytes += alloc1 - alloc0;
             long afterUpdate = clock.ElapsedTicks;
             if (world.QuitRequested || shouldStop()) break;
 
@@ -319,7 +324,9 @@ public sealed unsafe class WindowHost : IDisposable
             if (draw)
             {
                 Raylib.BeginDrawing();
+                long d0 = GC.GetAllocatedBytesForCurrentThread();
                 DrawFrame(world, rw, rh, nowSec);
+                DrawBytes += GC.GetAllocatedBytesForCurrentThread() - d0;
                 if (keep) KeepFrame(rw, rh);
                 else _hasFrame = false;
                 _shownW = rw;
