@@ -3,6 +3,8 @@ using Galaksi.Bench;
 
 // Prints the game's speed figures beside their targets. Window figures need a display (DISPLAY set,
 // e.g. under xvfb-run); without one they are skipped with a note.
+if (args.Length >= 2 && args[0] == "--reference") return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+
 var rows = new List<(string Figure, string Scene, string Value, string Target, bool? Ok)>();
 string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
 
@@ -33,3 +35,4 @@ Console.WriteLine($"| {"figure".PadRight(w1)} | {"scene".PadRight(w2)} | {"measu
 Console.WriteLine($"|{new string('-', w1 + 2)}|{new string('-', w2 + 2)}|{new string('-', w3 + 2)}|{new string('-', w4 + 2)}|-----|");
 foreach (var r in rows)
     Console.WriteLine($"| {r.Figure.PadRight(w1)} | {r.Scene.PadRight(w2)} | {r.Value.PadRight(w3)} | {r.Target.PadRight(w4)} | {(r.Ok == null ? "   " : r.Ok.Value ? "yes" : "NO ")} |");
+return 0;
