@@ -31,12 +31,12 @@ public static class HeadlessBench
 
     public sealed record SimResult(int Stars, double GameSecondsPerWallSecond, double MicrosPerFrame, double BytesPerFrame);
 
-    public static SimResult Simulate(int stars, double gameSeconds = 200)
+    public static SimResult Simulate(int stars, double gameSeconds = 200, bool windowLike = false)
     {
         string dir = PrepareSave(stars);
         var log = new DebugLog();
         using var store = SqlitePreferenceStore.Open(dir);
-        using var world = new World(store, log, new SilentAudioBackend()) { DataDir = dir, Headless = true, ThreadedLoading = false };
+        using var world = new World(store, log, new SilentAudioBackend()) { DataDir = dir, Headless = !windowLike, ThreadedLoading = false, UiLayoutEveryFrame = windowLike };
         GameBoot.Register(world);
         world.Scenes.Open(AnaSahne.Name);
         // Let the camera settle and every cache warm up before measuring.
@@ -51,7 +51,7 @@ public static class HeadlessBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         if (world.Profiling)
             for (int p = 0; p < World.PhaseNames.Length; p++)
-                Console.Error.WriteLine($"  {stars} stars: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame");
+                Console.Error.WriteLine($"  {stars} stars: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {world.PhaseBytes[p] / (double)frames:0.0} B/frame");
         if (world.Profiling)
             foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(8))
                 Console.Error.WriteLine($"  {stars} stars: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");

@@ -5,6 +5,13 @@ using Galaksi.Bench;
 // e.g. under xvfb-run); without one they are skipped with a note.
 if (args.Length >= 2 && args[0] == "--reference") return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 
+if (args.Length >= 1 && args[0] == "--alloc-probe")
+{
+    var r = HeadlessBench.Simulate(200, 100, windowLike: true);
+    Console.WriteLine($"window-like logic: {r.MicrosPerFrame:0.0} µs/frame, {r.BytesPerFrame:0.0} B/frame");
+    return 0;
+}
+
 var rows = new List<(string Figure, string Scene, string Value, string Target, bool? Ok)>();
 string F(double v, string fmt = "0.00") => v.ToString(fmt, CultureInfo.InvariantCulture);
 

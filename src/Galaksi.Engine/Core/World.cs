@@ -69,13 +69,17 @@ public sealed class World : IDisposable
         if (!_typeKeys.TryGetValue(t, out var key)) _typeKeys[t] = key = t.Item1.Name + "." + moment;
         TypeTicks[key] = TypeTicks.GetValueOrDefault(key) + now - start;
     }
-    private long _phaseStart;
+    public readonly long[] PhaseBytes = new long[6];
+    private long _phaseStart, _phaseBytes;
     private void Mark(int phase)
     {
         if (!Profiling) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         PhaseTicks[phase] += now - _phaseStart;
+        PhaseBytes[phase] += bytes - _phaseBytes;
         _phaseStart = now;
+        _phaseBytes = bytes;
     }
 
     public World(IPreferenceStore prefs, DebugLog log, IAudioBackend? audio = null)
@@ -225,7 +229,7 @@ public sealed class World : IDisposable
         Input.ScreenWidth = Screen.Width; Input.ScreenHeight = Screen.Height;
 
         RunMainThreadQueue();
-        if (Profiling) _phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Profiling) { _phaseStart = System.Diagnostics.Stopwatch.GetTimestamp(); _phaseBytes = GC.GetAllocatedBytesForCurrentThread(); }
 
         // Fixed steps for the time this frame covers (at most 8, so a stall does not snowball).
         _accumMicros += (long)Math.Round(frameSeconds * 1_000_000.0);
