@@ -5,6 +5,13 @@ using Galaksi.Bench;
 // e.g. under xvfb-run); without one they are skipped with a note.
 if (args.Length >= 2 && args[0] == "--reference") return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 
+if (args.Length >= 1 && args[0] == "--idle-only")
+{
+    var idle = WindowBench.RunGame(200, 1, 16, "--uncapped");
+    Console.WriteLine($"idle MEDIUM 200 stars: median {idle.Median:0.00} ms, p99 {idle.P99:0.00} ms, first frame {idle.FirstFrameMs:0} ms, {idle.BytesPerFrame:0.0} B/frame");
+    return 0;
+}
+
 if (args.Length >= 1 && args[0] == "--alloc-probe")
 {
     var r = HeadlessBench.Simulate(200, 100, windowLike: true);

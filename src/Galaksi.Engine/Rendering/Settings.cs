@@ -21,7 +21,7 @@ public sealed class QualitySettings
     {
         new(0, "Fastest", 0.6f, false, 0.3f, 2.5f, 0, false, 0, false, false),
         new(1, "Fast",    0.75f, false, 0.5f, 1.8f, 0, true, 0, false, false),
-        new(2, "Simple",  1.0f, false, 0.7f, 1.3f, 1, true, 1, true, true),
+        new(2, "Simple",  1.0f, false, 0.7f, 1.3f, 1, true, 1, false, true),
         new(3, "Good",    1.0f, false, 0.85f, 1.0f, 1, true, 1, true, true),
         new(4, "Beautiful", 1.0f, true, 1.0f, 0.8f, 2, true, 2, true, true),
         new(5, "Fantastic", 1.0f, true, 1.0f, 0.6f, 2, true, 2, true, true),
