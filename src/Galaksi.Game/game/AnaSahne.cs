@@ -138,10 +138,10 @@ public static class AnaSahne
         near.AddComponent(new MeshRenderer
         {
             Mesh = v.StarLods[0], LodMeshes = new[] { v.StarLods[1], v.StarLods[2] }, LodDistances = new[] { 350f, 900f },
-            Material = new Material(Color.White, MaterialKind.Unlit, v.StarSurface) { Name = "star", Emission = 1.4f }, BoundsRadius = 0.6f,
+            Material = new Material(Color.White, MaterialKind.Unlit, v.StarSurface) { Name = "star", Emission = 1.05f }, BoundsRadius = 0.6f,
         });
         var halo = near.AddChild("halo");
-        halo.LocalScale = new Vector3(3.2f);
+        halo.LocalScale = new Vector3(2.6f);
         halo.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(new Color(1, 0.9f, 0.8f, 0.8f), MaterialKind.Additive, v.Glow), Queue = 10, BoundsRadius = 2f });
         var far = sphere.AddChild("far");
         far.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardScale = 0.045f, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(Color.White, MaterialKind.Unlit, v.StarSurface), Queue = 10, BoundsRadius = 0.05f });
@@ -151,9 +151,9 @@ public static class AnaSahne
         var corona = particles.AddChild("corona");
         corona.AddComponent(new ParticleSystem
         {
-            MaxParticles = 40, EmissionRate = 10, LifetimeMin = 2.5f, LifetimeMax = 4f, SizeMin = 26, SizeMax = 40, SpeedMin = 0.5f, SpeedMax = 2f,
+            MaxParticles = 30, EmissionRate = 8, LifetimeMin = 2.5f, LifetimeMax = 4f, SizeMin = 20, SizeMax = 30, SpeedMin = 0.5f, SpeedMax = 2f,
             Shape = ParticleShape.SphereSurface, ShapeSize = new Vector3(6), WorldSpace = false, Texture = v.Glow, Additive = true,
-            StartColor = new Color(1f, 0.85f, 0.6f, 0.35f), ColorOverLifetime = FadeInOut(), SizeOverLifetimeEnd = 1.3f,
+            StartColor = new Color(1f, 0.85f, 0.6f, 0.16f), ColorOverLifetime = FadeInOut(), SizeOverLifetimeEnd = 1.3f,
         });
         var flares = particles.AddChild("flares");
         flares.AddComponent(new ParticleSystem

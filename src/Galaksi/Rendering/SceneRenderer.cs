@@ -74,7 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Light every lit surface gets even facing away from its star.</summary>
     public Vector3 Ambient { get; set; } = new(0.09f, 0.095f, 0.12f);
     /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
-    public float GlowScale { get; set; } = 3.2f;
+    public float GlowScale { get; set; } = 2.3f;
 
     /// <summary>Seconds an uploaded mesh or texture may go undrawn before its GPU copy is released (it uploads again when needed).</summary>
     public double ResourceIdleSeconds { get => Cache.IdleSeconds; set => Cache.IdleSeconds = value; }
@@ -293,7 +293,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             glow.Center = center;
             glow.Size = radius * 2f * GlowScale;
             var bc = mat.BaseColor;
-            glow.Color = new EColor(bc.R, bc.G, bc.B, 0.32f * MathF.Min(1f, mat.Emission));
+            glow.Color = new EColor(bc.R, bc.G, bc.B, 0.26f * MathF.Min(1f, mat.Emission));
         }
     }
 
