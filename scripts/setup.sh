@@ -15,7 +15,7 @@ fi
 
 # Native libraries the window and sound need; the test tools on top when asked.
 pkgs=(libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
-if [[ $want_tests == 1 ]]; then pkgs+=(xvfb xauth xdotool x11-utils); fi
+if [[ $want_tests == 1 ]]; then pkgs+=(xvfb xauth xdotool x11-utils imagemagick); fi
 
 missing=()
 for p in "${pkgs[@]}"; do
