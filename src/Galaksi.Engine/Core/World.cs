@@ -61,6 +61,7 @@ public sealed class World : IDisposable
     public bool ProfilingTypes { get; set; }
     /// <summary>With <see cref="Profiling"/>: stopwatch ticks per component type and moment ("Update", "FixedUpdate").</summary>
     public readonly Dictionary<string, long> TypeTicks = new();
+    public readonly Dictionary<string, long> TypeBytes = new();
     private readonly Dictionary<(Type, string), string> _typeKeys = new();
     private void TypeMark(Component c, string moment, long start)
     {
@@ -250,9 +251,10 @@ public sealed class World : IDisposable
                 var c = _fixedUpdaters[i];
                 if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
                 long ts = ProfilingTypes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+                long tb = ProfilingTypes ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 try { c.FixedUpdate(); }
                 catch (Exception ex) { Log.Error($"{c.GetType().Name}.FixedUpdate failed: {ex}"); }
-                if (ProfilingTypes) TypeMark(c, "FixedUpdate", ts);
+                if (ProfilingTypes) { TypeBytes[c.GetType().Name] = TypeBytes.GetValueOrDefault(c.GetType().Name) + GC.GetAllocatedBytesForCurrentThread() - tb; TypeMark(c, "FixedUpdate", ts); }
             }
             Physics.Step(TimeState.FixedStep);
             Time.InFixedStep = false;

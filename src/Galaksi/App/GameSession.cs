@@ -44,6 +44,9 @@ public static class GameSession
         if (cl.Autoplay is int seed) world.SetService(new Autoplay.Settings(seed));
         if (cl.BenchMeteors is int n) world.SetService(new BenchScenario.Settings(n));
         world.Render.Uncapped = cl.Uncapped;
+        // GALAKSI_PROFILE=1 times (and counts the allocations of) each phase of the frame; the log gets the figures at quit.
+        world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") is "1" or "2";
+        world.ProfilingTypes = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "2";
         return world;
     }
 
@@ -53,6 +56,18 @@ public static class GameSession
         if (!world.Scenes.Has(name))
             throw new UsageException($"no scene named '{name}' (scenes: {string.Join(", ", world.Scenes.Names)})");
         return name;
+    }
+
+    private static void LogProfile(World world)
+    {
+        if (!world.Profiling) return;
+        long frames = Math.Max(1, world.Time.FrameCount);
+        for (int p = 0; p < World.PhaseNames.Length; p++)
+            world.Log.Info($"profile: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {world.PhaseBytes[p] / (double)frames:0.0} B/frame");
+        foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(10))
+            world.Log.Info($"profile: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");
+        foreach (var kv in world.TypeBytes.Where(k => k.Value > 0))
+            world.Log.Info($"profile: {kv.Key} fixed steps: {kv.Value / (double)frames:0.0} B/frame");
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
@@ -76,6 +91,7 @@ public static class GameSession
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         }
         world.Shutdown();
+        LogProfile(world);
         stats.FixedSteps = world.Time.FixedStepCount;
         stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
         if (cl.StatsFile != null) stats.Write(cl.StatsFile, "headless");
@@ -134,6 +150,7 @@ public static class GameSession
                     if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
                 });
             world.Shutdown();
+            LogProfile(world);
             WindowMemory.Save(store, host.WindowPlacement);
             stats.FixedSteps = world.Time.FixedStepCount;
             stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
