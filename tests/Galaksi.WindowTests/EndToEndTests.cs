@@ -8,22 +8,6 @@ namespace Galaksi.WindowTests;
 /// <summary>A new player's whole road, a returning visit, and a window that changes size.</summary>
 public class EndToEndTests
 {
-    private static string NewDir() => Path.Combine(Path.GetTempPath(), "galaksi-e2e-" + Guid.NewGuid().ToString("N")[..10]);
-
-    private static JsonElement Export(string dir)
-    {
-        string o = GameWindow.Run("dotnet", GameWindow.GameDll, "save", "export", "--data-dir", dir);
-        return JsonDocument.Parse(o).RootElement.GetProperty("keys");
-    }
-
-    private static void Seed(string dir, Action<SqlitePreferenceStore> write)
-    {
-        Directory.CreateDirectory(dir);
-        // Every ad request fills, quickly: the runs must not depend on the imitation's luck.
-        File.WriteAllText(Path.Combine(dir, "ads.json"), "{ \"fillRate\": 1, \"loadLatencySeconds\": 0.5 }");
-        using (var s = SqlitePreferenceStore.Open(dir)) write(s);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-    }
 
     private static void AssertPicture(Shot s, string what)
     {
@@ -33,9 +17,9 @@ public class EndToEndTests
     [Fact]
     public void AFirstStartWalksTheTutorialBuysUpgradesAndPlaysARun()
     {
-        string dir = NewDir();
+        string dir = GameWindow.NewDataDir("e2e");
         // A first start (no tutorial seen, never played) with some money saved, so a star can be bought at once.
-        Seed(dir, s => s.SetFloat("para", 60000f));
+        GameWindow.Seed(dir, s => s.SetFloat("para", 60000f));
         using var g = new GameWindow(dir);
         g.Start();
         Thread.Sleep(700);
@@ -68,7 +52,7 @@ public class EndToEndTests
         Thread.Sleep(6500);              // the interstitial, when one loaded, closes by itself
         g.Screenshot("8-run-over");
         g.Quit(TimeSpan.FromSeconds(20));
-        var keys = Export(dir);
+        var keys = GameWindow.Export(dir);
         Assert.Equal("gizle", keys.GetProperty("tutorial").GetProperty("value").GetString());
         Assert.Equal(2, keys.GetProperty("yildizSayisi").GetProperty("value").GetInt32());
         string list = keys.GetProperty("yildizSeviyeler").GetProperty("value").GetString()!;
@@ -79,9 +63,9 @@ public class EndToEndTests
     [Fact]
     public void AReturningPlayerSeesTheOfflineEarningsAndTheVideoDoublesThem()
     {
-        string dir = NewDir();
+        string dir = GameWindow.NewDataDir("e2e");
         // Last saved an hour ago, one star at level 0: an hour away pays 360000.
-        Seed(dir, s =>
+        GameWindow.Seed(dir, s =>
         {
             s.SetString("tutorial", "gizle");
             s.SetFloat("para", 1000f);
@@ -102,7 +86,7 @@ public class EndToEndTests
         Thread.Sleep(1500);
         g.Screenshot("3-after-video");
         g.Quit(TimeSpan.FromSeconds(20));
-        float para = Export(dir).GetProperty("para").GetProperty("value").GetSingle();
+        float para = GameWindow.Export(dir).GetProperty("para").GetProperty("value").GetSingle();
         // Paid twice: once on arrival, once by the video (plus the seconds played).
         Assert.InRange(para, 1000f + 2 * 360000f, 1000f + 2 * 360000f * 1.01f + 5000f);
     }
@@ -110,8 +94,8 @@ public class EndToEndTests
     [Fact]
     public void ResizingAndFullscreenKeepTheLayoutWhole()
     {
-        string dir = NewDir();
-        Seed(dir, s => s.SetString("tutorial", "gizle"));
+        string dir = GameWindow.NewDataDir("e2e");
+        GameWindow.Seed(dir, s => s.SetString("tutorial", "gizle"));
         using var g = new GameWindow(dir, 1280, 720);
         g.Start();
         g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
@@ -134,14 +118,14 @@ public class EndToEndTests
         Thread.Sleep(1500);
         g.Quit(TimeSpan.FromSeconds(20));
         // The window remembers it is not fullscreen any more.
-        Assert.Equal(0, Export(dir).GetProperty("pencereTamEkran").GetProperty("value").GetInt32());
+        Assert.Equal(0, GameWindow.Export(dir).GetProperty("pencereTamEkran").GetProperty("value").GetInt32());
     }
 
     [Fact]
     public void ClickingAMeteorScoresAPoint()
     {
-        string dir = NewDir();
-        Seed(dir, s => s.SetString("tutorial", "gizle"));
+        string dir = GameWindow.NewDataDir("e2e");
+        GameWindow.Seed(dir, s => s.SetString("tutorial", "gizle"));
         using var g = new GameWindow(dir);
         g.Start("--scene", "SampleScene");
         g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));

@@ -40,6 +40,25 @@ public sealed class GameWindow : IDisposable
 
     public string Output { get { lock (_out) return _out.ToString(); } }
 
+    public static string NewDataDir(string kind) => Path.Combine(Path.GetTempPath(), "galaksi-" + kind + "-" + Guid.NewGuid().ToString("N")[..10]);
+
+    /// <summary>Every stored key of a closed game's folder, through the game's own export command.</summary>
+    public static System.Text.Json.JsonElement Export(string dir)
+    {
+        string o = Run("dotnet", GameDll, "save", "export", "--data-dir", dir);
+        return System.Text.Json.JsonDocument.Parse(o).RootElement.GetProperty("keys");
+    }
+
+    /// <summary>Writes a save before the game starts on it.</summary>
+    public static void Seed(string dir, Action<SqlitePreferenceStore> write)
+    {
+        Directory.CreateDirectory(dir);
+        // Every ad request fills, quickly: the runs must not depend on the imitation's luck.
+        File.WriteAllText(Path.Combine(dir, "ads.json"), "{ \"fillRate\": 1, \"loadLatencySeconds\": 0.5 }");
+        using (var s = SqlitePreferenceStore.Open(dir)) write(s);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
     public void Start(params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

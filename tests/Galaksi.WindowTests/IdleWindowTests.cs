@@ -5,18 +5,10 @@ namespace Galaksi.WindowTests;
 
 public class IdleWindowTests
 {
-    private static string NewDir() => Path.Combine(Path.GetTempPath(), "galaksi-wt-" + Guid.NewGuid().ToString("N")[..10]);
-
-    private static JsonElement Export(string dir)
-    {
-        string o = GameWindow.Run("dotnet", GameWindow.GameDll, "save", "export", "--data-dir", dir);
-        return JsonDocument.Parse(o).RootElement.GetProperty("keys");
-    }
-
     [Fact]
     public void TheMainSceneOpensInAWindowAndDrawsTheGalaxy()
     {
-        string dir = NewDir();
+        string dir = GameWindow.NewDataDir("wt");
         using var g = new GameWindow(dir);
         g.Start("--scene", "SampleScene");
         g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
@@ -27,7 +19,7 @@ public class IdleWindowTests
         Assert.True(shot.Colours() > 200, $"a flat picture ({shot.Colours()} colours): {shot.Path}");
         g.Quit(TimeSpan.FromSeconds(20));
         Assert.Equal(0, g.ExitCode);
-        var keys = Export(dir);
+        var keys = GameWindow.Export(dir);
         Assert.Equal("Alpha Centauri,0,0,0;", keys.GetProperty("yildizSeviyeler").GetProperty("value").GetString());
         Assert.True(keys.GetProperty("para").GetProperty("value").GetSingle() >= 100f);
     }
@@ -35,16 +27,14 @@ public class IdleWindowTests
     [Fact]
     public void SelectingTheNextStarAndUpgradingItChangesThePanel()
     {
-        string dir = NewDir();
-        Directory.CreateDirectory(dir);
-        using (var store = SqlitePreferenceStore.Open(dir))
+        string dir = GameWindow.NewDataDir("wt");
+        GameWindow.Seed(dir, store =>
         {
             store.SetString("yildizSeviyeler", "Alpha Centauri,0,0,0;Vega 2,4,0,0;");
             store.SetInt("yildizSayisi", 2);
             store.SetFloat("para", 100000f);
             store.SetString("tutorial", "gizle");
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        });
         using var g = new GameWindow(dir);
         g.Start("--scene", "SampleScene");
         g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
@@ -63,7 +53,7 @@ public class IdleWindowTests
         double diff = after.Difference(before, (int)r.X, (int)r.Y, (int)r.W, (int)r.H);
         Assert.True(diff > 3, $"the level text did not change ({diff:0.00}): {before.Path} {after.Path}");
         g.Quit(TimeSpan.FromSeconds(20));
-        var keys = Export(dir);
+        var keys = GameWindow.Export(dir);
         Assert.Equal("Alpha Centauri,0,0,0;Vega 2,5,0,0;", keys.GetProperty("yildizSeviyeler").GetProperty("value").GetString());
     }
 }

@@ -42,10 +42,5 @@ public sealed class DebugLog : IDisposable
         LineWritten?.Invoke(line);
     }
 
-    public bool Contains(string text)
-    {
-        lock (_gate) return Recent.Exists(l => l.Contains(text, StringComparison.Ordinal));
-    }
-
     public void Dispose() { lock (_gate) { _file?.Dispose(); _file = null; } }
 }

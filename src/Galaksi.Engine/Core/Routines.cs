@@ -6,7 +6,6 @@ public sealed class Wait
     public readonly float Seconds;
     public readonly Func<bool>? Until;
     private Wait(float s, Func<bool>? until) { Seconds = s; Until = until; }
-    public static Wait Seconds_(float s) => new(s, null);
     public static Wait For(float seconds) => new(seconds, null);
     /// <summary>Resumes on the first frame at which <paramref name="condition"/> holds.</summary>
     public static Wait UntilTrue(Func<bool> condition) => new(0, condition);

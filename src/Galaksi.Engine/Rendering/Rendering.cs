@@ -148,11 +148,7 @@ public sealed class Camera : Component
 
     public Matrix4x4 View
     {
-        get
-        {
-            var pos = Node.Position; var rot = Node.Rotation;
-            return Matrix4x4.CreateLookAt(pos, pos + MathX.Forward(rot), MathX.Up(rot));
-        }
+        get { Matrices(out var view, out _); return view; }
     }
 
     public Matrix4x4 Projection(float aspect) =>
@@ -160,22 +156,21 @@ public sealed class Camera : Component
 
     private float Aspect => Scene.World is { } w && w.Screen.Height > 0 ? w.Screen.Width / (float)w.Screen.Height : 16f / 9f;
 
-    private long _cacheFrame = -1, _cacheStep = -1;
     private Vector3 _cachePos;
     private Quaternion _cacheRot;
-    private float _cacheAspect;
+    private float _cacheAspect = float.NaN, _cacheFov, _cacheNear, _cacheFar;
     private Matrix4x4 _cacheView, _cacheProj;
 
-    /// <summary>View and projection, computed once while the camera and the window stay as they are.</summary>
+    /// <summary>View and projection, made again only when the camera's placement, lens or the window's shape changed.</summary>
     private void Matrices(out Matrix4x4 view, out Matrix4x4 proj)
     {
-        var t = World.Time;
         var pos = Node.Position; var rot = Node.Rotation; float aspect = Aspect;
-        if (t.FrameCount != _cacheFrame || t.FixedStepCount != _cacheStep || pos != _cachePos || rot != _cacheRot || aspect != _cacheAspect)
+        if (pos != _cachePos || rot != _cacheRot || aspect != _cacheAspect || FieldOfView != _cacheFov || Near != _cacheNear || Far != _cacheFar)
         {
             _cacheView = Matrix4x4.CreateLookAt(pos, pos + MathX.Forward(rot), MathX.Up(rot));
             _cacheProj = Projection(aspect);
-            _cacheFrame = t.FrameCount; _cacheStep = t.FixedStepCount; _cachePos = pos; _cacheRot = rot; _cacheAspect = aspect;
+            _cachePos = pos; _cacheRot = rot; _cacheAspect = aspect;
+            _cacheFov = FieldOfView; _cacheNear = Near; _cacheFar = Far;
         }
         view = _cacheView; proj = _cacheProj;
     }
@@ -205,7 +200,8 @@ public sealed class Camera : Component
     {
         var s = World.Screen;
         float nx = screen.X / s.Width * 2f - 1f, ny = 1f - screen.Y / s.Height * 2f;
-        Matrix4x4.Invert(View * Projection(Aspect), out var inv);
+        Matrices(out var view, out var proj);
+        Matrix4x4.Invert(view * proj, out var inv);
         var near = Vector4.Transform(new Vector4(nx, ny, 0f, 1f), inv);
         var far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);
         var a = new Vector3(near.X, near.Y, near.Z) / near.W;

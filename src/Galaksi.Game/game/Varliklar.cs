@@ -52,42 +52,24 @@ public sealed class Varliklar
 
     private static Varliklar Build(bool withSound, bool withArt)
     {
-        if (!withArt)
-        {
-            // Meshes stay: placement and ray casts need the galaxy and the rock. Pixels and sound do not.
-            var clipsOnly = new Dictionary<string, AudioClipData>();
-            if (withSound) SoundSynth.GenerateAll(c => { lock (clipsOnly) clipsOnly[c.Name] = c; });
-            var r = MeshGen.Rock(7, 2, 8f);
-            return new Varliklar
-            {
-                StarLods = new[] { MeshGen.Sphere(16, 24, 0.5f), MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f) },
-                PlanetLods = new[] { MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f), MeshGen.Sphere(4, 6, 0.5f) },
-                Quad = MeshGen.Quad(), Galaxy = MeshGen.GalaxyDisc(11, 2200f), Rock = r, RockPieces = MeshGen.FractureRock(r, 7, 10),
-                Planets = Enumerable.Repeat(Blank, 100).ToArray(), StarSurface = Blank, Glow = Blank, Soft = Blank, Smoke = Blank,
-                Flash = Blank, RockTexture = Blank, Skies = new[] { Blank, Blank, Blank }, Clips = clipsOnly,
-            };
-        }
-        var planets = new TextureData[100];
+        // Meshes are always made: placement and ray casts need the galaxy and the rock. Without art the pixels
+        // are one blank texel each; without sound there are no clips.
+        var planets = withArt ? new TextureData[100] : Enumerable.Repeat(Blank, 100).ToArray();
+        var skies = withArt ? new TextureData[3] : new[] { Blank, Blank, Blank };
         var clips = new Dictionary<string, AudioClipData>();
-        TextureData[] skies = new TextureData[3];
         // The big pieces are independent: make them side by side.
-        var tasks = new List<Task>
+        var tasks = new List<Task>();
+        if (withArt)
         {
-            Task.Run(() => { for (int i = 0; i < 25; i++) planets[i] = TextureGen.PlanetTexture(i); }),
-            Task.Run(() => { for (int i = 25; i < 50; i++) planets[i] = TextureGen.PlanetTexture(i); }),
-            Task.Run(() => { for (int i = 50; i < 75; i++) planets[i] = TextureGen.PlanetTexture(i); }),
-            Task.Run(() => { for (int i = 75; i < 100; i++) planets[i] = TextureGen.PlanetTexture(i); }),
-            Task.Run(() => skies[0] = TextureGen.Sky(0, 2048, 1024)),
-            Task.Run(() => skies[1] = TextureGen.Sky(1, 2048, 1024)),
-            Task.Run(() => skies[2] = TextureGen.Sky(2, 2048, 1024)),
-        };
-        if (withSound)
-            tasks.Add(Task.Run(() =>
+            tasks.Add(Task.Run(() => Parallel.For(0, planets.Length, i => planets[i] = TextureGen.PlanetTexture(i))));
+            for (int i = 0; i < skies.Length; i++)
             {
-                var list = new List<AudioClipData>();
-                SoundSynth.GenerateAll(c => { lock (list) list.Add(c); }, parallel: true);
-                lock (clips) foreach (var c in list) clips[c.Name] = c;
-            }));
+                int variant = i;
+                tasks.Add(Task.Run(() => skies[variant] = TextureGen.Sky(variant, 2048, 1024)));
+            }
+        }
+        if (withSound)
+            tasks.Add(Task.Run(() => SoundSynth.GenerateAll(c => { lock (clips) clips[c.Name] = c; }, parallel: true)));
         var rock = MeshGen.Rock(7, 2, 8f);
         var v = new Varliklar
         {
@@ -98,12 +80,12 @@ public sealed class Varliklar
             Rock = rock,
             RockPieces = MeshGen.FractureRock(rock, 7, 10),
             Planets = planets,
-            StarSurface = TextureGen.StarSurface(),
-            Glow = TextureGen.Glow(128),
-            Soft = TextureGen.SoftParticle(64),
-            Smoke = TextureGen.Smoke(64),
-            Flash = TextureGen.Flash(128),
-            RockTexture = TextureGen.RockTexture(3),
+            StarSurface = withArt ? TextureGen.StarSurface() : Blank,
+            Glow = withArt ? TextureGen.Glow(128) : Blank,
+            Soft = withArt ? TextureGen.SoftParticle(64) : Blank,
+            Smoke = withArt ? TextureGen.Smoke(64) : Blank,
+            Flash = withArt ? TextureGen.Flash(128) : Blank,
+            RockTexture = withArt ? TextureGen.RockTexture(3) : Blank,
             Skies = skies,
             Clips = clips,
         };

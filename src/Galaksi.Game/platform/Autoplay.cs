@@ -36,29 +36,37 @@ public sealed class Autoplay : Component
     {
         if (_rng.NextDouble() > PressChance) return;
         if (_rng.NextDouble() < 0.35 && TapMeteor()) return;
-        _candidates.Clear();
-        Scene.Walk(CollectButton);
+        CollectPressable(Scene, _candidates);
         if (_candidates.Count == 0) return;
-        var b = _candidates[_rng.Next(_candidates.Count)];
-        // Quitting would end the soak run; the robot leaves those buttons alone.
-        if (b.Node.Name is "btnQuit" or "btnQuitYes" or "btnFullscreen") return;
-        if (b.Click()) Presses++;
+        if (_candidates[_rng.Next(_candidates.Count)].Click()) Presses++;
     }
 
-    private void CollectButton(Node n)
+    /// <summary>
+    /// The buttons a player could press now (visible and enabled), less those that would end a soak run or
+    /// take the window out of its place (quit, fullscreen).
+    /// </summary>
+    public static void CollectPressable(Scene scene, List<UiButton> into)
     {
-        var b = n.GetComponent<UiButton>();
-        if (b != null && b.Interactable && n.ActiveInHierarchy && UiSystem.IsShown(n)) _candidates.Add(b);
+        into.Clear();
+        scene.Walk(n =>
+        {
+            var b = n.GetComponent<UiButton>();
+            if (b != null && b.Interactable && n.ActiveInHierarchy && UiSystem.IsShown(n)
+                && n.Name is not ("btnQuit" or "btnQuitYes" or "btnFullscreen"))
+                into.Add(b);
+        });
     }
+
+    /// <summary>A meteor in flight: a clone carrying the meteor component (the template in the scene has none).</summary>
+    public static bool IsLiveMeteor(Node n) => n.GetComponent<asteroid>() != null && n.GetComponent<Collider>() != null;
 
     private bool TapMeteor()
     {
         Scene.FindWithTag("goktasi", _meteors);
         for (int i = 0; i < _meteors.Count; i++)
         {
-            var m = _meteors[i];
-            if (m.GetComponent<Collider>() == null || m.Components.Count < 2) continue;
-            World.PressNode(m);
+            if (!IsLiveMeteor(_meteors[i])) continue;
+            World.PressNode(_meteors[i]);
             Presses++;
             return true;
         }

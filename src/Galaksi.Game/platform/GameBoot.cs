@@ -11,19 +11,18 @@ public static partial class GameBoot
     public const string LoadingSceneName = "loading";
     public const string TutorialSceneName = "tutorial";
 
-
     public static void Register(World world, bool withSound = true)
     {
         world.Scenes.Register(AnaSahne.Definition(withSound));
-        RegisterMore(world, withSound, new HashSet<string> { AnaSahne.Name });
-        ConfigureServices(world);
+        RegisterMoreImpl(world, withSound);
+        ConfigureServicesImpl(world);
     }
 
-    static partial void RegisterMoreImpl(World world, bool withSound, HashSet<string> names);
-    private static void RegisterMore(World world, bool withSound, HashSet<string> names) => RegisterMoreImpl(world, withSound, names);
+    /// <summary>The other subsystems' scenes (front end).</summary>
+    static partial void RegisterMoreImpl(World world, bool withSound);
 
+    /// <summary>The services the scenes reach (advertising).</summary>
     static partial void ConfigureServicesImpl(World world);
-    private static void ConfigureServices(World world) => ConfigureServicesImpl(world);
 
     /// <summary>The controller of the running main scene, if the main scene is open.</summary>
     public static oyunSistemi? Controller(World world) => world.ActiveScene?.Find("Main Camera")?.GetComponent<oyunSistemi>();

@@ -43,14 +43,20 @@ public sealed class SessionStats
         }
     }
 
-    public double Percentile(double p)
+    /// <summary>The frame times of the steady part of the session, sorted.</summary>
+    private double[] Sorted()
     {
-        if (_count == 0) return 0;
         var copy = new double[_count];
         Array.Copy(_frameMs, copy, _count);
         Array.Sort(copy);
-        int idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * _count) - 1, 0, _count - 1);
-        return copy[idx];
+        return copy;
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[idx];
     }
 
     public double BytesPerFrame
@@ -76,10 +82,11 @@ public sealed class SessionStats
         w.WriteNumber("frames", _frames);
         w.WriteNumber("framesDrawn", FramesDrawn);
         w.WriteNumber("fixedSteps", FixedSteps);
-        w.WriteNumber("frameMsMedian", Math.Round(Percentile(50), 3));
-        w.WriteNumber("frameMsP90", Math.Round(Percentile(90), 3));
-        w.WriteNumber("frameMsP99", Math.Round(Percentile(99), 3));
-        w.WriteNumber("frameMsMax", Math.Round(Percentile(100), 3));
+        var sorted = Sorted();
+        w.WriteNumber("frameMsMedian", Math.Round(Percentile(sorted, 50), 3));
+        w.WriteNumber("frameMsP90", Math.Round(Percentile(sorted, 90), 3));
+        w.WriteNumber("frameMsP99", Math.Round(Percentile(sorted, 99), 3));
+        w.WriteNumber("frameMsMax", Math.Round(Percentile(sorted, 100), 3));
         double bpf = BytesPerFrame;
         if (double.IsNaN(bpf)) w.WriteNull("bytesAllocatedPerFrame"); else w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bpf, 2));
         w.WriteNumber("steadyFps", Math.Round(SteadyFps, 2));

@@ -50,17 +50,12 @@ public class RandomPlayTests
             if (c != null && rnd.NextDouble() < 0.3)
             {
                 scene.FindWithTag("goktasi", meteors);
-                var live = meteors.Where(m => m.GetComponent<Collider>() != null && m.Components.Count > 1).ToList();
+                var live = meteors.Where(Autoplay.IsLiveMeteor).ToList();
                 if (live.Count > 0) h.World.PressNode(live[rnd.Next(live.Count)]);
             }
             else
             {
-                buttons.Clear();
-                scene.Walk(n =>
-                {
-                    var b = n.GetComponent<UiButton>();
-                    if (b != null && b.Interactable && n.ActiveInHierarchy && UiSystem.IsShown(n) && n.Name is not ("btnQuit" or "btnQuitYes")) buttons.Add(b);
-                });
+                Autoplay.CollectPressable(scene, buttons);
                 if (buttons.Count > 0) buttons[rnd.Next(buttons.Count)].Click();
             }
             if (c != null && !c.IsDestroyed && c.StartedUp) Check(h, c, f);
@@ -73,7 +68,7 @@ public class RandomPlayTests
     private static int CountMeteors(Scene s, List<Node> into)
     {
         s.FindWithTag("goktasi", into);
-        return into.Count(n => n.Components.Count > 1 && n.Components.Any(x => x.GetType().Name == "asteroid"));
+        return into.Count(Autoplay.IsLiveMeteor);
     }
 
     private static void Check(GameHarness h, oyunSistemi c, int frame)
