@@ -53,8 +53,14 @@ public static class HeadlessBench
             for (int p = 0; p < World.PhaseNames.Length; p++)
                 Console.Error.WriteLine($"  {stars} stars: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {world.PhaseBytes[p] / (double)frames:0.0} B/frame");
         if (world.Profiling)
-            foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(8))
+            foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(int.TryParse(Environment.GetEnvironmentVariable("GALAKSI_PROFILE_TOP"), out var top) ? top : 8))
                 Console.Error.WriteLine($"  {stars} stars: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");
+        if (world.Profiling)
+        {
+            int movers = 0;
+            world.ActiveScene!.Walk(n => { var m = n.GetComponent<YorungeHareketi>(); if (m != null) movers += m.GorunenSayisi; });
+            Console.Error.WriteLine($"  {stars} stars: systems whose orbits turn on screen: {movers}");
+        }
         world.Shutdown();
         double wall = sw.Elapsed.TotalSeconds;
         TryDelete(dir);

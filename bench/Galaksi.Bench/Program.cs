@@ -5,10 +5,25 @@ using Galaksi.Bench;
 // e.g. under xvfb-run); without one they are skipped with a note.
 if (args.Length >= 2 && args[0] == "--reference") return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
 
+if (args.Length >= 2 && args[0] == "--make-save")
+{
+    // The benchmark's save, kept for running the game by hand: --make-save STARS [QUALITY]; prints its folder.
+    Console.WriteLine(HeadlessBench.PrepareSave(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1));
+    return 0;
+}
+
 if (args.Length >= 1 && args[0] == "--idle-only")
 {
     var idle = WindowBench.RunGame(200, 1, 16, "--uncapped");
     Console.WriteLine($"idle MEDIUM 200 stars: median {idle.Median:0.00} ms, p99 {idle.P99:0.00} ms, first frame {idle.FirstFrameMs:0} ms, {idle.BytesPerFrame:0.0} B/frame");
+    return 0;
+}
+
+if (args.Length >= 2 && args[0] == "--sim")
+{
+    // One headless run on its own, for a profiler: --sim STARS [GAME-SECONDS]
+    var r = HeadlessBench.Simulate(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 200);
+    Console.WriteLine($"{r.Stars} stars: {r.GameSecondsPerWallSecond:0} game s / wall s, {r.MicrosPerFrame:0.00} µs/step, {r.BytesPerFrame:0.0} B/frame");
     return 0;
 }
 

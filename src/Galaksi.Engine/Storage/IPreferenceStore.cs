@@ -23,9 +23,11 @@ public interface IPreferenceStore : IDisposable
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+    /// <summary>The same as the string form, for a text built in a buffer: a value written often allocates nothing.</summary>
+    void SetString(string key, ReadOnlySpan<char> value);
 
     /// <summary>Groups the writes made until the returned handle is disposed into one atomic commit. Nested batches join the outer one.</summary>
-    IDisposable Batch();
+    StoreBatch Batch();
 
     /// <summary>Every stored key with its typed value.</summary>
     IReadOnlyDictionary<string, PrefValue> Snapshot();

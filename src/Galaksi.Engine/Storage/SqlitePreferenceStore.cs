@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Galaksi.Engine;
 
@@ -9,6 +10,8 @@ namespace Galaksi.Engine;
 /// synchronous=NORMAL: a commit survives the process being killed at any moment (a power cut may
 /// lose the last commits, never the file), and one commit costs a few tens of microseconds.
 /// Not meant for use from several threads at once beyond simple safety: every call takes one lock.
+/// Writes go through statements prepared once on the raw connection, so a steady stream of them (the
+/// money tick) allocates nothing.
 /// </summary>
 /// <remarks>
 /// A batch is committed when its outermost handle is disposed, also when the using block is left by
@@ -26,12 +29,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     readonly object _gate = new();
     readonly SqliteConnection _conn;
-    readonly SqliteCommand _upsert, _deleteAll;
-    readonly SqliteParameter _pKey, _pType, _pInt, _pFloat, _pString;
+    readonly sqlite3 _db;
+    readonly sqlite3_stmt _upsert, _deleteAll, _begin, _commit, _rollback;
     readonly Dictionary<string, PrefValue> _cache = new(StringComparer.Ordinal);
+    // Text values last written from characters rather than a string: the string is made only when read.
+    readonly Dictionary<string, TextSlot> _textSlots = new(StringComparer.Ordinal);
+    int _unreadTexts;
     readonly Action<string>? _log;
-    SqliteTransaction? _tx;
-    int _batchDepth;
+    // One entry per open batch handle, so that a handle disposed twice ends its batch only once.
+    readonly List<long> _openBatches = new(4);
+    long _lastBatch;
     bool _disposed;
 
     // Copying the WAL back into the file (a checkpoint) syncs the disk and takes milliseconds, too long
@@ -41,7 +48,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     const int CheckpointEvery = 200, WalFramesLimit = 2000;
     int _commitsSinceCheckpoint;
     int _walFrames;
-    Task? _checkpoint;
+    readonly CheckpointWork _checkpoint;
     SqliteConnection? _checkpointConn;
 
     public string DataDir { get; }
@@ -58,15 +65,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _conn = conn;
         _log = log;
 
-        _upsert = conn.CreateCommand();
-        _upsert.CommandText = "INSERT OR REPLACE INTO prefs(key, type, ival, fval, sval) VALUES ($k, $t, $i, $f, $s)";
-        _pKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _pType = _upsert.Parameters.Add("$t", SqliteType.Integer);
-        _pInt = _upsert.Parameters.Add("$i", SqliteType.Integer);
-        _pFloat = _upsert.Parameters.Add("$f", SqliteType.Real);
-        _pString = _upsert.Parameters.Add("$s", SqliteType.Text);
-        _deleteAll = conn.CreateCommand();
-        _deleteAll.CommandText = "DELETE FROM prefs";
+        _db = conn.Handle ?? throw new InvalidOperationException("The save's connection is not open.");
+        _checkpoint = new CheckpointWork(this);
+        _upsert = Prepare("INSERT OR REPLACE INTO prefs(key, type, ival, fval, sval) VALUES (?1, ?2, ?3, ?4, ?5)");
+        _deleteAll = Prepare("DELETE FROM prefs");
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
         LoadCache();
     }
 
@@ -134,7 +139,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string GetString(string key, string defaultValue)
     {
         lock (_gate)
+        {
+            MakeTextsReadable();
             return _cache.TryGetValue(key, out var v) && v.Type == PrefType.String ? v.StringValue! : defaultValue;
+        }
     }
 
     public bool HasKey(string key)
@@ -151,20 +159,57 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Write(key, PrefValue.Of(TextSafety.Clean(value)));
     }
 
-    public IDisposable Batch()
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!TextSafety.IsClean(value) || !TextSafety.IsClean(key))
+        {
+            SetString(key, new string(value));
+            return;
+        }
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            bool known = _textSlots.TryGetValue(key, out var slot);
+            if (known && slot!.Current(value)) return;
+            if (!known && _cache.TryGetValue(key, out var old) && old.Type == PrefType.String && value.SequenceEqual(old.StringValue)) return;
+            BindKey(key);
+            raw.sqlite3_bind_int(_upsert, 2, TagString);
+            raw.sqlite3_bind_null(_upsert, 3);
+            raw.sqlite3_bind_null(_upsert, 4);
+            BindText(5, value);
+            Step(_upsert);
+            if (!known)
+            {
+                // The first write of a key makes its string and slot; later ones only copy characters.
+                _cache[key] = PrefValue.Of(new string(value));
+                _textSlots[key] = slot = new TextSlot();
+            }
+            if (!slot!.Unread) _unreadTexts++;
+            slot.Set(value);
+            if (_openBatches.Count == 0) Committed();
+        }
+    }
+
+    public StoreBatch Batch()
     {
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_batchDepth == 0) _tx = _conn.BeginTransaction(deferred: false);
-            _batchDepth++;
-            return new BatchHandle(this);
+            if (_openBatches.Count == 0) Step(_begin);
+            long id = ++_lastBatch;
+            _openBatches.Add(id);
+            return new StoreBatch(this, id);
         }
     }
 
     public IReadOnlyDictionary<string, PrefValue> Snapshot()
     {
-        lock (_gate) return new Dictionary<string, PrefValue>(_cache, StringComparer.Ordinal);
+        lock (_gate)
+        {
+            MakeTextsReadable();
+            return new Dictionary<string, PrefValue>(_cache, StringComparer.Ordinal);
+        }
     }
 
     public void ReplaceAll(IReadOnlyDictionary<string, PrefValue> values)
@@ -186,30 +231,36 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_tx != null)
+            if (_openBatches.Count > 0)
             {
                 // Inside a batch the replacement simply becomes part of it.
-                WriteAllRows(clean, _tx);
-                _cache.Clear();
-                foreach (var kv in clean) _cache[kv.Key] = kv.Value;
+                WriteAllRows(clean);
+                SetCache(clean);
                 return;
             }
 
-            using var tx = _conn.BeginTransaction(deferred: false);
+            Step(_begin);
             try
             {
-                WriteAllRows(clean, tx);
-                tx.Commit();
+                WriteAllRows(clean);
+                Step(_commit);
             }
             catch
             {
-                TryRollback(tx);
+                TryRollback();
                 throw;
             }
-            _cache.Clear();
-            foreach (var kv in clean) _cache[kv.Key] = kv.Value;
+            SetCache(clean);
             Committed();
         }
+    }
+
+    void SetCache(Dictionary<string, PrefValue> values)
+    {
+        _cache.Clear();
+        _textSlots.Clear();
+        _unreadTexts = 0;
+        foreach (var kv in values) _cache[kv.Key] = kv.Value;
     }
 
     /// <summary>
@@ -222,7 +273,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_tx != null) throw new InvalidOperationException("A backup cannot be made inside a batch.");
+            if (_openBatches.Count > 0) throw new InvalidOperationException("A backup cannot be made inside a batch.");
             try
             {
                 return StoreFiles.WriteBackup(_conn, BackupDir, DateTime.Now);
@@ -243,14 +294,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             try
             {
                 // An unfinished batch is still progress.
-                if (_tx != null) CommitBatch();
+                if (_openBatches.Count > 0) CommitBatch();
             }
             finally
             {
                 _disposed = true;
                 StopCheckpoints();
-                _upsert.Dispose();
-                _deleteAll.Dispose();
+                // Finalized before the connection closes, or the file would stay open behind it.
+                foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
                 _conn.Dispose();
             }
         }
@@ -263,53 +314,92 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
+            MakeReadable(key);
             if (_cache.TryGetValue(key, out var old) && SameValue(old, value)) return;
             Bind(key, value);
-            _upsert.Transaction = _tx;
-            _upsert.ExecuteNonQuery();
+            Step(_upsert);
             _cache[key] = value;
-            if (_tx == null) Committed();
+            if (_textSlots.Remove(key, out var slot) && slot.Unread) _unreadTexts--;
+            if (_openBatches.Count == 0) Committed();
         }
+    }
+
+    sqlite3_stmt Prepare(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(_db, sql, out var st);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
+        return st;
+    }
+
+    void Step(sqlite3_stmt st)
+    {
+        int rc = raw.sqlite3_step(st);
+        raw.sqlite3_reset(st);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, _db);
+    }
+
+    void BindKey(string key) => BindText(1, key.AsSpan());
+
+    void BindText(int index, ReadOnlySpan<char> text)
+    {
+        // An empty span has no address, and a text bound from none would be stored as NULL.
+        if (text.IsEmpty) raw.sqlite3_bind_text(_upsert, index, "");
+        else raw.sqlite3_bind_text16(_upsert, index, text);
     }
 
     void Bind(string key, PrefValue value)
     {
-        _pKey.Value = key;
+        BindKey(key);
         switch (value.Type)
         {
             case PrefType.Int:
-                _pType.Value = TagInt;
-                _pInt.Value = (long)value.IntValue;
-                _pFloat.Value = DBNull.Value;
-                _pString.Value = DBNull.Value;
+                raw.sqlite3_bind_int(_upsert, 2, TagInt);
+                raw.sqlite3_bind_int64(_upsert, 3, value.IntValue);
+                raw.sqlite3_bind_null(_upsert, 4);
+                raw.sqlite3_bind_null(_upsert, 5);
                 break;
             case PrefType.Float:
                 // The bit pattern is what reads back: SQLite turns NaN into NULL and stores -0.0 as 0.
                 // The REAL column is there for anyone looking at the file with sqlite3.
-                _pType.Value = TagFloat;
-                _pInt.Value = (long)BitConverter.SingleToInt32Bits(value.FloatValue);
-                _pFloat.Value = float.IsNaN(value.FloatValue) ? DBNull.Value : (double)value.FloatValue;
-                _pString.Value = DBNull.Value;
+                raw.sqlite3_bind_int(_upsert, 2, TagFloat);
+                raw.sqlite3_bind_int64(_upsert, 3, BitConverter.SingleToInt32Bits(value.FloatValue));
+                if (float.IsNaN(value.FloatValue)) raw.sqlite3_bind_null(_upsert, 4);
+                else raw.sqlite3_bind_double(_upsert, 4, value.FloatValue);
+                raw.sqlite3_bind_null(_upsert, 5);
                 break;
             default:
-                _pType.Value = TagString;
-                _pInt.Value = DBNull.Value;
-                _pFloat.Value = DBNull.Value;
-                _pString.Value = value.StringValue;
+                raw.sqlite3_bind_int(_upsert, 2, TagString);
+                raw.sqlite3_bind_null(_upsert, 3);
+                raw.sqlite3_bind_null(_upsert, 4);
+                BindText(5, value.StringValue.AsSpan());
                 break;
         }
     }
 
-    void WriteAllRows(Dictionary<string, PrefValue> values, SqliteTransaction tx)
+    void WriteAllRows(Dictionary<string, PrefValue> values)
     {
-        _deleteAll.Transaction = tx;
-        _deleteAll.ExecuteNonQuery();
-        _upsert.Transaction = tx;
+        Step(_deleteAll);
         foreach (var (key, value) in values)
         {
             Bind(key, value);
-            _upsert.ExecuteNonQuery();
+            Step(_upsert);
         }
+    }
+
+    /// <summary>Gives a text written from characters its string, for a reader.</summary>
+    void MakeReadable(string key)
+    {
+        if (_unreadTexts == 0 || !_textSlots.TryGetValue(key, out var slot) || !slot.Unread) return;
+        _cache[key] = PrefValue.Of(slot.Read());
+        _unreadTexts--;
+    }
+
+    void MakeTextsReadable()
+    {
+        if (_unreadTexts == 0) return;
+        foreach (var (key, slot) in _textSlots)
+            if (slot.Unread) _cache[key] = PrefValue.Of(slot.Read());
+        _unreadTexts = 0;
     }
 
     static bool SameValue(PrefValue a, PrefValue b) =>
@@ -323,6 +413,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     void LoadCache()
     {
         _cache.Clear();
+        _textSlots.Clear();
+        _unreadTexts = 0;
         int skipped = 0;
         using var cmd = _conn.CreateCommand();
         cmd.CommandText = "SELECT key, type, ival, fval, sval FROM prefs";
@@ -360,40 +452,35 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    void EndBatch(BatchHandle handle)
+    internal void EndBatch(long id)
     {
         lock (_gate)
         {
-            if (handle.Ended || _disposed) return;
-            handle.Ended = true;
-            if (--_batchDepth == 0) CommitBatch();
+            if (_disposed || !_openBatches.Remove(id)) return;
+            if (_openBatches.Count == 0) CommitBatch();
         }
     }
 
     void CommitBatch()
     {
-        var tx = _tx!;
-        _tx = null;
-        _batchDepth = 0;
+        _openBatches.Clear();
         try
         {
-            tx.Commit();
+            Step(_commit);
         }
         catch
         {
             // The writes did not reach the file; make the cache agree with what is really stored.
-            TryRollback(tx);
-            tx.Dispose();
+            TryRollback();
             LoadCache();
             throw;
         }
-        tx.Dispose();
         Committed();
     }
 
     void Committed()
     {
-        if (++_commitsSinceCheckpoint < CheckpointEvery || _checkpoint is { IsCompleted: false }) return;
+        if (++_commitsSinceCheckpoint < CheckpointEvery || _checkpoint.Running) return;
         _commitsSinceCheckpoint = 0;
         if (Volatile.Read(ref _walFrames) > WalFramesLimit)
         {
@@ -402,7 +489,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             catch (SqliteException) { }
             return;
         }
-        _checkpoint = Task.Run(Checkpoint);
+        _checkpoint.Queue();
     }
 
     // Runs on one background task at a time, so the connection is never used by two threads at once.
@@ -439,28 +526,75 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     void StopCheckpoints()
     {
-        try { _checkpoint?.Wait(); }
-        catch (AggregateException) { }
+        _checkpoint.WaitIdle();
         // Closed before the main connection, so that one is the last and folds the WAL into the file.
         _checkpointConn?.Dispose();
         _checkpointConn = null;
     }
 
-    static void TryRollback(SqliteTransaction tx)
+    void TryRollback()
     {
-        try { tx.Rollback(); }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
+        try { Step(_rollback); }
+        catch (SqliteException) { }
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
-    sealed class BatchHandle(SqlitePreferenceStore owner) : IDisposable
+    /// <summary>The checkpoint as one reusable thread-pool work item, so queueing it allocates nothing.</summary>
+    sealed class CheckpointWork(SqlitePreferenceStore owner) : IThreadPoolWorkItem
     {
-        public bool Ended;
-        public void Dispose() => owner.EndBatch(this);
+        readonly ManualResetEventSlim _idle = new(true);
+        public bool Running => !_idle.IsSet;
+
+        public void Queue()
+        {
+            _idle.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try { owner.Checkpoint(); }
+            finally { _idle.Set(); }
+        }
+
+        public void WaitIdle() => _idle.Wait();
+    }
+
+    /// <summary>The characters of a text value; its string is made when somebody reads it.</summary>
+    sealed class TextSlot
+    {
+        char[] _chars = new char[32];
+        int _length;
+        public bool Unread { get; private set; }
+
+        public bool Current(ReadOnlySpan<char> value) => value.SequenceEqual(_chars.AsSpan(0, _length));
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (value.Length > _chars.Length) _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+            value.CopyTo(_chars);
+            _length = value.Length;
+            Unread = true;
+        }
+
+        public string Read()
+        {
+            Unread = false;
+            return new string(_chars, 0, _length);
+        }
     }
 
     internal static string Stamp(DateTime local) => local.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+}
+
+/// <summary>An open batch of a <see cref="SqlitePreferenceStore"/>; disposing it (once or more) ends it.</summary>
+public readonly struct StoreBatch : IDisposable
+{
+    readonly SqlitePreferenceStore? _owner;
+    readonly long _id;
+    internal StoreBatch(SqlitePreferenceStore owner, long id) { _owner = owner; _id = id; }
+    public void Dispose() => _owner?.EndBatch(_id);
 }
 
 /// <summary>What <see cref="SqlitePreferenceStore.OpenOrRecover"/> found and did.</summary>

@@ -245,6 +245,18 @@ static partial class StoreFiles
 /// <summary>SQLite stores text as UTF-8, where a lone UTF-16 surrogate cannot exist; the cache must hold what the file holds.</summary>
 static class TextSafety
 {
+    /// <summary>True when the text has no lone surrogate, i.e. <see cref="Clean(string)"/> would keep it as it is.</summary>
+    public static bool IsClean(ReadOnlySpan<char> s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
     public static string Clean(string s)
     {
         int i = 0;

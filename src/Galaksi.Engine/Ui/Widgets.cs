@@ -61,8 +61,36 @@ public sealed class UiImage : UiGraphic
 
 public sealed class UiText : UiGraphic
 {
-    private string _text = "";
-    public string Text { get => _text; set { if (!ReferenceEquals(_text, value) && _text != value) { _text = value ?? ""; Version++; } } }
+    // A text set from characters (a counter that changes every second) lives in _chars; its string is made
+    // only if somebody asks for it, so a ticking number allocates nothing.
+    private string? _text = "";
+    private char[]? _chars;
+    private int _length;
+    public string Text
+    {
+        get => _text ??= new string(_chars!, 0, _length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(_text, value) || Chars.SequenceEqual(value)) return;
+            _text = value;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>Sets the text from characters (e.g. formatted into a stack buffer); nothing is allocated once the buffer is big enough.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (_chars == null || _chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _text = null;
+        Version++;
+    }
     public float FontSize = 32;
     public bool Bold;
     public TextAlign Align = TextAlign.Center;

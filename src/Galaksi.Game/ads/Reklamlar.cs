@@ -150,7 +150,7 @@ public sealed partial class oyunSistemi
     {
         World.Log.Info("odul alindi");
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
-        paraText.Text = sayiCevir(paraDegeri);
+        SayiYaz(paraText, paraDegeri);
         Prefs.SetFloat("para", paraDegeri);
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class oyunSistemi
                 sesKontrol("yukseltme");
                 float fiyat = yildizFiyatHesapla();
                 paraDegeri = Para.Sub(paraDegeri, fiyat);
-                paraText.Text = sayiCevir(paraDegeri);
+                SayiYaz(paraText, paraDegeri);
                 Prefs.SetFloat("para", paraDegeri);
                 index = yildizSayisi;
                 yildizSayisi = yildizSayisi + 1;

@@ -68,12 +68,14 @@ public sealed partial class oyunSistemi
         saniyeKazanc = kazancKontrol();
         GelirYaz();
         paraDegeri = Para.Add(paraDegeri, saniyeKazanc);
-        paraText.Text = sayiCevir(paraDegeri);
+        SayiYaz(paraText, paraDegeri);
         // The money and the moment it was earned are stored together, so offline time is counted from here.
+        Span<char> an = stackalloc char[40];
+        World.Clock.UtcNow.TryFormat(an, out int anUzunluk, "o", CultureInfo.InvariantCulture);
         using (Prefs.Batch())
         {
             Prefs.SetFloat("para", paraDegeri);
-            Prefs.SetString(SonKayitAnahtari, World.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            Prefs.SetString(SonKayitAnahtari, an[..anUzunluk]);
         }
         if (World.Log.Verbose) World.Log.Info($"tick para={paraDegeri.ToString("R", CultureInfo.InvariantCulture)} income={saniyeKazanc.ToString("R", CultureInfo.InvariantCulture)}");
         seviyeKontrol();
@@ -94,30 +96,54 @@ public sealed partial class oyunSistemi
     {
         if (saniyeKazanc.Equals(_shownIncome)) return;
         _shownIncome = saniyeKazanc;
-        saniyeKazancText.Text = sayiCevir(saniyeKazanc);
+        SayiYaz(saniyeKazancText, saniyeKazanc);
     }
 
     /// <summary>Money text: one decimal with K, M, B, T, then Qa, Qi and powers of ten for larger sums.</summary>
     public static string sayiCevir(float deger)
     {
+        Span<char> b = stackalloc char[SayiUzunlugu];
+        return new string(b[..sayiCevir(deger, b)]);
+    }
+
+    /// <summary>Room <see cref="sayiCevir(float, Span{char})"/> needs at most.</summary>
+    public const int SayiUzunlugu = 32;
+
+    /// <summary>The money text written into <paramref name="hedef"/> (at least <see cref="SayiUzunlugu"/> long); returns its length.</summary>
+    public static int sayiCevir(float deger, Span<char> hedef)
+    {
+        if (deger < 1000f) return float.IsNaN(deger) ? 0 : F1(deger, "", hedef);
+        if (deger < 1000000f) return F1(deger / 1000f, "K", hedef);
+        if (deger < 1000000000f) return F1(deger / 1000000f, "M", hedef);
+        if (deger < 1e12f) return F1(deger / 1000000000f, "B", hedef);
+        if (deger < 1e15f) return F1(deger / 1e12f, "T", hedef);
+        if (deger < 1e18f) return F1(deger / 1e15f, "Qa", hedef);
+        if (deger < 1e21f) return F1(deger / 1e18f, "Qi", hedef);
+        if (float.IsPositiveInfinity(deger)) { hedef[0] = '∞'; return 1; }
         var ci = CultureInfo.InvariantCulture;
-        if (deger < 1000f) return float.IsNaN(deger) ? "" : F1(deger);
-        if (deger < 1000000f) return F1(deger / 1000f) + "K";
-        if (deger < 1000000000f) return F1(deger / 1000000f) + "M";
-        if (deger < 1e12f) return F1(deger / 1000000000f) + "B";
-        if (deger < 1e15f) return F1(deger / 1e12f) + "T";
-        if (deger < 1e18f) return F1(deger / 1e15f) + "Qa";
-        if (deger < 1e21f) return F1(deger / 1e18f) + "Qi";
-        if (float.IsPositiveInfinity(deger)) return "∞";
         int exp = (int)Math.Floor(Math.Log10(deger));
         double mant = deger / Math.Pow(10, exp);
         if (mant >= 9.95) { mant /= 10; exp++; }
-        return mant.ToString("F1", ci) + "e" + exp.ToString(ci);
+        mant.TryFormat(hedef, out int n, "F1", ci);
+        hedef[n++] = 'e';
+        exp.TryFormat(hedef[n..], out int m, default, ci);
+        return n + m;
+    }
+
+    /// <summary>Shows a sum in a text without making a string.</summary>
+    internal static void SayiYaz(UiText text, float deger)
+    {
+        Span<char> b = stackalloc char[SayiUzunlugu];
+        text.SetText(b[..sayiCevir(deger, b)]);
     }
 
     /// <summary>One decimal, halves away from zero (the runtime's own formatting would round 411.25 down).</summary>
-    private static string F1(float v) =>
-        Math.Round((double)v, 1, MidpointRounding.AwayFromZero).ToString("F1", CultureInfo.InvariantCulture);
+    private static int F1(float v, string birim, Span<char> hedef)
+    {
+        Math.Round((double)v, 1, MidpointRounding.AwayFromZero).TryFormat(hedef, out int n, "F1", CultureInfo.InvariantCulture);
+        birim.AsSpan().CopyTo(hedef[n..]);
+        return n + birim.Length;
+    }
 
     /// <summary>Price of the next star when <paramref name="yildizSayisi"/> stars are owned.</summary>
     public static float YildizFiyati(int yildizSayisi)
@@ -132,7 +158,7 @@ public sealed partial class oyunSistemi
     private float yildizFiyatHesapla()
     {
         float fiyat = YildizFiyati(yildizSayisi);
-        yeniYildizFiyatText.Text = sayiCevir(fiyat);
+        SayiYaz(yeniYildizFiyatText, fiyat);
         yeniYildizButon.Interactable = !(fiyat > paraDegeri);
         return fiyat;
     }
@@ -141,11 +167,11 @@ public sealed partial class oyunSistemi
     {
         var y = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!;
         var fiyatlar = y.ucretHesapla();
-        gezegenUcret.Text = sayiCevir(fiyatlar[0]);
+        SayiYaz(gezegenUcret, fiyatlar[0]);
         gezegenSayiKontrol();
-        isiUcret.Text = sayiCevir(fiyatlar[1]);
+        SayiYaz(isiUcret, fiyatlar[1]);
         sicaklikKontrol();
-        seviyeUcret.Text = sayiCevir(fiyatlar[2]);
+        SayiYaz(seviyeUcret, fiyatlar[2]);
         seviyeKontrol();
     }
 
@@ -166,9 +192,9 @@ public sealed partial class oyunSistemi
         saniyeKazanc = kazancKontrol();
         ekKazanc = saniye * saniyeKazanc;
         if (!double.IsFinite(ekKazanc) || ekKazanc < 0) ekKazanc = 0;
-        girisParaText.Text = sayiCevir(Para.ToFloat(ekKazanc));
+        SayiYaz(girisParaText, Para.ToFloat(ekKazanc));
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
-        paraText.Text = sayiCevir(paraDegeri);
+        SayiYaz(paraText, paraDegeri);
         Prefs.SetFloat("para", paraDegeri);
         TarihKaydet();
     }

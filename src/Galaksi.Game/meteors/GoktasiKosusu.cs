@@ -61,7 +61,7 @@ public sealed partial class oyunSistemi
         // A galaxy rich enough to overflow still pays the most a float can hold.
         if (float.IsPositiveInfinity(ucusEkstraPara)) ucusEkstraPara = float.MaxValue;
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
-        ucusKazanc.Text = sayiCevir(ucusEkstraPara);
+        SayiYaz(ucusKazanc, ucusEkstraPara);
         World.Log.Info($"Run over: score {skor.ToString(CultureInfo.InvariantCulture)}, payout {ucusKazanc.Text}.");
         if (Hud != null) Hud.RunScore.Text = "Meteors destroyed: " + skor.ToString(CultureInfo.InvariantCulture);
         ucusMenuAnim.SetBool("durum", true);

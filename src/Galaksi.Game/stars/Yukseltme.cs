@@ -86,7 +86,7 @@ public sealed partial class oyunSistemi
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[2];
         HarcamaYaz("level", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
-        paraText.Text = sayiCevir(paraDegeri);
+        SayiYaz(paraText, paraDegeri);
         liste[bakilanYildiz] = kayit;
         veriKaydet(liste, "yildizSeviyeler");
         HedefYildiz.seviyeAyarla(yeniSeviye, t);
@@ -114,7 +114,7 @@ public sealed partial class oyunSistemi
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[0];
         HarcamaYaz("planet", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
-        paraText.Text = sayiCevir(paraDegeri);
+        SayiYaz(paraText, paraDegeri);
         p = p + 1;
         yildizSeviyeler[bakilanYildiz] = KayitYap(ad, l, p, t);
         HedefYildiz.gezegenAyarla(p);
@@ -134,7 +134,7 @@ public sealed partial class oyunSistemi
         float fiyat = YildizlarParent.GetChild(bakilanYildiz).GetComponent<yildiz>()!.ucretHesapla()[1];
         HarcamaYaz("heat", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
-        paraText.Text = sayiCevir(paraDegeri);
+        SayiYaz(paraText, paraDegeri);
         veriKaydet(yildizSeviyeler, "yildizSeviyeler");
         HedefYildiz.yildizSicaklikAta(t + 1);
         yildizSicaklikText.Text = HedefYildiz.sicaklikAl().ToString(CultureInfo.InvariantCulture);

@@ -153,7 +153,7 @@ internal sealed unsafe class TextPainter
 
     public TextPainter(FontSet fonts) { _fonts = fonts; }
 
-    private int Decode(string s)
+    private int Decode(ReadOnlySpan<char> s)
     {
         if (_cps.Length < s.Length) _cps = new int[Math.Max(s.Length, _cps.Length * 2)];
         int n = 0;
@@ -231,7 +231,7 @@ internal sealed unsafe class TextPainter
     public const float LineGap = 1.12f;
 
     /// <summary>Draws <paramref name="text"/> in <paramref name="r"/>, vertically centred.</summary>
-    public void Draw(string text, UiRect r, float px, bool bold, TextAlign align, bool autoShrink,
+    public void Draw(ReadOnlySpan<char> text, UiRect r, float px, bool bold, TextAlign align, bool autoShrink,
         Raylib_cs.Color color, Raylib_cs.Color? shadow)
     {
         if (text.Length == 0 || px < 1f) return;
@@ -282,7 +282,7 @@ internal sealed unsafe class TextPainter
     }
 
     /// <summary>Width of a single line of text at a size (no wrapping).</summary>
-    public float MeasureLine(string text, float px, bool bold)
+    public float MeasureLine(ReadOnlySpan<char> text, float px, bool bold)
     {
         int n = Decode(text);
         return _fonts.Get(bold, px).Measure(_cps, 0, n, px);

@@ -154,14 +154,14 @@ public sealed unsafe class UiRenderer : IDisposable
 
         if (dd != null) DrawDropdownCaption(world, dd, r, s, alpha);
 
-        if (txt != null && txt.Text.Length > 0 && txt.Color.A > 0.002f)
+        if (txt != null && txt.Chars.Length > 0 && txt.Color.A > 0.002f)
         {
             var c = txt.Color;
             bool disabled = InDisabledButton(n);
             if (disabled) c = Greyed(c);
             RColor? shadow = null;
             if (txt.Shadow is { } sh && sh.A > 0.002f) shadow = ToR(Mul(sh, alpha * c.A * (disabled ? 0.5f : 1f)));
-            _text.Draw(txt.Text, r, txt.FontSize * s, txt.Bold, txt.Align, txt.AutoShrink, ToR(Mul(c, alpha)), shadow);
+            _text.Draw(txt.Chars, r, txt.FontSize * s, txt.Bold, txt.Align, txt.AutoShrink, ToR(Mul(c, alpha)), shadow);
             DrawCalls++;
         }
 

@@ -53,6 +53,54 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Text_written_from_characters_reads_back_like_a_string_and_allocates_nothing_once_warm()
+    {
+        using var dir = new TestFolder();
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            Span<char> buf = stackalloc char[40];
+            for (int i = 0; i < 3; i++)
+            {
+                i.TryFormat(buf, out int n);
+                using (store.Batch())
+                {
+                    store.SetFloat("para", i);
+                    store.SetString("stamp", buf[..n]);
+                }
+            }
+            Assert.Equal("2", store.GetString("stamp", ""));
+            Assert.Equal("2", store.Snapshot()["stamp"].StringValue);
+
+            // Once the key exists, later writes neither make strings nor allocate in the store at all.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 10; i < 60; i++)
+            {
+                i.TryFormat(buf, out int n);
+                using (store.Batch())
+                {
+                    store.SetFloat("para", i);
+                    store.SetString("stamp", buf[..n]);
+                }
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal("59", store.GetString("stamp", ""));
+
+            // A string write after character writes wins, and the other way round.
+            store.SetString("stamp", "text");
+            store.SetString("stamp", "chars".AsSpan());
+            store.SetString("empty", ReadOnlySpan<char>.Empty);
+            store.SetString("lone", "a\uD800b".AsSpan());
+        }
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        {
+            Assert.Equal("chars", store.GetString("stamp", ""));
+            Assert.Equal("", store.GetString("empty", "default"));
+            Assert.Equal("a\uFFFDb", store.GetString("lone", ""));
+            Assert.Equal(59f, store.GetFloat("para", 0));
+        }
+    }
+
+    [Fact]
     public void Batch_commits_once_when_the_outermost_handle_is_disposed()
     {
         using var dir = new TestFolder();
