@@ -58,16 +58,33 @@ public static class GameSession
         return name;
     }
 
-    private static void LogProfile(World world)
+    /// <summary>The profile's counters at the start of the steady state, so the figures logged at quit leave start-up out.</summary>
+    private sealed class ProfileStart
+    {
+        public readonly long[] Ticks = new long[World.PhaseNames.Length], Bytes = new long[World.PhaseNames.Length];
+        public Dictionary<string, long> Types = new();
+        public long Frame;
+
+        public void Take(World world)
+        {
+            Array.Copy(world.PhaseTicks, Ticks, Ticks.Length);
+            Array.Copy(world.PhaseBytes, Bytes, Bytes.Length);
+            Types = new Dictionary<string, long>(world.TypeTicks);
+            Frame = world.Time.FrameCount;
+        }
+    }
+
+    private static void LogProfile(World world, ProfileStart from)
     {
         if (!world.Profiling) return;
-        long frames = Math.Max(1, world.Time.FrameCount);
+        long frames = Math.Max(1, world.Time.FrameCount - from.Frame);
+        world.Log.Info($"profile: steady state, {frames} frames");
         for (int p = 0; p < World.PhaseNames.Length; p++)
-            world.Log.Info($"profile: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {world.PhaseBytes[p] / (double)frames:0.0} B/frame");
-        foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(10))
+            world.Log.Info($"profile: {World.PhaseNames[p]}: {(world.PhaseTicks[p] - from.Ticks[p]) * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {(world.PhaseBytes[p] - from.Bytes[p]) / (double)frames:0.0} B/frame");
+        foreach (var kv in world.TypeTicks.Select(k => (k.Key, Value: k.Value - from.Types.GetValueOrDefault(k.Key))).OrderByDescending(k => k.Value).Take(10))
             world.Log.Info($"profile: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");
         foreach (var kv in world.TypeBytes.Where(k => k.Value > 0))
-            world.Log.Info($"profile: {kv.Key} fixed steps: {kv.Value / (double)frames:0.0} B/frame");
+            world.Log.Info($"profile: {kv.Key} fixed steps (whole session): {kv.Value / (double)Math.Max(1, world.Time.FrameCount):0.0} B/frame");
     }
 
     private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
@@ -77,6 +94,8 @@ public static class GameSession
         try { first = FirstScene(cl, world); }
         catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
         var stats = new SessionStats();
+        var profileStart = new ProfileStart();
+        stats.SteadyStarted = () => profileStart.Take(world);
         world.Scenes.Open(first);
         Autoplay.AttachIfRequested(world);
         var backupClock = Stopwatch.StartNew();
@@ -91,7 +110,7 @@ public static class GameSession
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         }
         world.Shutdown();
-        LogProfile(world);
+        LogProfile(world, profileStart);
         stats.FixedSteps = world.Time.FixedStepCount;
         stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
         if (cl.StatsFile != null) stats.Write(cl.StatsFile, "headless");
@@ -130,6 +149,9 @@ public static class GameSession
             try { first = FirstScene(cl, world); }
             catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
             var stats = new SessionStats();
+            var profileStart = new ProfileStart();
+            long logic0 = 0, draw0 = 0;
+            stats.SteadyStarted = () => { profileStart.Take(world); logic0 = host.LogicBytes; draw0 = host.DrawBytes; };
             using var activity = PlatformActivity.Register(world);
             var desk = new DesktopServices(world, host, store);
             world.SetService(desk);
@@ -150,7 +172,9 @@ public static class GameSession
                     if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
                 });
             world.Shutdown();
-            LogProfile(world);
+            LogProfile(world, profileStart);
+            if (world.Profiling && stats.SteadyFrames > 0)
+                log.Info($"profile: the host's share: logic {(host.LogicBytes - logic0) / (double)stats.SteadyFrames:0.0} B/frame, drawing {(host.DrawBytes - draw0) / (double)stats.SteadyFrames:0.0} B/frame");
             WindowMemory.Save(store, host.WindowPlacement);
             stats.FixedSteps = world.Time.FixedStepCount;
             stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;

@@ -9,7 +9,7 @@ public sealed class SessionStats
     private int _count;
     public long FramesDrawn;
     public long FixedSteps;
-    private long _steadyBytes = -1;
+    private long _steadyBytes = -1, _lastBytes;
     private long _steadyFrame;
     private long _frames;
     /// <summary>Frames counted before allocation is measured: start-up and first caches are not steady state.</summary>
@@ -20,6 +20,10 @@ public sealed class SessionStats
     public double FirstMainFrameMs = double.NaN;
     public long PeakWorkingSetBytes;
     public long LogicBytes = -1, DrawBytes = -1;
+    /// <summary>Called on the first frame of the steady state (for profiles that should leave the start-up out).</summary>
+    public Action? SteadyStarted;
+    /// <summary>Frames counted since the steady state began.</summary>
+    public long SteadyFrames => _steadyBytes < 0 ? 0 : _frames - _steadyFrame;
     private long _drawnAfterWarmup;
     private double _firstSteadyTime = double.NaN, _lastTime;
 
@@ -27,6 +31,8 @@ public sealed class SessionStats
     public void AddFrame(double ms, bool drawn, double gameTime, bool headless)
     {
         _frames++;
+        // Read here rather than at quit: the quit itself (saving, logging) is not a frame.
+        if (_steadyBytes >= 0) _lastBytes = GC.GetAllocatedBytesForCurrentThread();
         if (drawn) FramesDrawn++;
         _lastTime = gameTime;
         if (gameTime >= WarmupSeconds && (drawn || headless))
@@ -36,9 +42,11 @@ public sealed class SessionStats
             if (_count == _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
             _frameMs[_count++] = ms;
         }
-        if (_frames == WarmupFrames)
+        // Steady state begins once both warm-ups are over: a fast window runs its first frames within a second.
+        if (_steadyBytes < 0 && _frames >= WarmupFrames && gameTime >= WarmupSeconds)
         {
-            _steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+            SteadyStarted?.Invoke();
+            _steadyBytes = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             _steadyFrame = _frames;
         }
     }
@@ -64,7 +72,7 @@ public sealed class SessionStats
         get
         {
             if (_steadyBytes < 0 || _frames <= _steadyFrame) return double.NaN;
-            return (GC.GetAllocatedBytesForCurrentThread() - _steadyBytes) / (double)(_frames - _steadyFrame);
+            return (_lastBytes - _steadyBytes) / (double)(_frames - _steadyFrame);
         }
     }
 
