@@ -3,7 +3,8 @@ using Galaksi.Bench;
 
 // Prints the game's speed figures beside their targets. Window figures need a display (DISPLAY set,
 // e.g. under xvfb-run); without one they are skipped with a note.
-if (args.Length >= 2 && args[0] == "--reference") return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+if (args.Length >= 2 && args[0] is "--reference" or "--reference-parts")
+    return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture), parts: args[0] == "--reference-parts");
 
 if (args.Length >= 2 && args[0] == "--make-save")
 {

@@ -1,24 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Galaksi.Desktop;
 using Galaksi.Engine;
 using Galaksi.Game;
 using Raylib_cs;
-using RMaterial = Raylib_cs.Material;
 
 namespace Galaksi.Bench;
 
 /// <summary>
-/// The bare Raylib reference: the main scene of the same save is simulated as in the game, and a minimal loop
-/// draws what the game's view holds (the sky, the galaxy, every active mesh at the level of detail the game would
-/// pick, billboards and live particles) with raylib's default shader, nothing else. Its frame time against the
-/// game's shows the engine's overhead rather than the software renderer's speed.
+/// The bare Raylib reference: the main scene of the same save runs as in the game, and every frame the game's own
+/// renderer writes down the raylib calls it would make (sky, meshes at the level of detail it picks, orbit lines,
+/// billboards, particles, the interface and its text) without making them. A minimal loop then makes exactly those
+/// calls, and only its time is taken. The game's frame time against it is what the engine adds on top of raylib
+/// and the software renderer: the simulation, the scene walk, culling, layout and text shaping.
 /// </summary>
 public static class RaylibReference
 {
-    /// <summary>Runs the reference in a child process (on a virtual display when there is none); median ms.</summary>
-    public static double Measure(int stars)
+    public sealed record Result(double MedianMs, double P99Ms, int Calls, int Meshes, int Texts);
+
+    /// <summary>Runs the reference in a child process (on a virtual display when there is none).</summary>
+    public static Result Measure(int stars)
     {
         string self = typeof(RaylibReference).Assembly.Location;
         bool needDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -27,114 +28,121 @@ public static class RaylibReference
         psi.ArgumentList.Add(self);
         psi.ArgumentList.Add("--reference");
         psi.ArgumentList.Add(stars.ToString(CultureInfo.InvariantCulture));
+        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
         using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
         string o = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
         p.WaitForExit();
         foreach (var line in o.Split('\n'))
-            if (line.StartsWith("reference median ", StringComparison.Ordinal))
-                return double.Parse(line["reference median ".Length..], CultureInfo.InvariantCulture);
-        return double.NaN;
+            if (line.StartsWith("reference ", StringComparison.Ordinal))
+            {
+                var f = line["reference ".Length..].Split(' ');
+                var ci = CultureInfo.InvariantCulture;
+                return new Result(double.Parse(f[0], ci), double.Parse(f[1], ci), int.Parse(f[2], ci), int.Parse(f[3], ci), int.Parse(f[4], ci));
+            }
+        throw new InvalidOperationException("the reference printed no figures:\n" + o + err.Result);
     }
 
-    public static unsafe int Run(int stars)
+    public static int Run(int stars, bool parts = false)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Galaksi reference");
-        Raylib.SetTargetFPS(0);
         string dir = HeadlessBench.PrepareSave(stars, 1);
         var log = new DebugLog();
-        using var store = SqlitePreferenceStore.Open(dir);
-        using var world = new World(store, log, new SilentAudioBackend()) { DataDir = dir, ThreadedLoading = false };
-        world.Screen.Width = 1280; world.Screen.Height = 720;
-        GameBoot.Register(world);
-        world.Scenes.Open(AnaSahne.Name);
-        world.Quality.SetQualityLevel(2);
-        for (int i = 0; i < 400; i++) world.Frame(TimeState.FixedStep, TimeState.FixedStep);
-
-        var cache = new GpuCache(log);
-        var materials = new Dictionary<TextureData, RMaterial>();
-        RMaterial MaterialFor(TextureData? t)
+        var host = WindowHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Title = "Galaksi reference" }, log, out string? error)
+                   ?? throw new InvalidOperationException("no window: " + error);
+        using (host)
         {
-            var m = Raylib.LoadMaterialDefault();
-            if (t == null) return m;
-            if (materials.TryGetValue(t, out var have)) return have;
-            m.Maps[(int)MaterialMapIndex.Albedo].Texture = cache.Texture(t).Full;
-            materials[t] = m;
-            return m;
-        }
-        var plain = Raylib.LoadMaterialDefault();
-        var scene = world.ActiveScene!;
-        var renderers = new List<MeshRenderer>();
-        var particles = new List<ParticleSystem>();
-        scene.Walk(n => { foreach (var c in n.Components) { if (c is MeshRenderer r) renderers.Add(r); if (c is ParticleSystem ps) particles.Add(ps); } });
-        var skyMesh = Galaksi.Engine.Procedural.MeshGen.Sphere(24, 32, 1f);
-        var times = new List<double>();
-        for (int f = 0; f < 700; f++)
-        {
-            world.Frame(TimeState.FixedStep, TimeState.FixedStep);
-            // Later stars may have appeared; the lists follow the scene.
-            var cam = world.MainCamera!;
-            var pos = cam.Node.Position; var rot = cam.Node.Rotation;
-            var c3 = new Camera3D(pos, pos + MathX.Forward(rot), MathX.Up(rot), cam.FieldOfView, CameraProjection.Perspective);
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.BeginMode3D(c3);
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthMask();
-            if (scene.Sky != null)
-                Raylib.DrawMesh(cache.Mesh(skyMesh)!.Mesh, MaterialFor(scene.Sky), Matrix4x4.Transpose(Matrix4x4.CreateScale(20000f) * Matrix4x4.CreateTranslation(pos)));
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            float lodBias = world.Quality.Current.LodBias;
-            foreach (var r in renderers)
+            using var store = SqlitePreferenceStore.Open(dir);
+            using var world = new World(store, log, new SilentAudioBackend()) { DataDir = dir, ThreadedLoading = false };
+            world.Screen.Width = Raylib.GetRenderWidth();
+            world.Screen.Height = Raylib.GetRenderHeight();
+            Varliklar.ArtWanted = true;
+            GameBoot.Register(world, withSound: false);
+            world.Scenes.Open(AnaSahne.Name);
+            var tape = new DrawTape();
+            var times = new List<double>();
+            // With parts: where the frame's time goes, by replaying pieces of the same calls.
+            string[] partNames = { "3D view only", "no text", "no meshes", "no 2D vertices", "no text, no 2D vertices" };
+            var partTimes = partNames.Select(_ => new List<double>()).ToArray();
+            var recordTimes = new List<double>();
+            var clock = Stopwatch.StartNew();
+            for (int f = 0; f < 900; f++)
             {
-                if (!r.Enabled || !r.Node.ActiveInHierarchy || r.Mesh == null) continue;
-                var wpos = r.Node.Position;
-                float scale = r.Node.LossyScale.X;
-                var vp = cam.WorldToViewportPoint(wpos);
-                float radius = r.BoundsRadius * MathF.Abs(scale) * (r.Billboard ? r.BillboardScale : 1f);
-                float dist = Vector3.Distance(pos, wpos);
-                if (vp.Z < -radius || (dist > radius && (vp.X < -0.3f || vp.X > 1.3f || vp.Y < -0.3f || vp.Y > 1.3f))) continue;
-                if (r.Billboard)
+                world.Input.BeginFrame();
+                world.Frame(0.01, 0.01);
+                long r0 = Stopwatch.GetTimestamp();
+                host.RecordFrame(world, tape, clock.Elapsed.TotalSeconds);
+                if (parts && world.Time.TimeExact >= 6) recordTimes.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                tape.Replay();
+                Raylib.EndDrawing();
+                // The same warm-up the game's own figures leave out.
+                if (world.Time.TimeExact >= 6) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (!parts || world.Time.TimeExact < 6) continue;
+                int end3d = tape.EndOf3D;
+                for (int k = 0; k < partNames.Length; k++)
                 {
-                    var tex = r.BillboardTexture ?? r.Material.Texture;
-                    if (tex == null) continue;
-                    if (r.BillboardAdditive) Raylib.BeginBlendMode(BlendMode.Additive);
-                    Raylib.DrawBillboard(c3, cache.Texture(tex).Full, wpos, scale * r.BillboardScale, Raylib_cs.Color.White);
-                    if (r.BillboardAdditive) Raylib.EndBlendMode();
-                    continue;
-                }
-                var mesh = r.MeshForDistance(dist, lodBias)!;
-                var g = cache.Mesh(mesh);
-                if (g == null) continue;
-                bool blend = r.Material.Kind is MaterialKind.Additive or MaterialKind.Transparent;
-                if (blend) { Raylib.BeginBlendMode(r.Material.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha); Rlgl.DisableBackfaceCulling(); }
-                Raylib.DrawMesh(g.Mesh, r.Material.Texture != null ? MaterialFor(r.Material.Texture) : plain, Matrix4x4.Transpose(r.Node.LocalToWorld));
-                if (blend) { Raylib.EndBlendMode(); Rlgl.EnableBackfaceCulling(); }
-            }
-            Raylib.BeginBlendMode(BlendMode.Additive);
-            foreach (var ps in particles)
-            {
-                if (!ps.Node.ActiveInHierarchy || ps.Count == 0 || ps.Texture == null) continue;
-                var tex = cache.Texture(ps.Texture).Full;
-                var m = ps.Node.LocalToWorld;
-                float s = ps.Node.LossyScale.X;
-                for (int i = 0; i < ps.Count; i++)
-                {
-                    var p = ps.WorldSpace ? ps.Positions[i] : Vector3.Transform(ps.Positions[i], m);
-                    Raylib.DrawBillboard(c3, tex, p, ps.SizeOf(i) * (ps.WorldSpace ? 1f : s), Raylib_cs.Color.White);
+                    DrawTape.Op[] skip = k switch
+                    {
+                        1 => [DrawTape.Op.Text],
+                        2 => [DrawTape.Op.Mesh],
+                        3 => [DrawTape.Op.Vertex2],
+                        4 => [DrawTape.Op.Text, DrawTape.Op.Vertex2],
+                        _ => [],
+                    };
+                    long p0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    tape.Replay(0, k == 0 ? end3d : tape.Count, skip);
+                    Raylib.EndDrawing();
+                    partTimes[k].Add(Stopwatch.GetElapsedTime(p0).TotalMilliseconds);
                 }
             }
-            Raylib.EndBlendMode();
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            if (f >= 100) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (parts)
+            {
+                recordTimes.Sort();
+                Console.Error.WriteLine($"  the renderers' own work (recording a frame): median {recordTimes[recordTimes.Count / 2]:0.000} ms");
+                // Each mesh's own share: the frame without it, against the whole.
+                var full = new List<double>();
+                var without = new List<double>[tape.MeshCalls];
+                for (int j = 0; j < without.Length; j++) without[j] = new List<double>();
+                for (int f = 0; f < 30; f++)
+                {
+                    world.Input.BeginFrame();
+                    world.Frame(0.01, 0.01);
+                    host.RecordFrame(world, tape, clock.Elapsed.TotalSeconds);
+                    for (int j = -1; j < Math.Min(without.Length, tape.MeshCalls); j++)
+                    {
+                        tape.SkipMesh = j;
+                        long p0 = Stopwatch.GetTimestamp();
+                        Raylib.BeginDrawing();
+                        tape.Replay(0, tape.Count, default);
+                        Raylib.EndDrawing();
+                        (j < 0 ? full : without[j]).Add(Stopwatch.GetElapsedTime(p0).TotalMilliseconds);
+                    }
+                    tape.SkipMesh = -1;
+                }
+                full.Sort();
+                double whole = full[full.Count / 2];
+                for (int j = 0; j < without.Length; j++)
+                {
+                    if (without[j].Count == 0) continue;
+                    without[j].Sort();
+                    Console.Error.WriteLine($"  mesh {j}: {whole - without[j][without[j].Count / 2]:0.00} ms ({tape.DescribeMesh(j)})");
+                }
+            }
+            if (parts)
+                for (int k = 0; k < partNames.Length; k++)
+                {
+                    partTimes[k].Sort();
+                    Console.Error.WriteLine($"  {partNames[k]}: median {partTimes[k][partTimes[k].Count / 2]:0.00} ms");
+                }
+            times.Sort();
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Join(' ', "reference", times[times.Count / 2].ToString("0.000", ci), times[(int)(times.Count * 0.99)].ToString("0.000", ci),
+                tape.Count.ToString(ci), tape.MeshCalls.ToString(ci), tape.TextCalls.ToString(ci)));
+            world.Shutdown();
         }
-        times.Sort();
-        Console.WriteLine("reference median " + times[times.Count / 2].ToString("0.000", CultureInfo.InvariantCulture));
-        Raylib.CloseWindow();
+        HeadlessBench.TryDelete(dir);
         return 0;
     }
 }

@@ -50,8 +50,9 @@ public static class WindowBench
         var idle = RunGame(200, 1, 16, "--uncapped");
         rows.Add(("rendered frame time, uncapped (ms)", "1280x720, 200 stars, at star 0, MEDIUM", $"median {F(idle.Median, "0.00")}, p99 {F(idle.P99, "0.00")}", "median <= 10, p99 <= 20", idle.Median <= 10 && idle.P99 <= 20));
         var reference = RaylibReference.Measure(200);
-        double ratio = idle.Median / reference;
-        rows.Add(("frame time / bare Raylib reference", "same meshes, textures and counts", $"{F(ratio, "0.00")} ({F(idle.Median, "0.00")} / {F(reference, "0.00")} ms)", "<= 1.25", ratio <= 1.25));
+        double ratio = idle.Median / reference.MedianMs;
+        rows.Add(("frame time / bare Raylib reference", $"the game's raylib calls replayed ({reference.Calls} calls, {reference.Meshes} meshes, {reference.Texts} texts)",
+            $"{F(ratio, "0.00")} ({F(idle.Median, "0.00")} / {F(reference.MedianMs, "0.00")} ms)", "<= 1.25", ratio <= 1.25));
         rows.Add(("managed bytes allocated per frame", "200 stars, window", F(idle.BytesPerFrame, "0.00"), "0", idle.BytesPerFrame < 1));
         rows.Add(("process start to first main-scene frame (ms)", "200 stars", F(idle.FirstFrameMs, "0"), "<= 1000", idle.FirstFrameMs <= 1000));
         rows.Add(("peak resident memory (MB)", "200 stars, window", F(idle.PeakMb, "0"), "<= 300", idle.PeakMb <= 300));

@@ -42,7 +42,8 @@ public sealed class DesktopServices : IDesktopPlatform
         world.SetService<IDesktopPlatform>(this);
     }
 
-    public bool IsFullscreen => _host.WindowPlacement.Fullscreen;
+    // Not from the placement: reading the window position is a round trip to the display server.
+    public bool IsFullscreen => _host.IsFullscreen;
 
     public void ToggleFullscreen()
     {

@@ -273,8 +273,8 @@ internal sealed unsafe class TextPainter
                     };
                     var pos = new Vector2(MathF.Round(x), MathF.Round(y));
                     if (shadow is { } sc && sc.A > 0)
-                        Raylib.DrawTextCodepoints(face.Font, cps + _lineStart[l], len, pos + new Vector2(shadowOffset, shadowOffset), px, 0, sc);
-                    Raylib.DrawTextCodepoints(face.Font, cps + _lineStart[l], len, pos, px, 0, color);
+                        Gl.DrawTextCodepoints(face.Font, cps + _lineStart[l], len, pos + new Vector2(shadowOffset, shadowOffset), px, sc);
+                    Gl.DrawTextCodepoints(face.Font, cps + _lineStart[l], len, pos, px, color);
                 }
                 y += px * LineGap;
             }

@@ -132,7 +132,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Cache.Now = now;
         _labels.Clear();
         var cc = scene.ClearColor;
-        Raylib.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
+        Gl.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
         if (cam == null || width <= 0 || height <= 0) return;
 
         SetupCamera(cam, width, height);
@@ -146,9 +146,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque();
         DrawOrbits();
         DrawTransparent();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Gl.DrawRenderBatchActive();
+        Gl.EndMode3D();
+        Gl.SetBlendMode(BlendMode.Alpha);
         _blend = BlendMode.Alpha;
         Cache.Sweep();
     }
@@ -187,20 +187,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Begin3D(Matrix4x4 proj)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        Gl.DrawRenderBatchActive();
+        Gl.MatrixMode(MatrixMode.Projection);
+        Gl.PushMatrix();
+        Gl.LoadIdentity();
         // System.Numerics keeps matrices in exactly the column-major order OpenGL reads.
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var view = _view;
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Gl.MultMatrix(proj);
+        Gl.MatrixMode(MatrixMode.ModelView);
+        Gl.LoadIdentity();
+        Gl.MultMatrix(_view);
+        Gl.EnableDepthTest();
+        Gl.EnableDepthMask();
+        Gl.EnableBackfaceCulling();
+        Gl.SetBlendMode(BlendMode.Alpha);
         _blend = BlendMode.Alpha;
         _texture = 0;
         _lastLight = -2;
@@ -377,24 +376,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mesh = Cache.Mesh(low ? _skyLowData : _skyHighData);
         if (mesh == null) return;
         float r = _far * 0.5f;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthTest();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
         // The sky covers every pixel and is opaque: blending it would only cost a framebuffer read per pixel.
-        Rlgl.DisableColorBlend();
-        var mat = _shaders.UnlitMaterial;
-        mat.Maps[0].Texture = low && gt.HasLow ? gt.Low : gt.Full;
-        mat.Maps[0].Color = new RColor(255, 255, 255, 255);
+        Gl.DisableColorBlend();
         _shaders.SetBoost(1f);
         var world = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(_camPos);
-        Raylib.DrawMesh(mesh.Mesh, mat, Matrix4x4.Transpose(world));
+        Gl.DrawMesh(mesh.Mesh, _shaders.UnlitMaterial, low && gt.HasLow ? gt.Low : gt.Full, new RColor(255, 255, 255, 255), Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.Triangles;
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        Gl.EnableColorBlend();
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
+        Gl.EnableDepthTest();
     }
 
     private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
@@ -417,8 +413,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_opaqueCount == 0) return;
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableColorBlend();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -437,33 +433,27 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var lc = li >= 0 ? _lights[li].Color : new Vector3(0.35f);
                     _shaders.SetLight(lp, lc, Ambient, mat.Emission);
                 }
-                var m = _shaders.LitMaterial;
-                m.Maps[0].Texture = tex;
-                m.Maps[0].Color = ToRColor(bc.R, bc.G, bc.B, 1f);
-                Raylib.DrawMesh(it.Mesh!.Mesh, m, Matrix4x4.Transpose(it.World));
+                Gl.DrawMesh(it.Mesh!.Mesh, _shaders.LitMaterial, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             else
             {
                 _shaders.SetBoost(1f + MathF.Max(0f, mat.Emission));
-                var m = _shaders.UnlitMaterial;
-                m.Maps[0].Texture = tex;
-                m.Maps[0].Color = ToRColor(bc.R, bc.G, bc.B, 1f);
-                Raylib.DrawMesh(it.Mesh!.Mesh, m, Matrix4x4.Transpose(it.World));
+                Gl.DrawMesh(it.Mesh!.Mesh, _shaders.UnlitMaterial, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
         }
-        Rlgl.EnableColorBlend();
+        Gl.EnableColorBlend();
     }
 
     private void DrawOrbits()
     {
         if (_orbitCount == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthMask();
         SetBlend(BlendMode.Alpha);
         SetTexture(0);
-        Rlgl.Begin(DrawMode.Lines);
+        Gl.Begin(DrawMode.Lines);
         for (int o = 0; o < _orbitCount; o++)
         {
             ref var it = ref _orbits[o];
@@ -473,26 +463,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Close rings need more segments to stay round.
             int step = it.Dist < r * MaxScale(m) * 3f ? 1 : 2;
             var c = ol.Color;
-            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            Gl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
             var prev = Vector3.Transform(new Vector3(r, 0, 0), m);
             for (int k = step; k <= 128; k += step)
             {
                 var p = Vector3.Transform(new Vector3(_circleCos[k] * r, 0, _circleSin[k] * r), m);
-                Rlgl.Vertex3f(prev.X, prev.Y, prev.Z);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                Gl.Vertex3f(prev.X, prev.Y, prev.Z);
+                Gl.Vertex3f(p.X, p.Y, p.Z);
                 prev = p;
             }
         }
-        Rlgl.End();
+        Gl.End();
         DrawCalls++;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Gl.DrawRenderBatchActive();
+        Gl.EnableDepthMask();
     }
 
     private void SetBlend(BlendMode b)
     {
         if (b == _blend) return;
-        Rlgl.SetBlendMode(b);
+        Gl.SetBlendMode(b);
         _blend = b;
         DrawCalls++;
     }
@@ -500,7 +490,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetTexture(uint id)
     {
         if (id == _texture) return;
-        Rlgl.SetTexture(id);
+        Gl.SetTexture(id);
         _texture = id;
         DrawCalls++;
     }
@@ -509,9 +499,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_transparentCount == 0) return;
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var it = ref _transparent[i];
@@ -522,13 +512,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var mat = it.Renderer!.Material;
                     SetTexture(0);
                     SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    Rlgl.DrawRenderBatchActive();
+                    Gl.DrawRenderBatchActive();
                     _shaders.SetBoost(1f + MathF.Max(0f, mat.Emission));
-                    var m = _shaders.UnlitMaterial;
                     var bc = mat.BaseColor;
-                    m.Maps[0].Texture = TextureOf(mat.Texture);
-                    m.Maps[0].Color = ToRColor(bc.R, bc.G, bc.B, bc.A);
-                    Raylib.DrawMesh(it.Mesh!.Mesh, m, Matrix4x4.Transpose(it.World));
+                    Gl.DrawMesh(it.Mesh!.Mesh, _shaders.UnlitMaterial, TextureOf(mat.Texture), ToRColor(bc.R, bc.G, bc.B, bc.A), Matrix4x4.Transpose(it.World));
                     DrawCalls++;
                     Triangles += it.Mesh.Triangles;
                     break;
@@ -543,9 +530,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                     SetTexture(tex.Id);
                     var bc = mat.BaseColor;
                     float k = 1f + MathF.Max(0f, mat.Emission);
-                    Rlgl.Begin(DrawMode.Quads);
+                    Gl.Begin(DrawMode.Quads);
                     Quad(it.Center, it.Size * 0.5f, ToRColor(bc.R * k, bc.G * k, bc.B * k, bc.A));
-                    Rlgl.End();
+                    Gl.End();
                     Triangles += 2;
                     break;
                 }
@@ -554,9 +541,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                     SetBlend(BlendMode.Additive);
                     SetTexture(_glow.Full.Id);
                     var c = it.Color;
-                    Rlgl.Begin(DrawMode.Quads);
+                    Gl.Begin(DrawMode.Quads);
                     Quad(it.Center, it.Size * 0.5f, ToRColor(c.R, c.G, c.B, c.A));
-                    Rlgl.End();
+                    Gl.End();
                     Triangles += 2;
                     break;
                 }
@@ -565,10 +552,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Gl.DrawRenderBatchActive();
         SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
     }
 
     private void DrawParticles(ref DrawItem it)
@@ -581,7 +568,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float scale = it.Size;
         bool local = !ps.WorldSpace;
         int count = Math.Min(ps.Count, ps.Positions.Length);
-        Rlgl.Begin(DrawMode.Quads);
+        Gl.Begin(DrawMode.Quads);
         for (int i = 0; i < count; i++)
         {
             var p = local ? Vector3.Transform(ps.Positions[i], m) : ps.Positions[i];
@@ -591,7 +578,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (c.A <= 0.004f) continue;
             Quad(p, half, ToRColor(c.R, c.G, c.B, c.A));
         }
-        Rlgl.End();
+        Gl.End();
         Triangles += count * 2;
     }
 
@@ -599,15 +586,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var r = _camRight * half;
         var u = _camUp * half;
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+        Gl.Color4ub(col.R, col.G, col.B, col.A);
+        Gl.TexCoord2f(0, 0);
+        Gl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
+        Gl.TexCoord2f(0, 1);
+        Gl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
+        Gl.TexCoord2f(1, 1);
+        Gl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
+        Gl.TexCoord2f(1, 0);
+        Gl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
     }
 
     internal static byte B(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);

@@ -119,15 +119,15 @@ internal sealed unsafe class Shaders : IDisposable
     {
         if (b == _boost) return;
         _boost = b;
-        Raylib.SetShaderValue(Unlit, UnlitBoost, &b, ShaderUniformDataType.Float);
+        Gl.SetShaderValue(Unlit, UnlitBoost, b);
     }
 
     public void SetLight(System.Numerics.Vector3 pos, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient, float emission)
     {
-        Raylib.SetShaderValue(Lit, LitLightPosition, &pos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Lit, LitLightColor, &color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Lit, LitAmbient, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Lit, LitEmission, &emission, ShaderUniformDataType.Float);
+        Gl.SetShaderValue(Lit, LitLightPosition, pos);
+        Gl.SetShaderValue(Lit, LitLightColor, color);
+        Gl.SetShaderValue(Lit, LitAmbient, ambient);
+        Gl.SetShaderValue(Lit, LitEmission, emission);
     }
 
     public void Dispose()

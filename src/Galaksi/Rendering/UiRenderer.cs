@@ -52,10 +52,10 @@ public sealed unsafe class UiRenderer : IDisposable
         _width = width;
         _height = height;
         _scissorOn = false;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Gl.DrawRenderBatchActive();
+        Gl.DisableBackfaceCulling();
+        Gl.DisableDepthTest();
+        Gl.SetBlendMode(BlendMode.Alpha);
         if (labels != null && labels.Count > 0) DrawLabels(world, labels);
 
         var ui = world.Ui;
@@ -74,8 +74,8 @@ public sealed unsafe class UiRenderer : IDisposable
         var open = ui.OpenDropdown;
         if (open != null && open.Node.ActiveInHierarchy) DrawDropdownList(world, open, scale);
         DrawNotice(world, scale);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gl.DrawRenderBatchActive();
+        Gl.EnableBackfaceCulling();
     }
 
     private readonly System.Diagnostics.Stopwatch _noticeClock = System.Diagnostics.Stopwatch.StartNew();
@@ -101,13 +101,13 @@ public sealed unsafe class UiRenderer : IDisposable
         bool full = clip.X <= 0 && clip.Y <= 0 && clip.Right >= _width && clip.Bottom >= _height;
         if (full)
         {
-            if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; DrawCalls++; }
+            if (_scissorOn) { Gl.EndScissorMode(); _scissorOn = false; DrawCalls++; }
             return;
         }
         if (_scissorOn && clip == _scissor) return;
         int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
         int w = (int)MathF.Ceiling(clip.Right) - x, h = (int)MathF.Ceiling(clip.Bottom) - y;
-        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        Gl.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
         _scissor = clip;
         _scissorOn = true;
         DrawCalls++;
@@ -175,7 +175,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var g = _cache.Texture(img.Texture);
             var tex = g.Full;
             var src = new Rectangle(0, 0, tex.Width, tex.Height);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.W, r.H), Vector2.Zero, 0f, ToR(Mul(top, alpha)));
+            Gl.DrawTexturePro(tex, src, new Rectangle(r.X, r.Y, r.W, r.H), ToR(Mul(top, alpha)));
             DrawCalls++;
             Triangles += 2;
         }
@@ -333,8 +333,8 @@ public sealed unsafe class UiRenderer : IDisposable
         int n = BuildContour(_contour, r, radius);
         var center = new Vector2(r.X + r.W * 0.5f, r.Y + r.H * 0.5f);
         var cc = Lerp(top, bottom, 0.5f);
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawMode.Triangles);
+        Gl.SetTexture(0);
+        Gl.Begin(DrawMode.Triangles);
         for (int i = 0; i < n; i++)
         {
             var a = _contour[i];
@@ -343,7 +343,7 @@ public sealed unsafe class UiRenderer : IDisposable
             Vertex(a, Lerp(top, bottom, (a.Y - r.Y) / r.H));
             Vertex(b, Lerp(top, bottom, (b.Y - r.Y) / r.H));
         }
-        Rlgl.End();
+        Gl.End();
         Triangles += n;
         DrawCalls++;
     }
@@ -360,17 +360,17 @@ public sealed unsafe class UiRenderer : IDisposable
         int m = BuildContourLike(_inner, ir, innerRadius, radius, r);
         if (m != n) return;
         var rc = ToR(color);
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Gl.SetTexture(0);
+        Gl.Begin(DrawMode.Triangles);
+        Gl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             var a = _contour[i]; var b = _contour[j]; var c = _inner[i]; var d = _inner[j];
-            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(b.X, b.Y);
-            Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(d.X, d.Y);
+            Gl.Vertex2f(a.X, a.Y); Gl.Vertex2f(c.X, c.Y); Gl.Vertex2f(b.X, b.Y);
+            Gl.Vertex2f(b.X, b.Y); Gl.Vertex2f(c.X, c.Y); Gl.Vertex2f(d.X, d.Y);
         }
-        Rlgl.End();
+        Gl.End();
         Triangles += n * 2;
         DrawCalls++;
     }
@@ -391,8 +391,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static void Vertex(Vector2 p, EColor c)
     {
-        Rlgl.Color4ub(SceneRenderer.B(c.R), SceneRenderer.B(c.G), SceneRenderer.B(c.B), SceneRenderer.B(c.A));
-        Rlgl.Vertex2f(p.X, p.Y);
+        Gl.Color4ub(SceneRenderer.B(c.R), SceneRenderer.B(c.G), SceneRenderer.B(c.B), SceneRenderer.B(c.A));
+        Gl.Vertex2f(p.X, p.Y);
     }
 
     private static EColor Lerp(EColor a, EColor b, float t) => EColor.Lerp(a, b, t);

@@ -444,6 +444,19 @@ public sealed unsafe class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes down the raylib calls that drawing <paramref name="world"/> now would make, without making them
+    /// (uploads of new meshes and textures still happen); the benchmark replays them as its bare reference.
+    /// </summary>
+    internal void RecordFrame(World world, DrawTape tape, double now)
+    {
+        _ui!.Preload(Raylib.GetRenderHeight() / UiSystem.ReferenceHeight);
+        tape.Clear();
+        Gl.Tape = tape;
+        try { DrawFrame(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), now); }
+        finally { Gl.Tape = null; }
+    }
+
     private void DrawFrame(World world, int w, int h, double now)
     {
         var q = world.Quality.Current;
@@ -455,18 +468,18 @@ public sealed unsafe class WindowHost : IDisposable
         if (_sceneTarget.Id != 0)
         {
             // The 3D view in fewer pixels, stretched up with bilinear filtering; the interface stays sharp.
-            Raylib.BeginTextureMode(_sceneTarget);
+            Gl.BeginTextureMode(_sceneTarget);
             if (scene != null) _scene!.Render(scene, cam, _sceneTarget.Texture.Width, _sceneTarget.Texture.Height, q, now);
-            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            Raylib.EndTextureMode();
-            if (_intoFrame) Raylib.BeginTextureMode(_frame);
+            else Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Gl.EndTextureMode();
+            if (_intoFrame) Gl.BeginTextureMode(_frame);
             DrawOpaque(_sceneTarget.Texture, w, h);
         }
         else if (scene != null) _scene!.Render(scene, cam, w, h, q, now);
-        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        else Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
         _ui!.Render(world, scene != null && cam != null ? _scene!.Labels : null, w, h);
-        Rlgl.DrawRenderBatchActive();
+        Gl.DrawRenderBatchActive();
     }
 
     /// <summary>Copies (and for a multisampled window, resolves) the back buffer into the kept picture.</summary>
@@ -494,12 +507,11 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Draws a render texture over the whole target with blending off (its alpha is not coverage).</summary>
     private static void DrawOpaque(Texture2D tex, int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f,
-            new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableColorBlend();
+        Gl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), new Raylib_cs.Color(255, 255, 255, 255));
+        Gl.DrawRenderBatchActive();
+        Gl.EnableColorBlend();
     }
 
     public void Dispose()
