@@ -61,7 +61,7 @@ public static class RaylibReference
             var tape = new DrawTape();
             var times = new List<double>();
             // With parts: where the frame's time goes, by replaying pieces of the same calls.
-            string[] partNames = { "3D view only", "no text", "no meshes", "no 2D vertices", "no text, no 2D vertices" };
+            string[] partNames = { "an empty frame (clear and present)", "3D view only", "no text", "no meshes", "no 2D vertices", "no text, no 2D vertices" };
             var partTimes = partNames.Select(_ => new List<double>()).ToArray();
             var recordTimes = new List<double>();
             var clock = Stopwatch.StartNew();
@@ -84,15 +84,16 @@ public static class RaylibReference
                 {
                     DrawTape.Op[] skip = k switch
                     {
-                        1 => [DrawTape.Op.Text],
-                        2 => [DrawTape.Op.Mesh],
-                        3 => [DrawTape.Op.Vertex2],
-                        4 => [DrawTape.Op.Text, DrawTape.Op.Vertex2],
+                        2 => [DrawTape.Op.Text],
+                        3 => [DrawTape.Op.Mesh],
+                        4 => [DrawTape.Op.Vertex2],
+                        5 => [DrawTape.Op.Text, DrawTape.Op.Vertex2],
                         _ => [],
                     };
                     long p0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    tape.Replay(0, k == 0 ? end3d : tape.Count, skip);
+                    if (k == 0) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    else tape.Replay(0, k == 1 ? end3d : tape.Count, skip);
                     Raylib.EndDrawing();
                     partTimes[k].Add(Stopwatch.GetElapsedTime(p0).TotalMilliseconds);
                 }

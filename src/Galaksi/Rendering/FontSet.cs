@@ -124,6 +124,10 @@ internal sealed unsafe class FontSet : IDisposable
             return new FontFace(f, f.BaseSize);
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // The atlas keeps its padding between glyphs, so filtering never reaches a neighbour; drawn, each glyph
+        // needs only its own box. Raylib's default pads every glyph quad by 4 px a side, which for small text is
+        // over half of all the text's pixels.
+        f.GlyphPadding = 0;
         return new FontFace(f, size);
     }
 

@@ -437,8 +437,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                _shaders.SetBoost(1f + MathF.Max(0f, mat.Emission));
-                Gl.DrawMesh(it.Mesh!.Mesh, _shaders.UnlitMaterial, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
+                var um = _shaders.UnlitFor(mat.Texture != null, 1f + MathF.Max(0f, mat.Emission));
+                Gl.DrawMesh(it.Mesh!.Mesh, um, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
@@ -513,9 +513,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                     SetTexture(0);
                     SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                     Gl.DrawRenderBatchActive();
-                    _shaders.SetBoost(1f + MathF.Max(0f, mat.Emission));
+                    var um = _shaders.UnlitFor(mat.Texture != null, 1f + MathF.Max(0f, mat.Emission));
                     var bc = mat.BaseColor;
-                    Gl.DrawMesh(it.Mesh!.Mesh, _shaders.UnlitMaterial, TextureOf(mat.Texture), ToRColor(bc.R, bc.G, bc.B, bc.A), Matrix4x4.Transpose(it.World));
+                    Gl.DrawMesh(it.Mesh!.Mesh, um, TextureOf(mat.Texture), ToRColor(bc.R, bc.G, bc.B, bc.A), Matrix4x4.Transpose(it.World));
                     DrawCalls++;
                     Triangles += it.Mesh.Triangles;
                     break;

@@ -3,8 +3,10 @@ using Raylib_cs;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// The two mesh shaders: lambert lighting from one point light (planets, rocks) and plain colour with a
-/// brightness boost (stars, glows, the sky). Uniform locations are looked up once.
+/// The mesh shaders: lambert lighting from one point light (planets, rocks) and plain colour with a
+/// brightness boost (stars, glows, the sky), the latter also without a texture, for meshes coloured by their
+/// vertices alone (a texture fetch is a large part of every pixel in software rendering). Uniform locations are
+/// looked up once.
 /// </summary>
 internal sealed unsafe class Shaders : IDisposable
 {
@@ -86,11 +88,27 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
+    private const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform float boost;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * boost, c.a);
+        }
+        """;
+
     public Shader Lit;
     public Shader Unlit;
+    public Shader Plain;
     public Material LitMaterial;
     public Material UnlitMaterial;
-    public readonly int LitLightPosition, LitLightColor, LitAmbient, LitEmission, UnlitBoost;
+    public Material PlainMaterial;
+    public readonly int LitLightPosition, LitLightColor, LitAmbient, LitEmission, UnlitBoost, PlainBoost;
+    private readonly bool _plainOk;
     public bool Ok { get; }
 
     public Shaders()
@@ -103,6 +121,9 @@ internal sealed unsafe class Shaders : IDisposable
         LitAmbient = Raylib.GetShaderLocation(Lit, "ambient");
         LitEmission = Raylib.GetShaderLocation(Lit, "emission");
         UnlitBoost = Raylib.GetShaderLocation(Unlit, "boost");
+        Plain = Raylib.LoadShaderFromMemory(UnlitVertex, PlainFragment);
+        _plainOk = Ok && Plain.Id != 0 && Plain.Id != Rlgl.GetShaderIdDefault();
+        PlainBoost = _plainOk ? Raylib.GetShaderLocation(Plain, "boost") : -1;
         // Raylib fills the standard locations by name; the model and normal matrices are among them.
         Lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Lit, "matModel");
         Lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Lit, "matNormal");
@@ -110,16 +131,35 @@ internal sealed unsafe class Shaders : IDisposable
         LitMaterial.Shader = Lit;
         UnlitMaterial = Raylib.LoadMaterialDefault();
         UnlitMaterial.Shader = Unlit;
+        PlainMaterial = Raylib.LoadMaterialDefault();
+        PlainMaterial.Shader = _plainOk ? Plain : Unlit;
         SetBoost(1f);
+        if (_plainOk) UnlitFor(false, 1f);
     }
 
-    private float _boost = float.NaN;
+    private float _boost = float.NaN, _plainBoost = float.NaN;
 
     public void SetBoost(float b)
     {
         if (b == _boost) return;
         _boost = b;
         Gl.SetShaderValue(Unlit, UnlitBoost, b);
+    }
+
+    /// <summary>The unlit material for a mesh with or without a texture, its brightness boost set.</summary>
+    public Material UnlitFor(bool textured, float boost)
+    {
+        if (textured || !_plainOk)
+        {
+            SetBoost(boost);
+            return textured ? UnlitMaterial : PlainMaterial;
+        }
+        if (boost != _plainBoost)
+        {
+            _plainBoost = boost;
+            Gl.SetShaderValue(Plain, PlainBoost, boost);
+        }
+        return PlainMaterial;
     }
 
     public void SetLight(System.Numerics.Vector3 pos, System.Numerics.Vector3 color, System.Numerics.Vector3 ambient, float emission)
@@ -135,10 +175,12 @@ internal sealed unsafe class Shaders : IDisposable
         // The materials own only their map arrays; the shaders are unloaded here once.
         Raylib.MemFree(LitMaterial.Maps);
         Raylib.MemFree(UnlitMaterial.Maps);
+        Raylib.MemFree(PlainMaterial.Maps);
         if (Ok)
         {
             Raylib.UnloadShader(Lit);
             Raylib.UnloadShader(Unlit);
         }
+        if (_plainOk) Raylib.UnloadShader(Plain);
     }
 }

@@ -327,25 +327,63 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>Rounded rectangle filled with a vertical gradient (top colour to bottom colour).</summary>
+    /// <remarks>
+    /// Three upright bands and four small corner fans rather than one fan from the centre: a software rasterizer
+    /// pays per triangle and per screen tile a triangle touches, and a fan's long slivers touch many. Colour is
+    /// linear in height, so any split shows the same gradient.
+    /// </remarks>
     public void FillRounded(UiRect r, float radius, EColor top, EColor bottom)
     {
         if (r.W <= 0 || r.H <= 0) return;
-        int n = BuildContour(_contour, r, radius);
-        var center = new Vector2(r.X + r.W * 0.5f, r.Y + r.H * 0.5f);
-        var cc = Lerp(top, bottom, 0.5f);
+        radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.W, r.H) * 0.5f));
         Gl.SetTexture(0);
         Gl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < n; i++)
+        if (radius < 0.75f)
         {
-            var a = _contour[i];
-            var b = _contour[(i + 1) % n];
-            Vertex(center, cc);
-            Vertex(a, Lerp(top, bottom, (a.Y - r.Y) / r.H));
-            Vertex(b, Lerp(top, bottom, (b.Y - r.Y) / r.H));
+            Band(r.X, r.Right, r.Y, r.Bottom, r, top, bottom);
+            Gl.End();
+            Triangles += 2;
+            DrawCalls++;
+            return;
         }
+        int seg = Math.Clamp((int)(radius / 2.5f), 3, 16);
+        float x0 = r.X, x1 = r.X + radius, x2 = r.Right - radius, x3 = r.Right;
+        float y0 = r.Y, y1 = r.Y + radius, y2 = r.Bottom - radius, y3 = r.Bottom;
+        Band(x1, x2, y0, y3, r, top, bottom);
+        Band(x0, x1, y1, y2, r, top, bottom);
+        Band(x2, x3, y1, y2, r, top, bottom);
+        // Corner fans, each from its corner's centre, wound like the bands (counter-clockwise on screen).
+        CornerFan(new Vector2(x1, y1), radius, MathF.PI * 0.5f, MathF.PI, seg, r, top, bottom);
+        CornerFan(new Vector2(x1, y2), radius, MathF.PI, MathF.PI * 1.5f, seg, r, top, bottom);
+        CornerFan(new Vector2(x2, y2), radius, MathF.PI * 1.5f, MathF.PI * 2f, seg, r, top, bottom);
+        CornerFan(new Vector2(x2, y1), radius, 0f, MathF.PI * 0.5f, seg, r, top, bottom);
         Gl.End();
-        Triangles += n;
+        Triangles += 6 + seg * 4;
         DrawCalls++;
+    }
+
+    private static void Band(float xa, float xb, float ya, float yb, UiRect r, EColor top, EColor bottom)
+    {
+        if (xb <= xa || yb <= ya) return;
+        var ct = Lerp(top, bottom, (ya - r.Y) / r.H);
+        var cb = Lerp(top, bottom, (yb - r.Y) / r.H);
+        Vertex(new Vector2(xa, ya), ct); Vertex(new Vector2(xa, yb), cb); Vertex(new Vector2(xb, yb), cb);
+        Vertex(new Vector2(xa, ya), ct); Vertex(new Vector2(xb, yb), cb); Vertex(new Vector2(xb, ya), ct);
+    }
+
+    private static void CornerFan(Vector2 c, float radius, float a0, float a1, int seg, UiRect r, EColor top, EColor bottom)
+    {
+        var cc = Lerp(top, bottom, (c.Y - r.Y) / r.H);
+        var prev = new Vector2(c.X + MathF.Cos(a0) * radius, c.Y - MathF.Sin(a0) * radius);
+        for (int i = 1; i <= seg; i++)
+        {
+            float a = a0 + (a1 - a0) * i / seg;
+            var p = new Vector2(c.X + MathF.Cos(a) * radius, c.Y - MathF.Sin(a) * radius);
+            Vertex(c, cc);
+            Vertex(prev, Lerp(top, bottom, (prev.Y - r.Y) / r.H));
+            Vertex(p, Lerp(top, bottom, (p.Y - r.Y) / r.H));
+            prev = p;
+        }
     }
 
     /// <summary>Outline of a rounded rectangle, drawn inside its edge.</summary>
