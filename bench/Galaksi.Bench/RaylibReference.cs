@@ -61,7 +61,7 @@ public static class RaylibReference
             var tape = new DrawTape();
             var times = new List<double>();
             // With parts: where the frame's time goes, by replaying pieces of the same calls.
-            string[] partNames = { "an empty frame (clear and present)", "3D view only", "no text", "no meshes", "no 2D vertices", "no text, no 2D vertices" };
+            string[] partNames = { "an empty frame (clear and present)", "3D view only", "no text", "no meshes", "no 2D vertices", "no text, no 2D vertices", "no 3D immediate geometry (billboards, particles, orbit lines)" };
             var partTimes = partNames.Select(_ => new List<double>()).ToArray();
             var recordTimes = new List<double>();
             var clock = Stopwatch.StartNew();
@@ -88,6 +88,7 @@ public static class RaylibReference
                         3 => [DrawTape.Op.Mesh],
                         4 => [DrawTape.Op.Vertex2],
                         5 => [DrawTape.Op.Text, DrawTape.Op.Vertex2],
+                        6 => [DrawTape.Op.Vertex3],
                         _ => [],
                     };
                     long p0 = Stopwatch.GetTimestamp();
@@ -101,6 +102,7 @@ public static class RaylibReference
             if (parts)
             {
                 recordTimes.Sort();
+                Console.Error.WriteLine($"  geometry: {tape.DescribeGeometry()}");
                 Console.Error.WriteLine($"  the renderers' own work (recording a frame): median {recordTimes[recordTimes.Count / 2]:0.000} ms");
                 // Each mesh's own share: the frame without it, against the whole.
                 var full = new List<double>();

@@ -172,6 +172,26 @@ internal sealed unsafe class DrawTape
 
     private static RColor Unpack(int v) => new((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
 
+    /// <summary>Vertices recorded per primitive kind (lines, triangles, quads) and 2D or 3D, for a look at where a frame's geometry comes from.</summary>
+    public string DescribeGeometry()
+    {
+        var counts = new Dictionary<string, int>();
+        var mode = DrawMode.Triangles;
+        for (int i = 0; i < _count; i++)
+        {
+            var c = _cmds[i];
+            if (c.Op == Op.Begin) mode = (DrawMode)c.I;
+            else if (c.Op is Op.Vertex2 or Op.Vertex3)
+            {
+                string k = mode + (c.Op == Op.Vertex2 ? " 2D" : " 3D");
+                counts[k] = counts.GetValueOrDefault(k) + 1;
+            }
+        }
+        int glyphs = 0;
+        foreach (var t in _texts) glyphs += t.Count;
+        return string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} vertices")) + $", text: {glyphs} glyphs in {_texts.Count} calls";
+    }
+
     /// <summary>Index of the first call after the 3D view (where the interface begins), or the count.</summary>
     public int EndOf3D
     {

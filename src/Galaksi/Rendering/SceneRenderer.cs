@@ -460,8 +460,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var ol = it.Line;
             float r = ol.Radius;
             var m = it.World;
-            // Close rings need more segments to stay round.
-            int step = it.Dist < r * MaxScale(m) * 3f ? 1 : 2;
+            // As many segments as the ring's size on screen needs (16 to 128, chords within half a pixel of the
+            // circle): a line costs two triangles in software rendering, and rings are many.
+            float px = r * MaxScale(m) * _focalPx / MathF.Max(1e-3f, it.Dist);
+            int step = px > 400f ? 1 : px > 100f ? 2 : px > 25f ? 4 : 8;
             var c = ol.Color;
             Gl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
             var prev = Vector3.Transform(new Vector3(r, 0, 0), m);

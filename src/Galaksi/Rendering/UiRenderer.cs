@@ -307,7 +307,7 @@ public sealed unsafe class UiRenderer : IDisposable
             pts[2] = new Vector2(r.Right, r.Bottom); pts[3] = new Vector2(r.Right, r.Y);
             return 4;
         }
-        int seg = Math.Clamp((int)(radius / 2.5f), 3, 16);
+        int seg = CornerSegments(radius);
         int n = 0;
         // Corners in order top-left, bottom-left, bottom-right, top-right (counter-clockwise on screen).
         AddArc(pts, ref n, new Vector2(r.X + radius, r.Y + radius), radius, MathF.PI * 0.5f, MathF.PI, seg);
@@ -316,6 +316,12 @@ public sealed unsafe class UiRenderer : IDisposable
         AddArc(pts, ref n, new Vector2(r.Right - radius, r.Y + radius), radius, 0f, MathF.PI * 0.5f, seg);
         return n;
     }
+
+    /// <summary>
+    /// Segments of a quarter circle: one per 4 px of radius keeps the chord within a third of a pixel of the arc
+    /// at the usual radii (the error is about 5 / radius px), and every triangle saved counts in software rendering.
+    /// </summary>
+    private static int CornerSegments(float radius) => Math.Clamp((int)MathF.Round(radius / 4f), 2, 16);
 
     private static void AddArc(Vector2[] pts, ref int n, Vector2 c, float radius, float a0, float a1, int seg)
     {
@@ -346,7 +352,7 @@ public sealed unsafe class UiRenderer : IDisposable
             DrawCalls++;
             return;
         }
-        int seg = Math.Clamp((int)(radius / 2.5f), 3, 16);
+        int seg = CornerSegments(radius);
         float x0 = r.X, x1 = r.X + radius, x2 = r.Right - radius, x3 = r.Right;
         float y0 = r.Y, y1 = r.Y + radius, y2 = r.Bottom - radius, y3 = r.Bottom;
         Band(x1, x2, y0, y3, r, top, bottom);
@@ -417,7 +423,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         float or = MathF.Max(0f, MathF.Min(outerRadius, MathF.Min(outer.W, outer.H) * 0.5f));
         if (or < 0.75f) return BuildContour(pts, ir, 0f);
-        int seg = Math.Clamp((int)(or / 2.5f), 3, 16);
+        int seg = CornerSegments(or);
         float rr = MathF.Min(innerRadius, MathF.Min(ir.W, ir.H) * 0.5f);
         int n = 0;
         AddArc(pts, ref n, new Vector2(ir.X + rr, ir.Y + rr), rr, MathF.PI * 0.5f, MathF.PI, seg);
