@@ -42,12 +42,17 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => _voice >= 0 && World.Audio.IsPlaying(_voice);
 
+    // Runs for every source every frame: compiled fully optimized from the start, and it reaches the world
+    // through the scene directly (the checked World property is not inlined).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected internal override void Update()
     {
-        if (_voice >= 0 && _mixVersion != World.Mixer.Version)
+        if (_voice < 0) return;
+        var world = Node.Scene?.World ?? World;
+        if (_mixVersion != world.Mixer.Version)
         {
-            _mixVersion = World.Mixer.Version;
-            World.Audio.SetVolume(_voice, Volume * World.Mixer.Gain(Channel));
+            _mixVersion = world.Mixer.Version;
+            world.Audio.SetVolume(_voice, Volume * world.Mixer.Gain(Channel));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Galaksi.Engine;
 
@@ -62,15 +63,18 @@ public sealed class Node
 
     public bool ActiveInHierarchy
     {
-        get
-        {
-            int epoch = Volatile.Read(ref ActivityEpoch);
-            if (_activeEpoch == epoch) return _activeCached;
-            bool a = !_destroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
-            _activeCached = a;
-            _activeEpoch = epoch;
-            return a;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _activeEpoch == Volatile.Read(ref ActivityEpoch) ? _activeCached : RecomputeActive();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private bool RecomputeActive()
+    {
+        int epoch = Volatile.Read(ref ActivityEpoch);
+        bool a = !_destroyed && _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+        _activeCached = a;
+        _activeEpoch = epoch;
+        return a;
     }
 
     // Components the engine reads every frame, found once when added instead of searched for each time.
@@ -245,16 +249,30 @@ public sealed class Node
         Position = Position + Vector3.Transform(localDelta, Rotation);
     }
 
+    // The checks are inlined into every transform accessor; the work behind them is compiled fully optimized
+    // from the first call, as the frame loop calls it from its first frame on.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        if (_dirty) return;
+        if (!_dirty) MarkSubtreeDirty();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private void MarkSubtreeDirty()
+    {
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private void Recompute()
+    {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent == null)
         {

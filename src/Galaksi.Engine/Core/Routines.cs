@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Galaksi.Engine;
 
 /// <summary>What an iterator routine yields: a wait in game seconds, or (null) one frame.</summary>
@@ -36,9 +38,13 @@ public sealed class Routines
 
     public int PendingCount => _count;
 
+    // Scheduling and resuming run every frame from the first one on: compiled fully optimized at once rather
+    // than after the runtime has watched them for a while.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void After(Component owner, float seconds, Action then)
         => Add(new Entry { Owner = owner, ResumeAt = _world.Time.TimeExact + seconds, StartFrame = _world.Time.FrameCount, Action = then });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void NextFrame(Component owner, Action then)
         => Add(new Entry { Owner = owner, ResumeAt = double.NegativeInfinity, StartFrame = _world.Time.FrameCount, Action = then });
 
@@ -56,6 +62,7 @@ public sealed class Routines
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step(Component owner, IEnumerator<Wait?> routine)
     {
         if (!routine.MoveNext()) return;
@@ -67,6 +74,7 @@ public sealed class Routines
         Add(e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Add(in Entry e)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
@@ -78,6 +86,7 @@ public sealed class Routines
     private double _earliest = double.PositiveInfinity;
 
     /// <summary>Resumes every due routine, in the order they were started. Routines started while running wait for a later frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Run()
     {
         double now = _world.Time.TimeExact;
@@ -88,20 +97,27 @@ public sealed class Routines
         int write = 0;
         for (int i = 0; i < n; i++)
         {
-            var e = _entries[i];
-            bool ownerGone = e.Owner != null && e.Owner._destroyed;
-            bool due = !ownerGone && e.StartFrame < frame && now >= e.ResumeAt && (e.Until == null || e.Until());
-            if (ownerGone) { _entries[i] = default; continue; }
+            // Read in place: most entries are not due and stay where they are.
+            ref Entry slot = ref _entries[i];
+            if (slot.Owner != null && slot.Owner._destroyed) { slot = default; continue; }
+            bool due = slot.StartFrame < frame && now >= slot.ResumeAt;
+            if (due && slot.Until != null)
+            {
+                due = slot.Until();
+                // The condition is game code and may have started routines, moving the entries.
+                slot = ref _entries[i];
+            }
             if (!due)
             {
-                if (write != i) { _entries[write] = e; _entries[i] = default; }
-                write++;
                 // A routine waiting on a condition is looked at again next frame.
-                double next = e.Until != null ? double.NegativeInfinity : e.ResumeAt;
+                double next = slot.Until != null ? double.NegativeInfinity : slot.ResumeAt;
                 if (next < _earliest) _earliest = next;
+                if (write != i) { _entries[write] = slot; slot = default; }
+                write++;
                 continue;
             }
-            _entries[i] = default;
+            var e = slot;
+            slot = default;
             // Run it: anything it schedules is appended past n and kept below.
             if (e.Action != null)
             {

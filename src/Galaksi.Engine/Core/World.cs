@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Galaksi.Engine;
 
@@ -72,9 +73,14 @@ public sealed class World : IDisposable
     }
     public readonly long[] PhaseBytes = new long[6];
     private long _phaseStart, _phaseBytes;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Mark(int phase)
     {
-        if (!Profiling) return;
+        if (Profiling) MarkPhase(phase);
+    }
+
+    private void MarkPhase(int phase)
+    {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         PhaseTicks[phase] += now - _phaseStart;
@@ -150,6 +156,9 @@ public sealed class World : IDisposable
             if (n._children[i].ActiveSelf) OnNodeActivated(n._children[i]);
     }
 
+    // The frame's own helpers run every frame from the first one on, so they are compiled fully optimized
+    // straight away instead of after the runtime has counted their calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunStarts()
     {
         // Starts may add components, which queue further starts: run until the queue is empty.
@@ -223,6 +232,7 @@ public sealed class World : IDisposable
 
     // ------------------------------------------------------------------ the frame
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> of game time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Frame(double frameSeconds, double unscaledSeconds)
     {
         Time.FrameCount++;
@@ -296,6 +306,7 @@ public sealed class World : IDisposable
         Input.EndFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RunMainThreadQueue()
     {
         lock (_mainThreadGate)
@@ -341,6 +352,7 @@ public sealed class World : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndOfFrame()
     {
         if (_delayedDestroy.Count > 0)

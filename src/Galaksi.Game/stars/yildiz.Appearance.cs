@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Galaksi.Engine;
 
 namespace Galaksi.Game;
@@ -62,7 +63,9 @@ public sealed partial class yildiz
     /// Planets circle the star: each active orbit turns about its own up axis by its speed every fixed step.
     /// The turn follows from the steps since the orbit was switched on, so a hidden system costs nothing per
     /// step; while its orbits are on screen <see cref="YorungeHareketi"/> writes them every step.
+    /// Compiled fully optimized from its first call: it runs for every system on screen every step.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void YorungeleriDondur(long step)
     {
         int n = gezegenSayisi < 10 ? gezegenSayisi : 10;
@@ -106,15 +109,17 @@ public sealed partial class yildiz
 public sealed class YorungeHareketi : Component
 {
     private readonly List<yildiz> _gorunen = new();
+    private TimeState? _zaman;
 
     internal void Ekle(yildiz y) { if (!_gorunen.Contains(y)) _gorunen.Add(y); }
     internal void Cikar(yildiz y) => _gorunen.Remove(y);
     public int GorunenSayisi => _gorunen.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         // The step being run: the counter moves on only after every fixed-step moment has had its turn.
-        long step = World.Time.FixedStepCount + 1;
+        long step = (_zaman ??= World.Time).FixedStepCount + 1;
         for (int i = 0; i < _gorunen.Count; i++)
         {
             var y = _gorunen[i];
