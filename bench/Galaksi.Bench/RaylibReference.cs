@@ -103,7 +103,7 @@ public static class RaylibReference
             {
                 recordTimes.Sort();
                 Console.Error.WriteLine($"  geometry: {tape.DescribeGeometry()}");
-                Console.Error.WriteLine($"  the renderers' own work (recording a frame): median {recordTimes[recordTimes.Count / 2]:0.000} ms");
+                Console.Error.WriteLine($"  the renderers' own work (recording a frame): median {recordTimes[recordTimes.Count / 2]:0.000} ms, of which the interface {host.RecordedUiTicks * 1000.0 / Stopwatch.Frequency / world.Time.FrameCount:0.000} ms on average");
                 // Each mesh's own share: the frame without it, against the whole.
                 var full = new List<double>();
                 var without = new List<double>[tape.MeshCalls];

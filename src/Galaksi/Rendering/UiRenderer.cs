@@ -273,28 +273,64 @@ public sealed unsafe class UiRenderer : IDisposable
         DrawCalls += count + 2;
     }
 
+    private float[] _labelKeys = new float[64];
+    private int[] _labelOrder = new int[64];
+    private UiRect[] _labelBoxes = new UiRect[64];
+    private Vector3[] _labelPoints = new Vector3[64];
+
+    /// <summary>
+    /// Star names, nearest first; a name that would overlap a nearer one is left out until the view separates
+    /// them (a pile of names over a distant cluster reads as noise, and every glyph costs).
+    /// </summary>
     private void DrawLabels(World world, IReadOnlyList<WorldLabel> labels)
     {
         var cam = world.MainCamera;
         if (cam == null) return;
         var camPos = cam.Node.Position;
         float scale = world.Ui.Scale;
+        if (_labelKeys.Length < labels.Count)
+        {
+            int size = Math.Max(labels.Count, _labelKeys.Length * 2);
+            _labelKeys = new float[size]; _labelOrder = new int[size]; _labelBoxes = new UiRect[size]; _labelPoints = new Vector3[size];
+        }
+        int n = 0;
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
             if (l.IsDestroyed || !l.Node.ActiveInHierarchy) continue;
             var wp = l.Node.Position + l.WorldOffset;
-            if (Vector3.DistanceSquared(wp, camPos) > l.MaxDistance * l.MaxDistance) continue;
+            float d2 = Vector3.DistanceSquared(wp, camPos);
+            if (d2 > l.MaxDistance * l.MaxDistance) continue;
             var sp = cam.WorldToScreenPoint(wp);
             if (sp.Z <= cam.Near) continue;
             float px = MathF.Max(11f, l.FontSize * scale);
             if (sp.X < -px * 12 || sp.X > _width + px * 12 || sp.Y < -px || sp.Y > _height + px) continue;
+            _labelKeys[n] = d2;
+            _labelOrder[n] = i;
+            _labelPoints[i] = sp;
+            n++;
+        }
+        Array.Sort(_labelKeys, _labelOrder, 0, n);
+        int kept = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var l = labels[_labelOrder[k]];
+            var sp = _labelPoints[_labelOrder[k]];
+            float px = MathF.Max(11f, l.FontSize * scale);
+            float tw = _text.MeasureLine(l.Text, px, false);
+            var ink = new UiRect(sp.X - tw * 0.5f - px * 0.2f, sp.Y - px * 0.55f, tw + px * 0.4f, px * 1.1f);
+            bool free = true;
+            for (int j = 0; j < kept && free; j++) free = !Overlaps(ink, _labelBoxes[j]);
+            if (!free) continue;
+            _labelBoxes[kept++] = ink;
             float w = px * 24f;
             var box = new UiRect(sp.X - w * 0.5f, sp.Y - px * 0.6f, w, px * 1.2f);
             _text.Draw(l.Text, box, px, false, TextAlign.Center, false, ToR(l.Color), new RColor(0, 0, 0, (int)(160 * MathX.Clamp01(l.Color.A))));
             DrawCalls++;
         }
     }
+
+    private static bool Overlaps(UiRect a, UiRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     // ------------------------------------------------------------------ shapes
 

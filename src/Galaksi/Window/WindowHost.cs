@@ -457,6 +457,9 @@ public sealed unsafe class WindowHost : IDisposable
         finally { Gl.Tape = null; }
     }
 
+    /// <summary>Stopwatch ticks the recorded frames spent in the interface pass (the rest is the 3D view).</summary>
+    internal long RecordedUiTicks;
+
     private void DrawFrame(World world, int w, int h, double now)
     {
         var q = world.Quality.Current;
@@ -478,7 +481,9 @@ public sealed unsafe class WindowHost : IDisposable
         else if (scene != null) _scene!.Render(scene, cam, w, h, q, now);
         else Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
+        long ui0 = Gl.Tape != null ? Stopwatch.GetTimestamp() : 0;
         _ui!.Render(world, scene != null && cam != null ? _scene!.Labels : null, w, h);
+        if (Gl.Tape != null) RecordedUiTicks += Stopwatch.GetTimestamp() - ui0;
         Gl.DrawRenderBatchActive();
     }
 
