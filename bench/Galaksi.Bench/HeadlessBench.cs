@@ -81,13 +81,16 @@ public static class HeadlessBench
         string dir = PrepareSave(1);
         using var store = SqlitePreferenceStore.Open(dir);
         var ms = new double[n];
+        Span<char> stamp = stackalloc char[40];
         for (int i = 0; i < n; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            // As the game's tick does it: the stamp formatted into a buffer, no strings made.
+            DateTime.UtcNow.TryFormat(stamp, out int len, "o", System.Globalization.CultureInfo.InvariantCulture);
             using (store.Batch())
             {
                 store.SetFloat("para", i * 1.5f);
-                store.SetString("sonKayitUtc", DateTime.UtcNow.ToString("o"));
+                store.SetString("sonKayitUtc", stamp[..len]);
             }
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
