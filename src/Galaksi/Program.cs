@@ -16,6 +16,9 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        // Making the art and sound takes longer than opening the window, so it starts here, before the data folder,
+        // the store and the window are set up; the scene's own request then waits for this build instead of starting one.
+        if (cl.Mode == RunMode.Game && !cl.Headless) _ = Task.Run(() => Varliklar.Get(withSound: true, withArt: true));
         switch (cl.Mode)
         {
             case RunMode.Help: Console.WriteLine(CommandLine.Usage); return 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Galaksi.Engine.Procedural;
 
@@ -27,30 +28,44 @@ public static partial class TextureGen
             for (int x = 0; x < lw; x++)
                 low[y * lw + x] = sky.Light(EquirectDir((x + 0.5f) / lw, (y + 0.5f) / lh));
 
-        var buf = Upsample(low, lw, lh, width, height);
-        DrawStars(buf, width, height, in sky, ref rng);
+        // The full-resolution light is never held whole: it is made, starred and encoded a band of rows at a time, so a
+        // 2048x1024 sky needs a few megabytes beside its pixels instead of a 25 MB float image (three are made at once).
+        var up = new SkyUpsampler(low, lw, lh, width, height, SkyBandRows);
+        var stars = new StarSplats(width, height);
+        DrawStars(stars, width, height, in sky, ref rng);
+        stars.Index(SkyBandRows);
 
         var px = new byte[width * height * 4];
         var dither = SkyDither;
-        for (int y = 0, i = 0; y < height; y++)
+        var band = new Vector3[Math.Min(SkyBandRows, height) * width];
+        for (int y0 = 0; y0 < height; y0 += SkyBandRows)
         {
-            int drow = (y & 63) << 6;
-            for (int x = 0; x < width; x++, i++)
+            int rows = Math.Min(SkyBandRows, height - y0);
+            up.Rows(y0, rows, band);
+            stars.AddTo(band, y0, rows, y0 / SkyBandRows);
+            for (int y = y0, i = 0; y < y0 + rows; y++)
             {
-                int d = dither[drow | (x & 63)];
-                var c = buf[i];
-                // Compress by the brightest channel so over-bright nebula cores keep their hue instead of going yellow-white.
-                float m = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
-                if (m > ShoulderKnee) c *= Shoulder(m) / m;
-                int o = i * 4;
-                px[o] = Encode(c.X, d);
-                px[o + 1] = Encode(c.Y, d);
-                px[o + 2] = Encode(c.Z, d);
-                px[o + 3] = 255;
+                int drow = (y & 63) << 6;
+                int o = y * width * 4;
+                for (int x = 0; x < width; x++, i++, o += 4)
+                {
+                    int d = dither[drow | (x & 63)];
+                    var c = band[i];
+                    // Compress by the brightest channel so over-bright nebula cores keep their hue instead of going yellow-white.
+                    float m = MathF.Max(c.X, MathF.Max(c.Y, c.Z));
+                    if (m > ShoulderKnee) c *= Shoulder(m) / m;
+                    px[o] = Encode(c.X, d);
+                    px[o + 1] = Encode(c.Y, d);
+                    px[o + 2] = Encode(c.Z, d);
+                    px[o + 3] = 255;
+                }
             }
         }
         return new TextureData { Width = width, Height = height, Rgba = px, Name = $"sky{variant}" };
     }
+
+    /// <summary>Rows of the sky finished together.</summary>
+    private const int SkyBandRows = 32;
 
     /// <summary>Linear below 0.75, then rolls off smoothly towards 1 so star cores and bright nebula knots do not clip hard.</summary>
     private const float ShoulderKnee = 0.75f;
@@ -191,50 +206,79 @@ public static partial class TextureGen
         }
     }
 
-    /// <summary>Separable Catmull-Rom upsample, wrapping in x (longitude) and clamping in y.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vector3[] Upsample(Vector3[] src, int sw, int sh, int dw, int dh)
+    /// <summary>
+    /// Separable Catmull-Rom upsample, wrapping in x (longitude) and clamping in y, made a band of output rows at a
+    /// time: only the source rows under the band are widened, into a small scratch buffer.
+    /// </summary>
+    private sealed class SkyUpsampler
     {
-        var xi = new int[dw * 4]; var xw = new float[dw * 4];
-        for (int x = 0; x < dw; x++)
+        private readonly Vector3[] _src;
+        private readonly int _sw, _dw;
+        private readonly int[] _xi, _yi;
+        private readonly float[] _xw, _yw;
+        private readonly Vector3[] _wide;
+
+        public SkyUpsampler(Vector3[] src, int sw, int sh, int dw, int dh, int bandRows)
         {
-            float s = (x + 0.5f) * sw / dw - 0.5f;
-            int i0 = (int)MathF.Floor(s);
-            CatmullRom(s - i0, xw, x * 4);
-            for (int k = 0; k < 4; k++) xi[x * 4 + k] = Mod(i0 - 1 + k, sw);
-        }
-        var yi = new int[dh * 4]; var yw = new float[dh * 4];
-        for (int y = 0; y < dh; y++)
-        {
-            float s = (y + 0.5f) * sh / dh - 0.5f;
-            int i0 = (int)MathF.Floor(s);
-            CatmullRom(s - i0, yw, y * 4);
-            for (int k = 0; k < 4; k++) yi[y * 4 + k] = Math.Clamp(i0 - 1 + k, 0, sh - 1);
-        }
-        var rows = new Vector3[sh * dw];
-        for (int y = 0; y < sh; y++)
-        {
-            int sr = y * sw, dr = y * dw;
+            _src = src; _sw = sw; _dw = dw;
+            _xi = new int[dw * 4]; _xw = new float[dw * 4];
             for (int x = 0; x < dw; x++)
             {
-                int b = x * 4;
-                rows[dr + x] = src[sr + xi[b]] * xw[b] + src[sr + xi[b + 1]] * xw[b + 1] + src[sr + xi[b + 2]] * xw[b + 2] + src[sr + xi[b + 3]] * xw[b + 3];
+                float s = (x + 0.5f) * sw / dw - 0.5f;
+                int i0 = (int)MathF.Floor(s);
+                CatmullRom(s - i0, _xw, x * 4);
+                for (int k = 0; k < 4; k++) _xi[x * 4 + k] = Mod(i0 - 1 + k, sw);
             }
-        }
-        var dst = new Vector3[dw * dh];
-        for (int y = 0; y < dh; y++)
-        {
-            int b = y * 4;
-            int r0 = yi[b] * dw, r1 = yi[b + 1] * dw, r2 = yi[b + 2] * dw, r3 = yi[b + 3] * dw;
-            float w0 = yw[b], w1 = yw[b + 1], w2 = yw[b + 2], w3 = yw[b + 3];
-            int dr = y * dw;
-            for (int x = 0; x < dw; x++)
+            _yi = new int[dh * 4]; _yw = new float[dh * 4];
+            for (int y = 0; y < dh; y++)
             {
-                var v = rows[r0 + x] * w0 + rows[r1 + x] * w1 + rows[r2 + x] * w2 + rows[r3 + x] * w3;
-                dst[dr + x] = Vector3.Max(v, Vector3.Zero);
+                float s = (y + 0.5f) * sh / dh - 0.5f;
+                int i0 = (int)MathF.Floor(s);
+                CatmullRom(s - i0, _yw, y * 4);
+                for (int k = 0; k < 4; k++) _yi[y * 4 + k] = Math.Clamp(i0 - 1 + k, 0, sh - 1);
+            }
+            // The source rows under a band only move forward with y, so the widest band sets the scratch size.
+            int most = 1;
+            for (int y0 = 0; y0 < dh; y0 += bandRows)
+                most = Math.Max(most, SourceRows(y0, Math.Min(bandRows, dh - y0), out _));
+            _wide = new Vector3[most * dw];
+        }
+
+        private int SourceRows(int y0, int count, out int first)
+        {
+            first = _yi[y0 * 4];
+            return _yi[(y0 + count - 1) * 4 + 3] - first + 1;
+        }
+
+        /// <summary>Output rows y0 .. y0+count-1 into <paramref name="dst"/> (row y0 first).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Rows(int y0, int count, Vector3[] dst)
+        {
+            int dw = _dw, sw = _sw;
+            var src = _src; var xi = _xi; var xw = _xw; var wide = _wide;
+            int n = SourceRows(y0, count, out int first);
+            for (int r = 0; r < n; r++)
+            {
+                int sr = (first + r) * sw, dr = r * dw;
+                for (int x = 0; x < dw; x++)
+                {
+                    int b = x * 4;
+                    wide[dr + x] = src[sr + xi[b]] * xw[b] + src[sr + xi[b + 1]] * xw[b + 1] + src[sr + xi[b + 2]] * xw[b + 2] + src[sr + xi[b + 3]] * xw[b + 3];
+                }
+            }
+            for (int y = y0; y < y0 + count; y++)
+            {
+                int b = y * 4;
+                int r0 = (_yi[b] - first) * dw, r1 = (_yi[b + 1] - first) * dw, r2 = (_yi[b + 2] - first) * dw, r3 = (_yi[b + 3] - first) * dw;
+                float w0 = _yw[b], w1 = _yw[b + 1], w2 = _yw[b + 2], w3 = _yw[b + 3];
+                int dr = (y - y0) * dw;
+                for (int x = 0; x < dw; x++)
+                {
+                    var v = wide[r0 + x] * w0 + wide[r1 + x] * w1 + wide[r2 + x] * w2 + wide[r3 + x] * w3;
+                    dst[dr + x] = Vector3.Max(v, Vector3.Zero);
+                }
             }
         }
-        return dst;
     }
 
     private static void CatmullRom(float t, float[] w, int o)
@@ -268,11 +312,12 @@ public static partial class TextureGen
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void DrawStars(Vector3[] buf, int w, int h, in SkyStyle sky, ref ProcRng rng)
+    private static void DrawStars(StarSplats buf, int w, int h, in SkyStyle sky, ref ProcRng rng)
     {
         float density = w * (float)h / (2048f * 1024f);
         int general = (int)(sky.GeneralStars * density);
         int band = (int)(sky.BandStars * density);
+        buf.Reserve(general + band);
         // Flux is tuned for 2048 wide; smaller maps get proportionally brighter (fewer) texels per star.
         float fluxScale = MathF.Sqrt(2048f / w);
         for (int i = 0; i < general + band; i++)
@@ -291,8 +336,8 @@ public static partial class TextureGen
             float u = rng.NextFloat();
             float flux = MathF.Min(14f, 0.028f * MathF.Pow(MathF.Max(u, 1e-4f), -1.15f)) * fluxScale;
             var colour = PickStarColour(ref rng);
-            Splat(buf, w, h, d, colour * flux, flux > 1.5f ? 0.55f + 0.08f * MathF.Log2(flux) : 0.5f);
-            if (flux > 2.5f) Splat(buf, w, h, d, colour * (flux * 0.035f), 2.2f + 0.25f * MathF.Log2(flux));
+            buf.Add(d, colour * flux, flux > 1.5f ? 0.55f + 0.08f * MathF.Log2(flux) : 0.5f);
+            if (flux > 2.5f) buf.Add(d, colour * (flux * 0.035f), 2.2f + 0.25f * MathF.Log2(flux));
         }
     }
 
@@ -302,36 +347,100 @@ public static partial class TextureGen
         return MathF.Sqrt(-2f * MathF.Log(u1)) * MathF.Cos(MathF.Tau * u2);
     }
 
-    /// <summary>Adds an energy-normalised Gaussian dot, widened in x by 1/cos(latitude) so it stays round on the sphere.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Splat(Vector3[] buf, int w, int h, Vector3 d, Vector3 energy, float sigma)
+    /// <summary>
+    /// The star dots of a sky, kept as a list so the image can be finished a band of rows at a time. Each dot is an
+    /// energy-normalised Gaussian, widened in x by 1/cos(latitude) so it stays round on the sphere; dots are added
+    /// in the order they were made, so every texel sums the same values in the same order however the rows are cut.
+    /// </summary>
+    private sealed class StarSplats(int w, int h)
     {
-        float theta = MathF.Acos(Math.Clamp(d.Y, -1f, 1f));
-        float phi = MathF.Atan2(-d.Z, d.X);
-        if (phi < 0) phi += MathF.Tau;
-        float px = phi / MathF.Tau * w - 0.5f, py = theta / MathF.PI * h - 0.5f;
-        float sinT = MathF.Max(0.04f, MathF.Sin(theta));
-        float sx = sigma / sinT, sy = sigma;
-        int rx = Math.Min(w / 4, (int)MathF.Ceiling(sx * 2.5f)), ry = (int)MathF.Ceiling(sy * 2.5f);
-        int cx = (int)MathF.Round(px), cy = (int)MathF.Round(py);
-        float ix2 = 1f / (2f * sx * sx), iy2 = 1f / (2f * sy * sy);
-        Span<float> wx = stackalloc float[2 * rx + 1];
-        Span<float> wy = stackalloc float[2 * ry + 1];
-        float sumX = 0, sumY = 0;
-        for (int k = -rx; k <= rx; k++) { float dx = cx + k - px; sumX += wx[k + rx] = MathF.Exp(-dx * dx * ix2); }
-        for (int k = -ry; k <= ry; k++) { float dy = cy + k - py; sumY += wy[k + ry] = MathF.Exp(-dy * dy * iy2); }
-        float norm = 1f / (sumX * sumY);
-        for (int ky = -ry; ky <= ry; ky++)
+        private struct Dot
         {
-            int yy = cy + ky;
-            if (yy < 0 || yy >= h) continue;
-            float wyv = wy[ky + ry] * norm;
-            int row = yy * w;
-            for (int kx = -rx; kx <= rx; kx++)
+            public int Cx, Cy, Rx, Ry;
+            public float Px, Py, Ix2, Iy2, Norm;
+            public Vector3 Energy;
+        }
+
+        private readonly List<Dot> _dots = new();
+        private int[] _bandStart = [];
+        private int[] _bandDots = [];
+        private readonly float[] _wx = new float[2 * (w / 4) + 1];
+
+        /// <summary>Room for <paramref name="stars"/> stars; about one in fifty is bright enough for a second, wide halo dot.</summary>
+        public void Reserve(int stars) => _dots.EnsureCapacity(stars + stars / 32 + 16);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Add(Vector3 d, Vector3 energy, float sigma)
+        {
+            float theta = MathF.Acos(Math.Clamp(d.Y, -1f, 1f));
+            float phi = MathF.Atan2(-d.Z, d.X);
+            if (phi < 0) phi += MathF.Tau;
+            float px = phi / MathF.Tau * w - 0.5f, py = theta / MathF.PI * h - 0.5f;
+            float sinT = MathF.Max(0.04f, MathF.Sin(theta));
+            float sx = sigma / sinT, sy = sigma;
+            int rx = Math.Min(w / 4, (int)MathF.Ceiling(sx * 2.5f)), ry = (int)MathF.Ceiling(sy * 2.5f);
+            int cx = (int)MathF.Round(px), cy = (int)MathF.Round(py);
+            float ix2 = 1f / (2f * sx * sx), iy2 = 1f / (2f * sy * sy);
+            float sumX = 0, sumY = 0;
+            for (int k = -rx; k <= rx; k++) { float dx = cx + k - px; sumX += MathF.Exp(-dx * dx * ix2); }
+            for (int k = -ry; k <= ry; k++) { float dy = cy + k - py; sumY += MathF.Exp(-dy * dy * iy2); }
+            _dots.Add(new Dot { Cx = cx, Cy = cy, Rx = rx, Ry = ry, Px = px, Py = py, Ix2 = ix2, Iy2 = iy2, Norm = 1f / (sumX * sumY), Energy = energy });
+        }
+
+        /// <summary>Lists, for every band of <paramref name="bandRows"/> rows, the dots that reach into it.</summary>
+        public void Index(int bandRows)
+        {
+            int bands = (h + bandRows - 1) / bandRows;
+            var start = new int[bands + 1];
+            foreach (var t in _dots)
             {
-                int xx = cx + kx;
-                if (xx < 0) xx += w; else if (xx >= w) xx -= w;
-                buf[row + xx] += energy * (wx[kx + rx] * wyv);
+                if (!BandsOf(t, bandRows, out int b0, out int b1)) continue;
+                for (int b = b0; b <= b1; b++) start[b + 1]++;
+            }
+            for (int b = 0; b < bands; b++) start[b + 1] += start[b];
+            var list = new int[start[bands]];
+            var fill = start.AsSpan(0, bands).ToArray();
+            for (int i = 0; i < _dots.Count; i++)
+            {
+                if (!BandsOf(_dots[i], bandRows, out int b0, out int b1)) continue;
+                for (int b = b0; b <= b1; b++) list[fill[b]++] = i;
+            }
+            _bandStart = start;
+            _bandDots = list;
+        }
+
+        private bool BandsOf(in Dot t, int bandRows, out int b0, out int b1)
+        {
+            int top = Math.Max(0, t.Cy - t.Ry), bottom = Math.Min(h - 1, t.Cy + t.Ry);
+            b0 = top / bandRows; b1 = bottom / bandRows;
+            return top <= bottom;
+        }
+
+        /// <summary>Adds the dots of band <paramref name="bandIndex"/> to <paramref name="buf"/>, which holds rows y0 .. y0+rows-1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void AddTo(Vector3[] buf, int y0, int rows, int bandIndex)
+        {
+            var dots = CollectionsMarshal.AsSpan(_dots);
+            var wx = _wx;
+            for (int n = _bandStart[bandIndex]; n < _bandStart[bandIndex + 1]; n++)
+            {
+                ref readonly var t = ref dots[_bandDots[n]];
+                int rx = t.Rx, cx = t.Cx;
+                for (int k = -rx; k <= rx; k++) { float dx = cx + k - t.Px; wx[k + rx] = MathF.Exp(-dx * dx * t.Ix2); }
+                int kyFrom = Math.Max(-t.Ry, y0 - t.Cy), kyTo = Math.Min(t.Ry, y0 + rows - 1 - t.Cy);
+                for (int ky = kyFrom; ky <= kyTo; ky++)
+                {
+                    int yy = t.Cy + ky;
+                    float dy = yy - t.Py;
+                    float wyv = MathF.Exp(-dy * dy * t.Iy2) * t.Norm;
+                    int row = (yy - y0) * w;
+                    for (int kx = -rx; kx <= rx; kx++)
+                    {
+                        int xx = cx + kx;
+                        if (xx < 0) xx += w; else if (xx >= w) xx -= w;
+                        buf[row + xx] += t.Energy * (wx[kx + rx] * wyv);
+                    }
+                }
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Galaksi.Engine;
 using Galaksi.Engine.Audio;
 using Galaksi.Engine.Procedural;
@@ -69,7 +70,7 @@ public sealed class Varliklar
             }
         }
         if (withSound)
-            tasks.Add(Task.Run(() => SoundSynth.GenerateAll(c => { lock (clips) clips[c.Name] = c; }, parallel: true)));
+            tasks.Add(Task.Run(() => MakeClips(clips)));
         var rock = MeshGen.Rock(7, 2, 8f);
         var v = new Varliklar
         {
@@ -90,6 +91,32 @@ public sealed class Varliklar
             Clips = clips,
         };
         Task.WaitAll(tasks.ToArray());
+        // What was freed while making all this lies scattered between the kept arrays; one compacting collection
+        // gives it back to the system before the first frame instead of keeping it for the whole session.
+        if (withArt || withSound) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return v;
+    }
+
+    /// <summary>
+    /// Music loops made at the same time. Each one is mixed on full-length float buses, some 30 MB that are garbage
+    /// once its clip is made, so all of them at once would hold a couple of hundred megabytes.
+    /// </summary>
+    private const int SoundWorkers = 3;
+
+    private static void MakeClips(Dictionary<string, AudioClipData> clips)
+    {
+        // The loops dominate; starting them first keeps the slowest clip off the end of the schedule. Without
+        // buffering each worker takes the next name in this order (an array is otherwise cut into ranges).
+        string[] order = [.. SoundSynth.ClipNames.OrderByDescending(SoundSynth.IsLoopClip)];
+        var next = Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(next, new ParallelOptions { MaxDegreeOfParallelism = SoundWorkers }, name =>
+        {
+            var clip = SoundSynth.Generate(name);
+            lock (clips) clips[clip.Name] = clip;
+            // The collector sizes its large-object budget from what survived its last pass, and during start-up
+            // that is big: left alone, it lets every loop's buses pile up before it looks. A finished loop's buses
+            // are collected at once (a few milliseconds: they hold no references) so the next loop reuses the space.
+            if (clip.Loop) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        });
     }
 }

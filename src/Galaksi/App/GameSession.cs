@@ -119,8 +119,6 @@ public static class GameSession
 
     private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
     {
-        // The game's art and sound are made while the window opens, not after.
-        _ = Task.Run(() => Varliklar.Get(withSound: true, withArt: true));
         var placement = WindowMemory.Load(store);
         var options = new WindowOptions
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Galaksi.Engine;
 using Raylib_cs;
 
@@ -71,7 +72,11 @@ internal sealed unsafe class GpuCache : IDisposable
         if (data.HostHandle is GpuTexture g && g.Owner == this)
         {
             g.LastUsed = Now;
-            if (makeLow && !g.HasLow && g.Valid) MakeLow(g, data);
+            if (makeLow && !g.HasLow && g.Valid)
+            {
+                using var chain = new MipChain(data.Rgba, data.Width, data.Height);
+                MakeLow(g, data, chain);
+            }
             return g;
         }
         g = new GpuTexture { Owner = this, Source = data, LastUsed = Now };
@@ -82,10 +87,11 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else
         {
-            g.Full = UploadPixels(data.Rgba, data.Width, data.Height);
+            using var chain = new MipChain(data.Rgba, data.Width, data.Height);
+            g.Full = chain.Upload(0);
             g.Low = g.Full;
             g.Valid = true;
-            if (makeLow) MakeLow(g, data);
+            if (makeLow) MakeLow(g, data, chain);
         }
         data.HostHandle = g;
         _textures.Add(g);
@@ -105,38 +111,86 @@ internal sealed unsafe class GpuCache : IDisposable
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private void MakeLow(GpuTexture g, TextureData data)
+    /// <summary>The half-size copy is level 1 of the chain: each texel the rounded average of a 2x2 block.</summary>
+    private static void MakeLow(GpuTexture g, TextureData data, in MipChain chain)
     {
-        if (data.Width < 64 || data.Height < 32) { g.HasLow = true; return; }
-        int w = data.Width / 2, h = data.Height / 2;
-        var px = new byte[w * h * 4];
-        var src = data.Rgba;
-        int sw = data.Width;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int a = ((y * 2) * sw + x * 2) * 4, b = a + 4, c = a + sw * 4, d = c + 4;
-                int o = (y * w + x) * 4;
-                for (int k = 0; k < 4; k++) px[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
-            }
-        g.Low = UploadPixels(px, w, h);
         g.HasLow = true;
+        if (data.Width < 64 || data.Height < 32) return;
+        g.Low = chain.Upload(1);
     }
 
-    private static Texture2D UploadPixels(byte[] rgba, int w, int h)
+    /// <summary>
+    /// An RGBA8 image and its mip levels down to 1x1 in one native block, level 0 first; each side halves (rounding
+    /// down, never below 1) and each texel is the rounded average of the 2x2 block above it (a side already one texel
+    /// long repeats that texel). Mipmaps keep far, small textured things from sparkling. They are made here and not
+    /// by the driver: the software rasteriser makes them with a blit shader that it first has to compile (a tenth of
+    /// a second at start-up) and then moves every texture into new, larger storage. Images one texel thin get none.
+    /// </summary>
+    internal readonly ref struct MipChain
     {
-        Texture2D tex;
-        fixed (byte* p = rgba)
+        private readonly byte* _data;
+        private readonly int _width, _height;
+        public readonly int Levels;
+
+        public MipChain(byte[] rgba, int w, int h)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            _width = w; _height = h;
+            Levels = w > 1 && h > 1 ? 1 + BitOperations.Log2((uint)Math.Max(w, h)) : 1;
+            nuint total = 0;
+            for (int l = 0; l < Levels; l++) total += (nuint)Size(l);
+            _data = (byte*)NativeMemory.Alloc(total);
+            fixed (byte* src = rgba) Buffer.MemoryCopy(src, _data, Size(0), Size(0));
+            byte* above = _data;
+            for (int l = 1; l < Levels; l++)
+            {
+                byte* level = above + Size(l - 1);
+                Halve(above, Side(_width, l - 1), Side(_height, l - 1), level, Side(_width, l), Side(_height, l));
+                above = level;
+            }
         }
-        if (tex.Id == 0) return WhiteTexture;
-        // Mipmaps keep far, small textured things from sparkling; the nearest-mip bilinear filter is the cheap one.
-        if (w > 1 && h > 1) Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+
+        private static int Side(int size, int level) => Math.Max(1, size >> level);
+        private long Size(int level) => (long)Side(_width, level) * Side(_height, level) * 4;
+
+        private byte* Start(int level)
+        {
+            byte* p = _data;
+            for (int l = 0; l < level; l++) p += Size(l);
+            return p;
+        }
+
+        public int LevelWidth(int level) => Side(_width, level);
+        public int LevelHeight(int level) => Side(_height, level);
+        public ReadOnlySpan<byte> Level(int level) => new(Start(level), (int)Size(level));
+
+        private static void Halve(byte* src, int sw, int sh, byte* dst, int dw, int dh)
+        {
+            for (int y = 0; y < dh; y++)
+            {
+                byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * sw * 4;
+                byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * 4;
+                byte* o = dst + (long)y * dw * 4;
+                for (int x = 0; x < dw; x++, o += 4)
+                {
+                    int a = Math.Min(2 * x, sw - 1) * 4, b = Math.Min(2 * x + 1, sw - 1) * 4;
+                    for (int k = 0; k < 4; k++) o[k] = (byte)((r0[a + k] + r0[b + k] + r1[a + k] + r1[b + k] + 2) >> 2);
+                }
+            }
+        }
+
+        /// <summary>A texture of level <paramref name="first"/> and every level below it.</summary>
+        public Texture2D Upload(int first)
+        {
+            var img = new Image { Data = Start(first), Width = Side(_width, first), Height = Side(_height, first), Mipmaps = Levels - first, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            if (tex.Id == 0) return WhiteTexture;
+            // With mipmaps the bilinear filter samples the nearest level: the cheap one.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+
+        public void Dispose() => NativeMemory.Free(_data);
     }
 
     private GpuMesh Upload(MeshData data)
