@@ -6,6 +6,15 @@ using Galaksi.Bench;
 if (args.Length >= 2 && args[0] is "--reference" or "--reference-parts")
     return RaylibReference.Run(int.Parse(args[1], CultureInfo.InvariantCulture), parts: args[0] == "--reference-parts");
 
+if (args.Length >= 1 && args[0] == "--window-rows")
+{
+    // The window figures only, as tab-separated rows, for the benchmark running them on its own virtual display.
+    var windowRows = new List<(string Figure, string Scene, string Value, string Target, bool? Ok)>();
+    WindowBench.Run(windowRows);
+    foreach (var r in windowRows) Console.WriteLine(string.Join('\t', r.Figure, r.Scene, r.Value, r.Target, r.Ok == null ? "" : r.Ok.Value ? "yes" : "no"));
+    return 0;
+}
+
 if (args.Length >= 2 && args[0] == "--make-save")
 {
     // The benchmark's save, kept for running the game by hand: --make-save STARS [QUALITY]; prints its folder.
@@ -56,6 +65,20 @@ if (!headlessOnly)
     bool xvfb = File.Exists("/usr/bin/xvfb-run");
     if (!display && !xvfb)
         rows.Add(("window figures", "-", "skipped: no display and no xvfb-run (scripts/setup.sh --tests installs it)", "", null));
+    else if (!display)
+    {
+        // One virtual display for all the window runs, as a desktop has one display server for all its programs
+        // (a fresh server per run would put its own start-up into every start-up figure).
+        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(WindowBench).Assembly.Location, "--window-rows" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        foreach (var line in p.StandardOutput.ReadToEnd().Split('\n'))
+        {
+            var f = line.Split('\t');
+            if (f.Length == 5) rows.Add((f[0], f[1], f[2], f[3], f[4] == "" ? null : f[4] == "yes"));
+        }
+        p.WaitForExit();
+    }
     else
         WindowBench.Run(rows);
 }

@@ -54,7 +54,6 @@ public static class WindowBench
         rows.Add(("frame time / bare Raylib reference", $"the game's raylib calls replayed ({reference.Calls} calls, {reference.Meshes} meshes, {reference.Texts} texts)",
             $"{F(ratio, "0.00")} ({F(idle.Median, "0.00")} / {F(reference.MedianMs, "0.00")} ms)", "<= 1.25", ratio <= 1.25));
         rows.Add(("managed bytes allocated per frame", "200 stars, window", F(idle.BytesPerFrame, "0.00"), "0", idle.BytesPerFrame < 1));
-        rows.Add(("process start to first main-scene frame (ms)", "200 stars", F(idle.FirstFrameMs, "0"), "<= 1000", idle.FirstFrameMs <= 1000));
         rows.Add(("peak resident memory (MB)", "200 stars, window", F(idle.PeakMb, "0"), "<= 300", idle.PeakMb <= 300));
         var high = RunGame(200, 2, 16);
         rows.Add(("frames per second, capped at 50", "200 stars, HIGH", $"{F(high.Fps)} fps, p99 {F(high.P99, "0.00")} ms", "50, p99 <= 25", high.Fps >= 49 && high.P99 <= 25));
@@ -62,10 +61,11 @@ public static class WindowBench
         rows.Add(("frames per second, capped at 50", "meteor run, 30 live meteors, MEDIUM", $"{F(run.Fps)} fps, p99 {F(run.P99, "0.00")} ms", "50, p99 <= 25", run.Fps >= 49 && run.P99 <= 25));
         var runUncapped = RunGame(200, 1, 16, "--bench-meteors", "30", "--uncapped");
         rows.Add(("rendered frame time, uncapped (ms)", "meteor run, 30 live meteors, MEDIUM", $"median {F(runUncapped.Median, "0.00")}, p99 {F(runUncapped.P99, "0.00")}", "", null));
-        foreach (int n in new[] { 50 })
-        {
-            var s = RunGame(n, 1, 12, "--uncapped");
-            rows.Add(("rendered frame time, uncapped (ms)", $"1280x720, {n} stars, MEDIUM", $"median {F(s.Median, "0.00")}, p99 {F(s.P99, "0.00")} ({F(1000 / s.Median, "0")} fps)", "", null));
-        }
+        var fifty = RunGame(50, 1, 12, "--uncapped");
+        rows.Add(("rendered frame time, uncapped (ms)", "1280x720, 50 stars, MEDIUM", $"median {F(fifty.Median, "0.00")}, p99 {F(fifty.P99, "0.00")} ({F(1000 / fifty.Median, "0")} fps)", "", null));
+        // Every run above started the game from nothing; the middle of their start-ups is steadier than any one.
+        var starts = new[] { idle, high, run, runUncapped }.Select(x => x.FirstFrameMs).Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+        double start = starts.Length == 0 ? double.NaN : starts[starts.Length / 2];
+        rows.Add(("process start to first main-scene frame (ms)", "200 stars, median of the 4 runs above", starts.Length == 0 ? "n/a" : $"{F(start, "0")} ({string.Join(", ", starts.Select(x => F(x, "0")))})", "<= 1000", start <= 1000));
     }
 }
