@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Galaksi.Engine;
 using Microsoft.Data.Sqlite;
 
@@ -162,24 +161,32 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void A_single_SetFloat_commit_takes_well_under_half_a_millisecond()
+    public void A_long_stream_of_commits_keeps_the_write_ahead_log_bounded()
     {
+        // Commits are cheap because they only append to the WAL; the background checkpoints must keep it from
+        // growing for as long as the game runs (the speed itself is the benchmark's to show).
         using var dir = new TestFolder();
         using var store = SqlitePreferenceStore.Open(dir.Path);
-        for (int i = 0; i < 50; i++) store.SetFloat("para", i); // warm-up
-
-        var times = new double[2000];
-        var sw = new Stopwatch();
-        for (int i = 0; i < times.Length; i++)
+        using (var reader = Reader(dir))
         {
-            sw.Restart();
-            store.SetFloat("para", 1000.25f + i); // a new value each time: equal values are not written again
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            using var cmd = reader.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", cmd.ExecuteScalar());
         }
-        Array.Sort(times);
-        double median = times[times.Length / 2];
-        Console.WriteLine($"SetFloat commit median {median * 1000:F1} us, 99th percentile {times[times.Length * 99 / 100] * 1000:F1} us");
-        Assert.True(median < 0.5, $"median commit {median:F3} ms");
+        Span<char> stamp = stackalloc char[16];
+        for (int i = 0; i < 6000; i++)
+        {
+            i.TryFormat(stamp, out int n);
+            using (store.Batch())
+            {
+                store.SetFloat("para", 1000.25f + i);
+                store.SetString("sonKayitUtc", stamp[..n]);
+            }
+        }
+        // 6000 commits of a page or two each would be over 24 MB of WAL without checkpoints.
+        long wal = new FileInfo(dir.File(SqlitePreferenceStore.FileName) + "-wal").Length;
+        Assert.True(wal < 10L << 20, $"the WAL grew to {wal} bytes");
+        Assert.Equal(1000.25f + 5999, store.GetFloat("para", 0));
     }
 
     static SqliteConnection Reader(TestFolder dir)
