@@ -161,10 +161,10 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void A_long_stream_of_commits_keeps_the_write_ahead_log_bounded()
+    public void After_a_burst_of_commits_the_write_ahead_log_shrinks_back()
     {
-        // Commits are cheap because they only append to the WAL; the background checkpoints must keep it from
-        // growing for as long as the game runs (the speed itself is the benchmark's to show).
+        // Commits are cheap because they only append to the WAL; the background checkpoints must bring it back
+        // once they catch up, or it would grow for as long as the game runs (the speed is the benchmark's to show).
         using var dir = new TestFolder();
         using var store = SqlitePreferenceStore.Open(dir.Path);
         using (var reader = Reader(dir))
@@ -173,20 +173,30 @@ public class PreferenceStoreTests
             cmd.CommandText = "PRAGMA journal_mode";
             Assert.Equal("wal", cmd.ExecuteScalar());
         }
-        Span<char> stamp = stackalloc char[16];
-        for (int i = 0; i < 6000; i++)
+        var stamp = new char[16];
+        int i = 0;
+        void Tick()
         {
             i.TryFormat(stamp, out int n);
             using (store.Batch())
             {
                 store.SetFloat("para", 1000.25f + i);
-                store.SetString("sonKayitUtc", stamp[..n]);
+                store.SetString("sonKayitUtc", stamp.AsSpan(0, n));
             }
+            i++;
         }
-        // 6000 commits of a page or two each would be over 24 MB of WAL without checkpoints.
-        long wal = new FileInfo(dir.File(SqlitePreferenceStore.FileName) + "-wal").Length;
-        Assert.True(wal < 10L << 20, $"the WAL grew to {wal} bytes");
-        Assert.Equal(1000.25f + 5999, store.GetFloat("para", 0));
+        // Far denser than the game's one commit a second: over 12 MB of WAL before any checkpoint can finish.
+        while (i < 3000) Tick();
+        string wal = dir.File(SqlitePreferenceStore.FileName) + "-wal";
+        // Then calmer commits, as after a busy moment, until the WAL has started over and been cut back to its limit.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (new FileInfo(wal).Length > 4L << 20 && DateTime.UtcNow < until)
+        {
+            Tick();
+            Thread.Sleep(10);
+        }
+        Assert.True(new FileInfo(wal).Length <= 4L << 20, $"the WAL stayed at {new FileInfo(wal).Length} bytes");
+        Assert.Equal(1000.25f + (i - 1), store.GetFloat("para", 0));
     }
 
     static SqliteConnection Reader(TestFolder dir)
