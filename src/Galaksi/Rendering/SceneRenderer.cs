@@ -139,6 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaqueCount = _transparentCount = _lightCount = _orbitCount = 0;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        HideCoveredLabels();
 
         var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
         Begin3D(proj);
@@ -285,6 +286,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         item.Mesh = g;
         item.World = m;
         item.Center = center;
+        item.Size = radius;
         if (_q.Bloom && mat.Kind == MaterialKind.Unlit && mat.Emission > 0f && radius * _focalPx > 0.5f * d)
         {
             ref var glow = ref PushTransparent(mr.Queue, d - radius);
@@ -294,6 +296,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             var bc = mat.BaseColor;
             glow.Color = new EColor(bc.R, bc.G, bc.B, 0.26f * MathF.Min(1f, mat.Emission));
         }
+    }
+
+    /// <summary>
+    /// Names are drawn over the whole view by the interface pass; one whose anchor lies behind a nearer solid body
+    /// (a meteor in front of the lens, a planet) is left out instead of being written across it. The test uses the
+    /// bodies' bounding spheres, and only those wholly in front of the anchor, so a star never hides its own name.
+    /// </summary>
+    private void HideCoveredLabels()
+    {
+        if (_labels.Count == 0 || _opaqueCount == 0) return;
+        int write = 0;
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var l = _labels[i];
+            var p = l.Node.Position + l.WorldOffset;
+            var ray = p - _camPos;
+            float dist = ray.Length();
+            bool covered = false;
+            if (dist > 1e-3f)
+            {
+                ray /= dist;
+                for (int k = 0; k < _opaqueCount && !covered; k++)
+                {
+                    ref var it = ref _opaque[k];
+                    float r = it.Size;
+                    var oc = it.Center - _camPos;
+                    float along = Vector3.Dot(oc, ray);
+                    if (along + r >= dist || along <= 0f) continue;
+                    covered = (oc - ray * along).LengthSquared() < r * r;
+                }
+            }
+            if (!covered) _labels[write++] = l;
+        }
+        _labels.RemoveRange(write, _labels.Count - write);
     }
 
     private void AddParticles(Node n, ParticleSystem ps)
