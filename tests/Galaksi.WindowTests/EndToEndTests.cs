@@ -140,12 +140,22 @@ public class EndToEndTests
         var at = new System.Numerics.Vector2(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
         Thread.Sleep(1300);              // let it grow to a clickable size
         var scoreRect = g.WidgetRect("ucusSkor", c => c.gezinmeBaslat());
-        var shotBefore = g.Screenshot("1-run");
-        g.Click(at);
-        Thread.Sleep(400);
-        var shotAfter = g.Screenshot("2-hit");
-        double diff = shotAfter.Difference(shotBefore, (int)scoreRect.X, (int)scoreRect.Y, (int)scoreRect.W, (int)scoreRect.H);
-        Assert.True(diff > 3, $"the score did not change ({diff:0.00}): {shotBefore.Path} {shotAfter.Path}");
+        // Now and then a click falls through on a loaded display; the meteor lives over three seconds, so it gets
+        // up to three clicks before the test gives up on it.
+        bool hit = false;
+        for (int attempt = 1; attempt <= 3 && !hit; attempt++)
+        {
+            var shotBefore = g.Screenshot($"{attempt}-run");
+            g.Click(at);
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!(hit = g.Output.Contains("meteor hit", StringComparison.Ordinal)) && wait.Elapsed < TimeSpan.FromSeconds(0.4)) Thread.Sleep(50);
+            if (!hit) continue;
+            Thread.Sleep(300);
+            var shotAfter = g.Screenshot($"{attempt}-hit");
+            double diff = shotAfter.Difference(shotBefore, (int)scoreRect.X, (int)scoreRect.Y, (int)scoreRect.W, (int)scoreRect.H);
+            Assert.True(diff > 3, $"the score did not change ({diff:0.00}): {shotBefore.Path} {shotAfter.Path}");
+        }
+        Assert.True(hit, "no click hit a meteor:\n" + g.Output);
         g.WaitForLog("Run over: score 1", TimeSpan.FromSeconds(30));
     }
 }

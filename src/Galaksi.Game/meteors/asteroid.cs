@@ -89,6 +89,7 @@ public sealed class asteroid : Component
     {
         if (_bitti) return;
         _bitti = true;
+        if (World.Log.Verbose) World.Log.Info("meteor hit");
         Kontrol(World)?.goktasiVurulma();
         var kirik = Node.GetChild(1);
         kirik.SetParent(Node.Parent, true);
