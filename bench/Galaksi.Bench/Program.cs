@@ -69,9 +69,8 @@ if (!headlessOnly)
     {
         // One virtual display for all the window runs, as a desktop has one display server for all its programs
         // (a fresh server per run would put its own start-up into every start-up figure).
-        var psi = new System.Diagnostics.ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(WindowBench).Assembly.Location, "--window-rows" }) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
+        using var p = WindowBench.StartDotnetOnDisplay(typeof(WindowBench).Assembly.Location, "--window-rows");
+        _ = p.StandardError.ReadToEndAsync();
         foreach (var line in p.StandardOutput.ReadToEnd().Split('\n'))
         {
             var f = line.Split('\t');

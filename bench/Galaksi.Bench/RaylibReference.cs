@@ -21,15 +21,7 @@ public static class RaylibReference
     /// <summary>Runs the reference in a child process (on a virtual display when there is none).</summary>
     public static Result Measure(int stars)
     {
-        string self = typeof(RaylibReference).Assembly.Location;
-        bool needDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (needDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(self);
-        psi.ArgumentList.Add("--reference");
-        psi.ArgumentList.Add(stars.ToString(CultureInfo.InvariantCulture));
-        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
-        using var p = Process.Start(psi)!;
+        using var p = WindowBench.StartDotnetOnDisplay(typeof(RaylibReference).Assembly.Location, "--reference", stars.ToString(CultureInfo.InvariantCulture));
         var err = p.StandardError.ReadToEndAsync();
         string o = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

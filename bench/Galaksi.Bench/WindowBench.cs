@@ -18,22 +18,30 @@ public static class WindowBench
         }
     }
 
+    /// <summary>
+    /// <c>dotnet ARGS</c> on the current display, or under xvfb-run on a virtual one when there is none; standard
+    /// output and error are redirected, and the silent sound backend is asked for (the benchmark measures drawing,
+    /// not a sound device that may spin a core on a machine without one).
+    /// </summary>
+    public static Process StartDotnetOnDisplay(params string[] args)
+    {
+        bool needDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (needDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
+        return Process.Start(psi)!;
+    }
+
     public sealed record Stats(double Median, double P99, double Fps, double BytesPerFrame, double FirstFrameMs, double PeakMb, long Drawn);
 
     public static Stats RunGame(int stars, int quality, double seconds, params string[] extra)
     {
         string dir = HeadlessBench.PrepareSave(stars, quality);
         string statsFile = Path.Combine(dir, "stats.json");
-        bool needDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        if (needDisplay) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x720x24"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { GameDll, "--scene", "SampleScene", "--data-dir", dir, "--width", "1280", "--height", "720",
-                     "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--stats", statsFile })
-            psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        // The benchmark measures drawing, not a sound device that may spin a core on a machine without one.
-        psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
-        using var p = Process.Start(psi)!;
+        using var p = StartDotnetOnDisplay([GameDll, "--scene", "SampleScene", "--data-dir", dir, "--width", "1280", "--height", "720",
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--stats", statsFile, .. extra]);
+        _ = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         if (!File.Exists(statsFile)) throw new InvalidOperationException("the game wrote no figures:\n" + err);

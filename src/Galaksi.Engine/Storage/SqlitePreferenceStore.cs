@@ -173,11 +173,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             bool known = _textSlots.TryGetValue(key, out var slot);
             if (known && slot!.Current(value)) return;
             if (!known && _cache.TryGetValue(key, out var old) && old.Type == PrefType.String && value.SequenceEqual(old.StringValue)) return;
-            BindKey(key);
-            raw.sqlite3_bind_int(_upsert, 2, TagString);
-            raw.sqlite3_bind_null(_upsert, 3);
-            raw.sqlite3_bind_null(_upsert, 4);
-            BindText(5, value);
+            BindString(key, value);
             Step(_upsert);
             if (!known)
             {
@@ -349,10 +345,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     void Bind(string key, PrefValue value)
     {
-        BindKey(key);
         switch (value.Type)
         {
             case PrefType.Int:
+                BindKey(key);
                 raw.sqlite3_bind_int(_upsert, 2, TagInt);
                 raw.sqlite3_bind_int64(_upsert, 3, value.IntValue);
                 raw.sqlite3_bind_null(_upsert, 4);
@@ -361,6 +357,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             case PrefType.Float:
                 // The bit pattern is what reads back: SQLite turns NaN into NULL and stores -0.0 as 0.
                 // The REAL column is there for anyone looking at the file with sqlite3.
+                BindKey(key);
                 raw.sqlite3_bind_int(_upsert, 2, TagFloat);
                 raw.sqlite3_bind_int64(_upsert, 3, BitConverter.SingleToInt32Bits(value.FloatValue));
                 if (float.IsNaN(value.FloatValue)) raw.sqlite3_bind_null(_upsert, 4);
@@ -368,12 +365,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 raw.sqlite3_bind_null(_upsert, 5);
                 break;
             default:
-                raw.sqlite3_bind_int(_upsert, 2, TagString);
-                raw.sqlite3_bind_null(_upsert, 3);
-                raw.sqlite3_bind_null(_upsert, 4);
-                BindText(5, value.StringValue.AsSpan());
+                BindString(key, value.StringValue.AsSpan());
                 break;
         }
+    }
+
+    void BindString(string key, ReadOnlySpan<char> value)
+    {
+        BindKey(key);
+        raw.sqlite3_bind_int(_upsert, 2, TagString);
+        raw.sqlite3_bind_null(_upsert, 3);
+        raw.sqlite3_bind_null(_upsert, 4);
+        BindText(5, value);
     }
 
     void WriteAllRows(Dictionary<string, PrefValue> values)

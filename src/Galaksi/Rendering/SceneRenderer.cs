@@ -418,9 +418,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableBackfaceCulling();
         // The sky covers every pixel and is opaque: blending it would only cost a framebuffer read per pixel.
         Gl.DisableColorBlend();
-        _shaders.SetBoost(1f);
         var world = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(_camPos);
-        Gl.DrawMesh(mesh.Mesh, _shaders.UnlitMaterial, low && gt.HasLow ? gt.Low : gt.Full, new RColor(255, 255, 255, 255), Matrix4x4.Transpose(world));
+        Gl.DrawMesh(mesh.Mesh, _shaders.UnlitFor(textured: true, 1f), low && gt.HasLow ? gt.Low : gt.Full, new RColor(255, 255, 255, 255), Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.Triangles;
         Gl.EnableColorBlend();

@@ -133,13 +133,13 @@ internal sealed unsafe class Shaders : IDisposable
         UnlitMaterial.Shader = Unlit;
         PlainMaterial = Raylib.LoadMaterialDefault();
         PlainMaterial.Shader = _plainOk ? Plain : Unlit;
-        SetBoost(1f);
-        if (_plainOk) UnlitFor(false, 1f);
+        UnlitFor(textured: true, 1f);
+        UnlitFor(textured: false, 1f);
     }
 
     private float _boost = float.NaN, _plainBoost = float.NaN;
 
-    public void SetBoost(float b)
+    private void SetBoost(float b)
     {
         if (b == _boost) return;
         _boost = b;
