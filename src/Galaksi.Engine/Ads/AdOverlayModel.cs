@@ -52,13 +52,6 @@ public sealed class AdShowing
     public int SecondsLeft => (int)Math.Ceiling(Remaining - 1e-9);
     public float Progress => (float)Math.Clamp(Elapsed / Duration, 0, 1);
 
-    public string CountdownText => Kind == AdKind.RewardedVideo
-        ? $"Reward in {SecondsLeft} s"
-        : $"Ad ends in {SecondsLeft} s";
-
-    /// <summary>Size factor of the pulsing star, a little over one beat per second.</summary>
-    public float Pulse => 1f + 0.18f * MathF.Sin((float)(Elapsed * 2 * Math.PI * 1.2));
-
     /// <summary>Lets <paramref name="seconds"/> of the ad play; at its end it completes.</summary>
     public void Advance(double seconds)
     {
@@ -103,12 +96,6 @@ public sealed class AdShowing
 /// </summary>
 public sealed class AdOverlayModel
 {
-    public const string Title = "GALAKSI — Grow your own galaxy";
-    public const string Tagline = "Light up stars, add planets, blast meteors. Your galaxy keeps earning while you are away.";
-    public const string CallToAction = "Play now";
-    public const string CloseCaption = "×";
-    public const string TestBadge = "TEST AD";
-
     private int _displays;
     private AdShowing? _current;
 

@@ -268,8 +268,8 @@ public static class Noise
     private static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
 }
 
-/// <summary>Small deterministic generator (SplitMix64) private to the asset generators, so assets never depend on game RNG state.</summary>
-internal struct ProcRng
+/// <summary>Small deterministic generator (SplitMix64) of the asset generators, so assets never depend on game RNG state.</summary>
+public struct ProcRng
 {
     private ulong _state;
 

@@ -79,6 +79,8 @@ public static partial class TextureGen
         return t * t * (3f - 2f * t);
     }
 
+    private static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Sat(float x) => x < 0 ? 0 : x > 1 ? 1 : x;
 

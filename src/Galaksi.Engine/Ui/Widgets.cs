@@ -138,12 +138,14 @@ public sealed class Canvas : Component
 public enum PanelStyle { Fade, SlideLeft, SlideRight, SlideUp, SlideDown, Pop }
 
 /// <summary>
-/// Animation controller of a panel driven by its boolean parameter "durum": true eases the panel in,
-/// false eases it out. A hidden panel neither draws nor takes presses.
+/// Animation controller of a panel driven by one of its boolean parameters, named by the scene that builds the
+/// panel: true eases the panel in, false eases it out. A hidden panel neither draws nor takes presses.
 /// </summary>
-public sealed class PanelAnimation : Component
+public sealed class PanelAnimation(string shownParameter) : Component
 {
     private readonly Dictionary<string, bool> _bools = new();
+    /// <summary>The boolean parameter that shows the panel while it is true.</summary>
+    public string ShownParameter { get; } = shownParameter;
     public PanelStyle Style = PanelStyle.Pop;
     public float Duration = 0.28f;
     public float SlideDistance = 600f;
@@ -157,10 +159,10 @@ public sealed class PanelAnimation : Component
         _bools[name] = value;
     }
 
-    public bool Durum { get => GetBool("durum"); set => SetBool("durum", value); }
+    public bool Shown { get => GetBool(ShownParameter); set => SetBool(ShownParameter, value); }
 
     /// <summary>Jumps to the end of the animation (used by a scene's initial state).</summary>
-    public void Snap() { Progress = Durum ? 1 : 0; }
+    public void Snap() { Progress = Shown ? 1 : 0; }
 
     public bool IsShown => Progress > 0.001f;
     public bool IsFullyShown => Progress >= 0.999f;
@@ -177,7 +179,7 @@ public sealed class PanelAnimation : Component
 
     protected internal override void Update()
     {
-        float target = Durum ? 1f : 0f;
+        float target = Shown ? 1f : 0f;
         if (Progress == target) return;
         float step = World.Time.UnscaledDeltaTime / MathF.Max(0.01f, Duration);
         Progress = Progress < target ? MathF.Min(target, Progress + step) : MathF.Max(target, Progress - step);

@@ -25,6 +25,20 @@ public sealed class ReklamEkrani : Component
     /// <summary>The controller whose shortcuts the overlay silences; none in a scene without one.</summary>
     public oyunSistemi? kontrol;
 
+    // The house ad: the game advertises itself.
+    public const string Baslik = "GALAKSI — Grow your own galaxy";
+    public const string Slogan = "Light up stars, add planets, blast meteors. Your galaxy keeps earning while you are away.";
+    public const string OynaYazisi = "Play now";
+    public const string KapatYazisi = "×";
+    public const string TestYazisi = "TEST AD";
+
+    public static string GeriSayimMetni(AdShowing s) => s.Kind == AdKind.RewardedVideo
+        ? $"Reward in {s.SecondsLeft} s"
+        : $"Ad ends in {s.SecondsLeft} s";
+
+    /// <summary>Size factor of the pulsing star, a little over one beat per second.</summary>
+    private static float Nabiz(AdShowing s) => 1f + 0.18f * MathF.Sin((float)(s.Elapsed * 2 * Math.PI * 1.2));
+
     private AdOverlayModel? _model;
     private bool _kisayolEngelledi;
     private AdShowing? _gosterilen;
@@ -95,10 +109,10 @@ public sealed class ReklamEkrani : Component
 
     private void Yenile(AdShowing s)
     {
-        geriSayim.Text = s.CountdownText;
+        geriSayim.Text = GeriSayimMetni(s);
         bool kapanir = s.CanClose;
         if (kapatButon.Node.ActiveSelf != kapanir) kapatButon.Node.SetActive(kapanir);
-        float p = s.Pulse;
+        float p = Nabiz(s);
         isik.SizeDelta = new Vector2(420f * p);
         Daire(hale, 190f * p);
         Daire(cekirdek, 86f * (2f - p));
@@ -175,9 +189,9 @@ public static partial class SahneEkleri
         var kart = Panel(perde, "reklamKart", RkOrta, Vector2.Zero, new Vector2(980, 700), new Color(0.09f, 0.07f, 0.24f, 0.98f), 30);
         kart.GetComponent<UiImage>()!.BottomColor = new Color(0.02f, 0.05f, 0.14f, 0.98f);
 
-        var test = Label(kart, "testEtiketi", AdOverlayModel.TestBadge, RkUstSol, new Vector2(90, -34), new Vector2(140, 30), 20, TextAlign.Center, Gold, true);
-        Label(kart, "baslik", AdOverlayModel.Title, RkUstOrta, new Vector2(0, -80), new Vector2(880, 60), 46, TextAlign.Center, TextColor, true);
-        Label(kart, "slogan", AdOverlayModel.Tagline, RkUstOrta, new Vector2(0, -138), new Vector2(860, 36), 24, TextAlign.Center, MutedText);
+        var test = Label(kart, "testEtiketi", ReklamEkrani.TestYazisi, RkUstSol, new Vector2(90, -34), new Vector2(140, 30), 20, TextAlign.Center, Gold, true);
+        Label(kart, "baslik", ReklamEkrani.Baslik, RkUstOrta, new Vector2(0, -80), new Vector2(880, 60), 46, TextAlign.Center, TextColor, true);
+        Label(kart, "slogan", ReklamEkrani.Slogan, RkUstOrta, new Vector2(0, -138), new Vector2(860, 36), 24, TextAlign.Center, MutedText);
 
         // The animated element: a pulsing star with planets going round it.
         var sahne = Rect(kart, "yildizSahne", RkOrta, new Vector2(0, 10), new Vector2(420, 300));
@@ -204,9 +218,9 @@ public static partial class SahneEkleri
         ilerleme.AddComponent(new UiImage { Color = Gold, CornerRadius = 5, RaycastTarget = false });
 
         AdOverlayModel? Model() => w.TryGetService<AdOverlayModel>();
-        var oyna = Button(kart, "btnAdPlay", AdOverlayModel.CallToAction, RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
+        var oyna = Button(kart, "btnAdPlay", ReklamEkrani.OynaYazisi, RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
             () => Model()?.ClickCallToAction(), null, 32, new Color(0.16f, 0.55f, 0.36f, 0.95f));
-        var kapat = Button(kart, "btnAdClose", AdOverlayModel.CloseCaption, RkUstSag, new Vector2(-64, -46), new Vector2(100, 64),
+        var kapat = Button(kart, "btnAdClose", ReklamEkrani.KapatYazisi, RkUstSag, new Vector2(-64, -46), new Vector2(100, 64),
             () => Model()?.Close(), "Esc", 36);
 
         ekran.perde = perde;

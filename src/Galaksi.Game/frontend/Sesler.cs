@@ -2,81 +2,26 @@ using Galaksi.Engine;
 
 namespace Galaksi.Game;
 
-public static partial class SahneEkleri
-{
-    /// <summary>
-    /// The sound bank "sesler". Its layout is what the cues rely on: children 0 to 9, with the explosion
-    /// variants under child 0, the main-scene tracks under child 1 and the meteor-run tracks under child 4.
-    /// A clip missing from <paramref name="v"/> (a world built without sound) leaves its source silent.
-    /// </summary>
-    public static Node SesBankasi(World w, Scene s, Varliklar v)
-    {
-        var bank = s.CreateNode("sesler");
-
-        var variants = s.CreateNode("patlamaCesitleri", bank);
-        SesKaynagiEkle(s, variants, "patlama a", v, "explosion_a");
-        SesKaynagiEkle(s, variants, "patlama b", v, "explosion_b");
-
-        var mainMusic = s.CreateNode("oyunMuzikleri", bank);
-        for (int i = 0; i < 3; i++) SesKaynagiEkle(s, mainMusic, "oyun muzik " + i, v, "music_main_" + i, loop: true, music: true);
-
-        SesKaynagiEkle(s, bank, "patlama", v, "explosion");
-        SesKaynagiEkle(s, bank, "meteorSes", v, "run_loop", loop: true, volume: 0.7f);
-
-        var runMusic = s.CreateNode("meteorMuzikleri", bank);
-        for (int i = 0; i < 4; i++) SesKaynagiEkle(s, runMusic, "meteor muzik " + i, v, "music_run_" + i, loop: true, music: true);
-
-        SesKaynagiEkle(s, bank, "yenilme", v, "defeat");
-        SesKaynagiEkle(s, bank, "yukseltme", v, "upgrade", volume: 0.8f);
-        SesKaynagiEkle(s, bank, "menu", v, "menu", volume: 0.7f);
-        SesKaynagiEkle(s, bank, "click", v, "click", volume: 0.6f);
-        SesKaynagiEkle(s, bank, "yildiz", v, "star", volume: 0.8f);
-        return bank;
-    }
-
-    private static AudioSource SesKaynagiEkle(Scene s, Node parent, string name, Varliklar v, string clip, bool loop = false, bool music = false, float volume = 1f)
-    {
-        var n = s.CreateNode(name, parent);
-        return n.AddComponent(new AudioSource
-        {
-            Clip = v.Clips.GetValueOrDefault(clip),
-            Loop = loop,
-            Channel = music ? AudioChannel.Music : AudioChannel.Effects,
-            Volume = volume,
-        });
-    }
-}
-
 public sealed partial class oyunSistemi
 {
     private bool _sesBankasiEksikBildirildi;
 
-    /// <summary>Plays and stops the sound bank's sources for one cue name; unknown names do nothing.</summary>
+    /// <summary>Plays and stops the sound bank's sources for one cue name (see <see cref="SoundBank"/>); unknown names do nothing.</summary>
     private void sesKontrol(string ses)
     {
-        if (ses == "oyun")
+        foreach (var (cocuk, adim) in SoundBank.StepsOf(ses))
         {
-            SesCal(1, World.Random.Range(0, 3));
-            SesDurdur(3);
-            for (int k = 0; k < 4; k++) SesDurdur(4, k);
+            switch (adim.Action)
+            {
+                case CueAction.Play: SesCal(cocuk); break;
+                case CueAction.Stop: SesDurdur(cocuk); break;
+                case CueAction.PlayOne: SesCal(cocuk, World.Random.Range(0, adim.Of)); break;
+                case CueAction.StopAll:
+                    int n = SoundBank.Slots[cocuk].Sources.Length;
+                    for (int k = 0; k < n; k++) SesDurdur(cocuk, k);
+                    break;
+            }
         }
-        else if (ses == "meteor")
-        {
-            for (int k = 0; k < 3; k++) SesDurdur(1, k);
-            SesCal(3);
-            // Track 4.3 is only ever stopped: the run picks among the first three.
-            SesCal(4, World.Random.Range(0, 3));
-        }
-        else if (ses == "patlama")
-        {
-            SesCal(2);
-            SesCal(0, World.Random.Range(0, 2));
-        }
-        else if (ses == "yenilme") SesCal(5);
-        else if (ses == "yukseltme") SesCal(6);
-        else if (ses == "menu") SesCal(7);
-        else if (ses == "click") SesCal(8);
-        else if (ses == "yildiz") SesCal(9);
     }
 
     private void SesCal(int cocuk, int torun = -1) => SesKaynagi(cocuk, torun)?.Play();

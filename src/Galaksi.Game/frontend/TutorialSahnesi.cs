@@ -48,9 +48,9 @@ public static class TutorialSahnesi
         // tutorial sends away by setting its "durum" to true (both to continue and to leave). So soruAnim
         // sits on a node of its own that draws nothing, and the question card follows its opposite.
         var soruNode = Rect(ui, "soruAnim", C, Vector2.Zero, Vector2.Zero);
-        kod.soruAnim = soruNode.AddComponent(new PanelAnimation { Style = PanelStyle.Fade });
+        kod.soruAnim = soruNode.AddComponent(PanelDurum.Yeni(PanelStyle.Fade));
         var soruKok = Stretch(ui, "soru");
-        var soruKart = soruKok.AddComponent(new PanelAnimation { Style = PanelStyle.Pop, Duration = 0.3f });
+        var soruKart = soruKok.AddComponent(PanelDurum.Yeni(PanelStyle.Pop, duration: 0.3f));
         soruKart.Durum = true;
         soruKart.Snap();
         soruKok.AddComponent(new SoruKarti { Kaynak = kod.soruAnim, Kart = soruKart });
@@ -63,14 +63,14 @@ public static class TutorialSahnesi
 
         // ---------------------------------------------------------------- the slides
         var onPlan = Stretch(ui, "onPlan");
-        kod.onPlanAnim = onPlan.AddComponent(new PanelAnimation { Style = PanelStyle.Fade, Duration = 0.3f });
+        kod.onPlanAnim = onPlan.AddComponent(PanelDurum.Yeni(PanelStyle.Fade, duration: 0.3f));
         var kart = Panel(onPlan, "onPlanKarti", C, Vector2.Zero, new Vector2(1240, 760), Kart, 30);
         var kareler = Stretch(kart, "kareler");
         kod.kareler = kareler;
         Kare1(kareler, v); Kare2(kareler, v); Kare3(kareler, v); Kare4(kareler, v); Kare5(kareler, v);
 
         var yon = Stretch(kart, "yon");
-        kod.yonAnim = yon.AddComponent(new PanelAnimation { Style = PanelStyle.Fade });
+        kod.yonAnim = yon.AddComponent(PanelDurum.Yeni(PanelStyle.Fade));
         kod.geriButon = Button(yon, "geriButon", "◂  Back", BC, new Vector2(-440, 62), new Vector2(240, 76), kod.oncekiKare, "←", 30);
         kod.ileriButon = Button(yon, "ileriButon", "Next  ▸", BC, new Vector2(440, 62), new Vector2(240, 76), kod.sonrakiKare, "→", 30, Mavi);
         var noktalar = new UiImage[KareSayisi];
@@ -78,12 +78,12 @@ public static class TutorialSahnesi
             noktalar[i] = Daire(yon, "sayfa " + i, BC, new Vector2((i - 2) * 40, 62), 18, new Color(0.5f, 0.6f, 0.8f, 0.5f));
 
         var kapat = Stretch(kart, "kapat");
-        kod.kapatAnim = kapat.AddComponent(new PanelAnimation { Style = PanelStyle.Fade });
+        kod.kapatAnim = kapat.AddComponent(PanelDurum.Yeni(PanelStyle.Fade));
         var kapatButon = Button(kapat, "btnTutorialClose", "Start playing", TR, new Vector2(-160, -50), new Vector2(280, 64), kod.tutorialKapat, "Esc", 26, Kirmizi);
 
         // ---------------------------------------------------------------- loading indicator
         var yukleme = Stretch(ui, "loadingGosterge");
-        kod.loadingAnim = yukleme.AddComponent(new PanelAnimation { Style = PanelStyle.Fade, Duration = 0.35f });
+        kod.loadingAnim = yukleme.AddComponent(PanelDurum.Yeni(PanelStyle.Fade, duration: 0.35f));
         yukleme.AddComponent(new UiImage { Color = new Color(0.01f, 0.012f, 0.035f, 0.8f), RaycastTarget = true });
         DonenHalka.Kur(yukleme, "Spinner", C, new Vector2(0, 30), 54f);
         Label(yukleme, "LoadingText", "Loading…", C, new Vector2(0, -80), new Vector2(400, 44), 30, TextAlign.Center, MutedText);

@@ -107,7 +107,7 @@ public static class AnaSahne
         foreach (var kv in hud.Buttons) ctl.Butonlar[kv.Key] = kv.Value;
         ctl.Hud = hud;
 
-        ctl.sesler = SahneEkleri.SesBankasi(w, s, v);
+        ctl.sesler = SoundBank.Build(s, v);
         ctl.goktasi = SahneEkleri.GoktasiSablonu(w, s, v);
         ctl.girisMenuReklamKod = SahneEkleri.GirisVideo(w, s, ctl, hud);
         SahneEkleri.Ekstra(w, s, ctl, hud, v);

@@ -88,7 +88,7 @@ public sealed class MainHud
         // ---------------------------------------------------------------- left menu: the ring menu and the run button
         var left = Rect(ui, "solMenu", LC, new Vector2(40, 30), new Vector2(300, 600));
         left.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
-        LeftMenu = left.AddComponent(new PanelAnimation { Style = PanelStyle.SlideLeft, SlideDistance = 420 });
+        LeftMenu = left.AddComponent(PanelDurum.Yeni(PanelStyle.SlideLeft, slideDistance: 420));
         var leftBg = Stretch(left, "Background");
         leftBg.AddComponent(new UiImage { Color = PanelColor, CornerRadius = 24, Outline = PanelOutline });
         Label(left, "Title", "GALAKSI", TC, new Vector2(0, -40), new Vector2(280, 50), 40, TextAlign.Center, new Color(0.75f, 0.85f, 1f, 1f), true);
@@ -116,7 +116,7 @@ public sealed class MainHud
         // ---------------------------------------------------------------- star card (star submenu)
         var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 60), new Vector2(440, 470));
         StarCardBody = card;
-        StarCard = card.AddComponent(new PanelAnimation { Style = PanelStyle.SlideRight, SlideDistance = 520 });
+        StarCard = card.AddComponent(PanelDurum.Yeni(PanelStyle.SlideRight, slideDistance: 520));
         card.AddComponent(new YildizKarti { Controller = c });
         var cardClose = Button(card, "btnStarCardClose", "×", TR, new Vector2(-36, -36), new Vector2(52, 52), () => c.yildizMenu(-1), null, 34);
         Buttons["btnStarCardClose"] = cardClose;
@@ -192,7 +192,7 @@ public sealed class MainHud
     {
         var root = Stretch(ui, name);
         root.AddComponent(new UiImage { Color = new Color(0, 0, 0.02f, 0.55f), CornerRadius = 0 });
-        var anim = root.AddComponent(new PanelAnimation { Style = PanelStyle.Fade, Duration = 0.22f });
+        var anim = root.AddComponent(PanelDurum.Yeni(PanelStyle.Fade, duration: 0.22f));
         body = Panel(root, name + "Card", C, Vector2.Zero, size, new Color(0.06f, 0.09f, 0.19f, 0.97f), 26);
         return anim;
     }

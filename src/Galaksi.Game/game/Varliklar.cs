@@ -62,7 +62,7 @@ public sealed class Varliklar
         var tasks = new List<Task>();
         if (withArt)
         {
-            tasks.Add(Task.Run(() => Parallel.For(0, planets.Length, i => planets[i] = TextureGen.PlanetTexture(i))));
+            tasks.Add(Task.Run(() => Parallel.For(0, planets.Length, i => planets[i] = PlanetLooks.Texture(i))));
             for (int i = 0; i < skies.Length; i++)
             {
                 int variant = i;
@@ -105,13 +105,12 @@ public sealed class Varliklar
 
     private static void MakeClips(Dictionary<string, AudioClipData> clips)
     {
-        // The loops dominate; starting them first keeps the slowest clip off the end of the schedule. Without
-        // buffering each worker takes the next name in this order (an array is otherwise cut into ranges).
-        string[] order = [.. SoundSynth.ClipNames.OrderByDescending(SoundSynth.IsLoopClip)];
-        var next = Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(next, new ParallelOptions { MaxDegreeOfParallelism = SoundWorkers }, name =>
+        // The loops dominate and come first, which keeps the slowest clip off the end of the schedule. Without
+        // buffering each worker takes the next recipe in this order (an array is otherwise cut into ranges).
+        var next = Partitioner.Create(SoundBank.Recipes, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(next, new ParallelOptions { MaxDegreeOfParallelism = SoundWorkers }, recipe =>
         {
-            var clip = SoundSynth.Generate(name);
+            var clip = SoundSynth.Generate(recipe);
             lock (clips) clips[clip.Name] = clip;
             // The collector sizes its large-object budget from what survived its last pass, and during start-up
             // that is big: left alone, it lets every loop's buses pile up before it looks. A finished loop's buses

@@ -1,5 +1,6 @@
 using Galaksi.Engine;
 using Galaksi.Engine.Ads;
+using Galaksi.Game;
 
 namespace Galaksi.Tests.Ads;
 
@@ -78,9 +79,9 @@ public class LocalAdServiceTests
         v.Show();
         Assert.False(v.IsLoaded());
         Assert.Equal(AdKind.RewardedVideo, r.Overlay.Current!.Kind);
-        Assert.Equal("Reward in 6 s", r.Overlay.Current.CountdownText);
+        Assert.Equal("Reward in 6 s", ReklamEkrani.GeriSayimMetni(r.Overlay.Current));
         r.Pass(2);
-        Assert.Equal("Reward in 4 s", r.Overlay.Current.CountdownText);
+        Assert.Equal("Reward in 4 s", ReklamEkrani.GeriSayimMetni(r.Overlay.Current));
         switch (how)
         {
             case "skip": Assert.True(r.Overlay.Close()); break;
@@ -140,7 +141,7 @@ public class LocalAdServiceTests
         Assert.True(ad.IsLoaded());
         ad.Show();
         var s = r.Overlay.Current!;
-        Assert.Equal("Ad ends in 5 s", s.CountdownText);
+        Assert.Equal("Ad ends in 5 s", ReklamEkrani.GeriSayimMetni(s));
         r.Pass(2.9);
         Assert.False(s.CanClose);
         Assert.False(r.Overlay.Close());

@@ -1,5 +1,6 @@
 using Galaksi.Engine;
 using Galaksi.Engine.Audio;
+using Galaksi.Game;
 
 namespace Galaksi.Tests.Audio;
 
@@ -9,11 +10,13 @@ static class GeneratedClips
     static readonly Lazy<Dictionary<string, AudioClipData>> s_all = new(() =>
     {
         var all = new Dictionary<string, AudioClipData>();
-        SoundSynth.GenerateAll(c => all.Add(c.Name, c));
+        foreach (var recipe in SoundBank.Recipes) all.Add(recipe.Name, SoundSynth.Generate(recipe));
         return all;
     });
 
     public static IReadOnlyDictionary<string, AudioClipData> All => s_all.Value;
+
+    public static SoundRecipe Recipe(string name) => SoundBank.Recipes.Single(r => r.Name == name);
 }
 
 public class SoundSynthTests
@@ -40,14 +43,16 @@ public class SoundSynthTests
         { "star", 0.7, 0.9, false },
     };
 
-    public static TheoryData<string> LoopNames => new(SoundSynth.ClipNames.Where(SoundSynth.IsLoopClip));
+    public static TheoryData<string> LoopNames => new(SoundBank.Recipes.Where(r => r.Loop).Select(r => r.Name));
 
     [Fact]
-    public void Every_clip_name_is_covered_by_the_expectations()
+    public void Every_clip_of_the_bank_is_covered_by_the_expectations()
     {
+        // a name seeds its recipe's noise and keys its clip, so two recipes may not share one
+        var names = SoundBank.Recipes.Select(r => r.Name).ToList();
         var expected = Expected.Select(row => (string)row[0]).ToHashSet();
-        Assert.Equal(expected.Order(), SoundSynth.ClipNames.Order());
-        Assert.Equal(SoundSynth.ClipNames.Count, SoundSynth.ClipNames.Distinct().Count());
+        Assert.Equal(expected.Order(), names.Order());
+        Assert.Equal(names.Count, names.Distinct().Count());
     }
 
     [Theory]
@@ -106,23 +111,23 @@ public class SoundSynthTests
     [InlineData("star")]
     public void Generation_is_deterministic(string name)
     {
-        AudioClipData again = SoundSynth.Generate(name);
+        AudioClipData again = SoundSynth.Generate(GeneratedClips.Recipe(name));
         Assert.Equal(Clips[name].Samples, again.Samples);
     }
 
     [Fact]
     public void Other_sample_rates_keep_duration_and_level()
     {
-        AudioClipData at22 = Clips["upgrade"], at44 = SoundSynth.Generate("upgrade", 44100);
+        AudioClipData at22 = Clips["upgrade"], at44 = SoundSynth.Generate(SoundRecipes.Upgrade, 44100);
         Assert.Equal(44100, at44.SampleRate);
         Assert.Equal(at22.Seconds, at44.Seconds, 3);
         Assert.InRange(at44.Samples.Max(v => Math.Abs((int)v)), (int)(SoundSynth.EffectPeak * 32767 * 0.98f), (int)(SoundSynth.EffectPeak * 32767) + 1);
     }
 
     [Fact]
-    public void Unknown_names_and_silly_rates_are_rejected()
+    public void Silly_rates_are_rejected()
     {
-        Assert.Throws<ArgumentException>(() => SoundSynth.Generate("kazoo"));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Generate("click", 100));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Generate(SoundRecipes.Click, 100));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Generate(SoundRecipes.Click, 400_000));
     }
 }

@@ -1,5 +1,6 @@
 using Galaksi.Engine;
 using Galaksi.Engine.Procedural;
+using Galaksi.Game;
 
 namespace Galaksi.Tests.Procedural;
 
@@ -27,7 +28,7 @@ public class TextureGenTests
         "flash" => TextureGen.Flash(),
         "star" => TextureGen.StarSurface(),
         "rock" => TextureGen.RockTexture(17),
-        "planet" => TextureGen.PlanetTexture(42),
+        "planet" => PlanetLooks.Texture(42),
         "sky" => TextureGen.Sky(1, 512, 256),
         _ => throw new ArgumentException(name),
     };
@@ -55,10 +56,10 @@ public class TextureGenTests
     public void All_hundred_planets_look_different()
     {
         // 8x4 block-average signatures: two planets must differ clearly in colour layout, not just in noise detail.
-        var sig = new float[TextureGen.PlanetCount][];
+        var sig = new float[PlanetLooks.Count][];
         for (int i = 0; i < sig.Length; i++)
         {
-            var t = TextureGen.PlanetTexture(i);
+            var t = PlanetLooks.Texture(i);
             Assert.Equal(TextureGen.PlanetWidth, t.Width);
             Assert.Equal(TextureGen.PlanetHeight, t.Height);
             Assert.True(Enumerable.Range(0, t.Width * t.Height).All(p => t.Rgba[p * 4 + 3] == 255), $"planet {i} is not opaque");
@@ -83,10 +84,10 @@ public class TextureGenTests
     [Fact]
     public void Every_planet_kind_is_represented_and_neighbours_differ()
     {
-        var kinds = Enumerable.Range(0, TextureGen.PlanetCount).Select(TextureGen.PlanetKindOf).ToArray();
+        var kinds = Enumerable.Range(0, PlanetLooks.Count).Select(PlanetLooks.KindOf).ToArray();
         foreach (var k in Enum.GetValues<PlanetKind>()) Assert.True(kinds.Count(x => x == k) >= 10, $"{k} is rare");
         for (int i = 1; i < kinds.Length; i++) Assert.NotEqual(kinds[i - 1], kinds[i]);
-        Assert.Equal(TextureGen.PlanetKindOf(3), TextureGen.PlanetKindOf(-7));
+        Assert.Equal(PlanetLooks.KindOf(3), PlanetLooks.KindOf(-7));
     }
 
     [Theory]
@@ -99,7 +100,7 @@ public class TextureGenTests
     [InlineData(-1)]
     public void Planet_maps_wrap_around_without_a_seam(int index)
     {
-        var t = TextureGen.PlanetTexture(index);
+        var t = PlanetLooks.Texture(index);
         Assert.True(SeamRatio(t) < 1.6f, $"seam is {SeamRatio(t):0.00}x the usual column step");
     }
 
