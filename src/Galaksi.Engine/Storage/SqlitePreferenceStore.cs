@@ -55,6 +55,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public string DatabasePath { get; }
     public string BackupDir => Path.Combine(DataDir, BackupFolderName);
 
+    /// <summary>The clock whose local time names the backups (it does not order them).</summary>
+    public IClock Clock { get; set; } = new SystemClock();
+
     /// <summary>Rows that could not be read as a typed value when the file was opened (they are left in the file).</summary>
     public int SkippedRows { get; private set; }
 
@@ -122,7 +125,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <paramref name="log"/> as well, which also gets later backup failures. Errors that are not damage
     /// (file in use, no permission, disk errors) throw, so a healthy save is never moved away.
     /// </summary>
-    public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log) => StoreRecovery.OpenOrRecover(dataDir, log);
+    public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log, IClock? clock = null) =>
+        StoreRecovery.OpenOrRecover(dataDir, log, clock ?? new SystemClock());
 
     public int GetInt(string key, int defaultValue)
     {
@@ -272,7 +276,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (_openBatches.Count > 0) throw new InvalidOperationException("A backup cannot be made inside a batch.");
             try
             {
-                return StoreFiles.WriteBackup(_conn, BackupDir, DateTime.Now);
+                return StoreBackups.WriteBackup(_conn, BackupDir, Clock.Now);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
             {
@@ -587,8 +591,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return new string(_chars, 0, _length);
         }
     }
-
-    internal static string Stamp(DateTime local) => local.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
 }
 
 /// <summary>An open batch of a <see cref="SqlitePreferenceStore"/>; disposing it (once or more) ends it.</summary>

@@ -5,12 +5,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Galaksi.Engine;
 
-/// <summary>A backup file in the backups folder, newest first when listed.</summary>
-public sealed record StoreBackup(string Path, DateTime TakenLocal, int Sequence)
-{
-    public string Describe() => TakenLocal.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-}
-
 /// <summary>File-level work on the save: connections, health checks, fresh files and backups.</summary>
 static partial class StoreFiles
 {
@@ -141,105 +135,17 @@ static partial class StoreFiles
         File.Move(tmp, path);
     }
 
-    /// <summary>
-    /// Renames the file and its -wal/-shm to "galaksi.db.damaged-STAMP" (plus the same suffixes) and
-    /// returns the new name of the first one that existed.
-    /// </summary>
-    public static string SetAside(string path, DateTime nowLocal)
-    {
-        string[] suffixes = ["", "-wal", "-shm"];
-        string baseName = path + ".damaged-" + SqlitePreferenceStore.Stamp(nowLocal);
-        string target = baseName;
-        for (int n = 2; suffixes.Any(s => File.Exists(target + s)); n++)
-            target = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
-
-        string? first = null;
-        foreach (var s in suffixes)
-        {
-            if (!File.Exists(path + s)) continue;
-            File.Move(path + s, target + s);
-            first ??= target + s;
-        }
-        return first ?? target;
-    }
-
-    public static string WriteBackup(SqliteConnection source, string backupDir, DateTime nowLocal)
-    {
-        Directory.CreateDirectory(backupDir);
-        string stamp = SqlitePreferenceStore.Stamp(nowLocal);
-        // Several backups in one second are numbered after the highest number of that second, even when
-        // pruning has freed a lower one, so that the newest always sorts first.
-        var taken = DateTime.ParseExact(stamp, "yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        int seq = ListBackups(backupDir).Where(b => b.TakenLocal == taken).Select(b => b.Sequence).DefaultIfEmpty(0).Max() + 1;
-        string final;
-        do
-        {
-            final = Path.Combine(backupDir, seq == 1 ? $"galaksi-{stamp}.db" : $"galaksi-{stamp}-{seq.ToString(CultureInfo.InvariantCulture)}.db");
-            seq++;
-        } while (File.Exists(final));
-
-        // Written under a temporary name, so a backup cut short by a crash is never taken for a good one.
-        string tmp = final + ".tmp";
-        try
-        {
-            using (var dest = OpenConnection(tmp, SqliteOpenMode.ReadWriteCreate))
-            {
-                source.BackupDatabase(dest);
-                // A backup is a plain single file: no WAL beside it when it is copied or restored.
-                Exec(dest, "PRAGMA journal_mode=DELETE");
-            }
-            File.Move(tmp, final);
-        }
-        catch
-        {
-            TryDeleteTemp(tmp);
-            throw;
-        }
-        Prune(backupDir);
-        return final;
-    }
-
-    /// <summary>Backups in the folder, newest first. Files that are not named like a backup are ignored.</summary>
-    public static List<StoreBackup> ListBackups(string backupDir)
-    {
-        var list = new List<StoreBackup>();
-        if (!Directory.Exists(backupDir)) return list;
-        foreach (var file in Directory.EnumerateFiles(backupDir, "galaksi-*.db"))
-        {
-            var m = BackupName().Match(Path.GetFileName(file));
-            if (!m.Success) continue;
-            if (!DateTime.TryParseExact(m.Groups[1].Value, "yyyyMMdd-HHmmss", CultureInfo.InvariantCulture,
-                    DateTimeStyles.None, out var taken)) continue;
-            int seq = m.Groups[2].Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : 1;
-            list.Add(new StoreBackup(file, taken, seq));
-        }
-        list.Sort((a, b) => b.TakenLocal != a.TakenLocal ? b.TakenLocal.CompareTo(a.TakenLocal) : b.Sequence.CompareTo(a.Sequence));
-        return list;
-    }
-
-    static void Prune(string backupDir)
-    {
-        foreach (var old in ListBackups(backupDir).Skip(SqlitePreferenceStore.BackupsKept))
-            File.Delete(old.Path);
-        // Only this process writes here (the data folder is locked), so any temp file is from a crash.
-        foreach (var tmp in Directory.EnumerateFiles(backupDir, "galaksi-*.db*.tmp"))
-            TryDeleteTemp(tmp);
-    }
-
-    static void TryDeleteTemp(string path)
+    internal static void TryDeleteTemp(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static string FirstLine(string s)
+    internal static string FirstLine(string s)
     {
         int nl = s.IndexOfAny(['\r', '\n']);
         return nl < 0 ? s : s[..nl];
     }
-
-    [GeneratedRegex(@"^galaksi-(\d{8}-\d{6})(?:-(\d+))?\.db$", RegexOptions.CultureInvariant)]
-    private static partial Regex BackupName();
 }
 
 /// <summary>SQLite stores text as UTF-8, where a lone UTF-16 surrogate cannot exist; the cache must hold what the file holds.</summary>

@@ -6,9 +6,16 @@ namespace Galaksi.Engine;
 /// <summary>Start-up path of the save: open it, or set a damaged one aside and bring back the newest usable backup.</summary>
 static class StoreRecovery
 {
-    public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log)
+    public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log, IClock clock)
     {
         ArgumentNullException.ThrowIfNull(log);
+        var result = Open(dataDir, log, clock);
+        result.Store.Clock = clock;
+        return result;
+    }
+
+    static StoreOpenResult Open(string dataDir, Action<string> log, IClock clock)
+    {
         Directory.CreateDirectory(dataDir);
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
         string? problem;
@@ -19,7 +26,7 @@ static class StoreRecovery
             {
                 // A first start has no backups. With backups, the save went missing (a crash while a damaged
                 // one was being replaced, a sync tool, a cleaner): bringing progress back beats starting over.
-                return StoreFiles.ListBackups(Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName)).Count == 0
+                return StoreBackups.ListBackups(Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName)).Count == 0
                     ? new StoreOpenResult(OpenFresh(dataDir, path, log), null, null, null)
                     : Restore(dataDir, path, log, "No save file was found;", null);
             }
@@ -37,7 +44,7 @@ static class StoreRecovery
             }
         }
 
-        string damaged = StoreFiles.SetAside(path, DateTime.Now);
+        string damaged = StoreBackups.SetAsideDamaged(path, clock.Now);
         return Restore(dataDir, path, log, $"Save file was damaged ({problem}); kept it as {Path.GetFileName(damaged)} and", damaged);
     }
 
@@ -45,7 +52,7 @@ static class StoreRecovery
     static StoreOpenResult Restore(string dataDir, string path, Action<string> log, string lead, string? damaged)
     {
         int unusable = 0;
-        foreach (var backup in StoreFiles.ListBackups(Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName)))
+        foreach (var backup in StoreBackups.ListBackups(Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName)))
         {
             SqlitePreferenceStore? restored = null;
             try

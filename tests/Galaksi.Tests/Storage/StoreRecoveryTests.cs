@@ -35,7 +35,7 @@ public class StoreRecoveryTests
         }
 
         Assert.Equal([result.Message!], logged);
-        Assert.Matches(@"^Save file was damaged \(.+\); kept it as galaksi\.db\.damaged-\d{8}-\d{6}(-wal)? and restored the backup of \d{4}-\d{2}-\d{2} \d{2}:\d{2}\.$", result.Message);
+        Assert.Matches(@"^Save file was damaged \(.+\); kept it as galaksi\.db\.damaged-\d{4}-\d{8}-\d{6}(-wal)? and restored the backup of \d{4}-\d{2}-\d{2} \d{2}:\d{2}\.$", result.Message);
         Assert.NotNull(result.DamagedCopyPath);
         Assert.Contains(Path.GetFileName(result.DamagedCopyPath!), result.Message);
         if (planted != null) Assert.Equal(planted, File.ReadAllBytes(result.DamagedCopyPath!));
@@ -132,30 +132,82 @@ public class StoreRecoveryTests
         Assert.True(File.Exists(dir.File(Db)));
     }
 
-    [Fact]
-    public void Backups_roll_over_keeping_the_newest_eight()
+    public static TheoryData<string> ClockTrips => new()
+    {
+        "clock set back a day at every start", "trip west (-17 h)", "daylight saving falls back (+1 h)", "years ahead, then set right",
+    };
+
+    [Theory]
+    [MemberData(nameof(ClockTrips))]
+    public void Backups_follow_writing_order_whatever_the_clock_says(string trip)
     {
         using var dir = new TestFolder();
+        var start = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
+        // Where the clock and the time zone stand at the i-th backup.
+        (double Hours, double Offset) At(int i) => trip switch
+        {
+            "clock set back a day at every start" => (-24.0 * i, 0),
+            "trip west (-17 h)" => (i, i < 4 ? 9 : -8),
+            "daylight saving falls back (+1 h)" => (0.25 * i, i < 6 ? 3 : 2),
+            "years ahead, then set right" => (i < 4 ? 24 * 3650 + i : i, 0),
+            _ => throw new ArgumentException(trip),
+        };
+        // One backup from an older version of the game, named far in the future: it is older than every numbered one.
+        string backups = Path.Combine(dir.Path, SqlitePreferenceStore.BackupFolderName);
         using (var store = SqlitePreferenceStore.Open(dir.Path))
         {
-            for (int i = 0; i < 11; i++)
+            store.SetInt("i", -1);
+            File.Move(store.CreateBackup("old")!, Path.Combine(backups, "galaksi-20991231-235959.db"));
+            for (int i = 0; i < 12; i++)
             {
+                var (hours, offset) = At(i);
+                store.Clock = new ManualClock { UtcNow = start.AddHours(hours), UtcOffset = TimeSpan.FromHours(offset) };
                 store.SetInt("i", i);
-                Assert.NotNull(store.CreateBackup("test"));
+                string made = store.CreateBackup("test")!;
+                Assert.True(File.Exists(made), $"backup {i} was pruned as it was made");
             }
+            store.SetInt("i", 99); // progress after the last backup, which the damage takes
         }
-        var files = Directory.GetFiles(Path.Combine(dir.Path, "backups"));
-        Assert.Equal(SqlitePreferenceStore.BackupsKept, files.Length);
-        Assert.All(files, f => Assert.Matches(@"galaksi-\d{8}-\d{6}(-\d+)?\.db$", f));
 
-        var kept = files.Select(f =>
+        var kept = StoreBackups.ListBackups(backups).Select(b => ValueIn(b.Path)).ToList();
+        Assert.Equal(Enumerable.Range(4, SqlitePreferenceStore.BackupsKept).Reverse(), kept);
+        Assert.All(Directory.GetFiles(backups), f => Assert.Matches(@"galaksi-\d{4}-\d{8}-\d{6}\.db$", f));
+
+        Plant(dir, "random bytes");
+        var result = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { });
+        using (result.Store) Assert.Equal(11, result.Store.GetInt("i", -5));
+    }
+
+    [Fact]
+    public void Damaged_copies_are_bounded_and_the_newest_kept()
+    {
+        using var dir = new TestFolder();
+        // A copy named by an older version of the game goes first.
+        File.WriteAllText(dir.File(Db + ".damaged-20991231-235959"), "legacy");
+        var planted = new List<byte[]>();
+        for (int start = 0; start < 8; start++)
         {
-            using var copy = new TestFolder();
-            File.Copy(f, copy.File(Db));
-            using var s = SqlitePreferenceStore.Open(copy.Path);
-            return s.GetInt("i", -1);
-        }).Order();
-        Assert.Equal(Enumerable.Range(3, 8), kept);
+            byte[] junk = new byte[5000];
+            new Random(start).NextBytes(junk);
+            File.WriteAllBytes(dir.File(Db), junk);
+            planted.Add(junk);
+            // The clock jumps about: the order is still the order of writing.
+            var clock = new ManualClock { UtcNow = new DateTime(2026, 1, 1).AddDays(start % 2 == 0 ? -start : start * 100) };
+            SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { }, clock).Store.Dispose();
+        }
+
+        var copies = Directory.GetFiles(dir.Path, Db + ".damaged-*");
+        Assert.Equal(StoreBackups.SetAsideKept, copies.Length);
+        Assert.Equal(planted.TakeLast(StoreBackups.SetAsideKept).Select(Convert.ToBase64String).Order(),
+            copies.Select(f => Convert.ToBase64String(File.ReadAllBytes(f))).Order());
+    }
+
+    static int ValueIn(string backup)
+    {
+        using var copy = new TestFolder();
+        File.Copy(backup, copy.File(Db));
+        using var s = SqlitePreferenceStore.Open(copy.Path);
+        return s.GetInt("i", -9);
     }
 
     /// <summary>Replaces the save with the named kind of damage; returns the bytes planted, when it is one file.</summary>
