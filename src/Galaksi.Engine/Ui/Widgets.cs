@@ -141,11 +141,11 @@ public enum PanelStyle { Fade, SlideLeft, SlideRight, SlideUp, SlideDown, Pop }
 /// Animation controller of a panel driven by one of its boolean parameters, named by the scene that builds the
 /// panel: true eases the panel in, false eases it out. A hidden panel neither draws nor takes presses.
 /// </summary>
-public sealed class PanelAnimation(string shownParameter) : Component
+public sealed class PanelAnimation : Component
 {
     private readonly Dictionary<string, bool> _bools = new();
     /// <summary>The boolean parameter that shows the panel while it is true.</summary>
-    public string ShownParameter { get; } = shownParameter;
+    public string ShownParameter { get; set; } = "shown";
     public PanelStyle Style = PanelStyle.Pop;
     public float Duration = 0.28f;
     public float SlideDistance = 600f;

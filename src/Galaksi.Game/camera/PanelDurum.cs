@@ -9,7 +9,7 @@ public static class PanelDurum
 
     /// <summary>A panel animation of this game, driven by "durum".</summary>
     public static PanelAnimation Yeni(PanelStyle style, float duration = 0.28f, float slideDistance = 600f) =>
-        new(Parametre) { Style = style, Duration = duration, SlideDistance = slideDistance };
+        new() { ShownParameter = Parametre, Style = style, Duration = duration, SlideDistance = slideDistance };
 
     extension(PanelAnimation anim)
     {
