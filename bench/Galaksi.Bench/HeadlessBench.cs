@@ -42,20 +42,17 @@ public static class HeadlessBench
         // Let the camera settle and every cache warm up before measuring.
         for (int i = 0; i < 3000; i++) Frame(world);
         int frames = (int)(gameSeconds / TimeState.FixedStep);
-        world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") is "1" or "2";
-        world.ProfilingTypes = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "2";
+        var profiler = FrameProfiler.FromEnvironment();
+        world.Observer = profiler;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Frame(world);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        if (world.Profiling)
-            for (int p = 0; p < World.PhaseNames.Length; p++)
-                Console.Error.WriteLine($"  {stars} stars: {World.PhaseNames[p]}: {world.PhaseTicks[p] * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {world.PhaseBytes[p] / (double)frames:0.0} B/frame");
-        if (world.Profiling)
-            foreach (var kv in world.TypeTicks.OrderByDescending(k => k.Value).Take(int.TryParse(Environment.GetEnvironmentVariable("GALAKSI_PROFILE_TOP"), out var top) ? top : 8))
-                Console.Error.WriteLine($"  {stars} stars: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");
-        if (world.Profiling)
+        if (profiler != null)
+            foreach (var line in profiler.Report(types: int.TryParse(Environment.GetEnvironmentVariable("GALAKSI_PROFILE_TOP"), out var top) ? top : 8))
+                Console.Error.WriteLine($"  {stars} stars: {line}");
+        if (profiler != null)
         {
             int movers = 0;
             world.ActiveScene!.Walk(n => { var m = n.GetComponent<YorungeHareketi>(); if (m != null) movers += m.GorunenSayisi; });

@@ -54,40 +54,8 @@ public sealed class World : IDisposable
 
     public long FixedStepsLastFrame { get; private set; }
 
-    /// <summary>Time spent in each phase of the frame, in stopwatch ticks, when <see cref="Profiling"/> is on.</summary>
-    public readonly long[] PhaseTicks = new long[6];
-    public static readonly string[] PhaseNames = { "fixed steps", "interface", "per-frame", "routines", "end of frame", "audio" };
-    public bool Profiling { get; set; }
-    /// <summary>Also time every component's moments by type (costly itself).</summary>
-    public bool ProfilingTypes { get; set; }
-    /// <summary>With <see cref="Profiling"/>: stopwatch ticks per component type and moment ("Update", "FixedUpdate").</summary>
-    public readonly Dictionary<string, long> TypeTicks = new();
-    public readonly Dictionary<string, long> TypeBytes = new();
-    private readonly Dictionary<(Type, string), string> _typeKeys = new();
-    private void TypeMark(Component c, string moment, long start)
-    {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        var t = (c.GetType(), moment);
-        if (!_typeKeys.TryGetValue(t, out var key)) _typeKeys[t] = key = t.Item1.Name + "." + moment;
-        TypeTicks[key] = TypeTicks.GetValueOrDefault(key) + now - start;
-    }
-    public readonly long[] PhaseBytes = new long[6];
-    private long _phaseStart, _phaseBytes;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Mark(int phase)
-    {
-        if (Profiling) MarkPhase(phase);
-    }
-
-    private void MarkPhase(int phase)
-    {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        PhaseTicks[phase] += now - _phaseStart;
-        PhaseBytes[phase] += bytes - _phaseBytes;
-        _phaseStart = now;
-        _phaseBytes = bytes;
-    }
+    /// <summary>Watches the frame's phases (a profiler); null runs the frame unwatched.</summary>
+    public IFrameObserver? Observer { get; set; }
 
     public World(IPreferenceStore prefs, DebugLog log, IAudioBackend? audio = null)
     {
@@ -240,7 +208,9 @@ public sealed class World : IDisposable
         Input.ScreenWidth = Screen.Width; Input.ScreenHeight = Screen.Height;
 
         RunMainThreadQueue();
-        if (Profiling) { _phaseStart = System.Diagnostics.Stopwatch.GetTimestamp(); _phaseBytes = GC.GetAllocatedBytesForCurrentThread(); }
+        var observer = Observer;
+        var watch = observer is { WatchesComponents: true } ? observer : null;
+        observer?.FrameBegan();
 
         // Fixed steps for the time this frame covers (at most 8, so a stall does not snowball).
         _accumMicros += (long)Math.Round(frameSeconds * 1_000_000.0);
@@ -260,11 +230,10 @@ public sealed class World : IDisposable
             {
                 var c = _fixedUpdaters[i];
                 if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
-                long ts = ProfilingTypes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-                long tb = ProfilingTypes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                watch?.ComponentBegan();
                 try { c.FixedUpdate(); }
                 catch (Exception ex) { Log.Error($"{c.GetType().Name}.FixedUpdate failed: {ex}"); }
-                if (ProfilingTypes) { TypeBytes[c.GetType().Name] = TypeBytes.GetValueOrDefault(c.GetType().Name) + GC.GetAllocatedBytesForCurrentThread() - tb; TypeMark(c, "FixedUpdate", ts); }
+                watch?.ComponentEnded(c, ComponentMoment.FixedUpdate);
             }
             Physics.Step(TimeState.FixedStep);
             Time.InFixedStep = false;
@@ -273,7 +242,7 @@ public sealed class World : IDisposable
 
         Time._time += frameSeconds;
         Time._delta = (float)frameSeconds;
-        Mark(0);
+        observer?.PhaseEnded(FramePhase.FixedSteps);
 
         // The interface gets the press first; what it does not take goes to the collider under the pointer.
         // A scene that arrived at the end of the last frame starts before anything can be pressed in it.
@@ -282,7 +251,7 @@ public sealed class World : IDisposable
         if (!Headless || UiLayoutEveryFrame || Input.PrimaryDown || Input.PrimaryHeld || Input.PrimaryUp) Ui.Layout();
         bool uiTook = Ui.ProcessPointer(Input);
         if (Input.PrimaryDown && !uiTook) DeliverPointerPress();
-        Mark(1);
+        observer?.PhaseEnded(FramePhase.Interface);
 
         RunStarts();
         int count = _updaters.Count;
@@ -290,19 +259,19 @@ public sealed class World : IDisposable
         {
             var c = _updaters[i];
             if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
-            long ts = ProfilingTypes ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            watch?.ComponentBegan();
             try { c.Update(); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
-            if (ProfilingTypes) TypeMark(c, "Update", ts);
+            watch?.ComponentEnded(c, ComponentMoment.Update);
         }
 
-        Mark(2);
+        observer?.PhaseEnded(FramePhase.PerFrame);
         Routines.Run();
-        Mark(3);
+        observer?.PhaseEnded(FramePhase.Routines);
         Audio.Update(Time.TimeExact);
-        Mark(5);
+        observer?.PhaseEnded(FramePhase.Audio);
         EndOfFrame();
-        Mark(4);
+        observer?.PhaseEnded(FramePhase.EndOfFrame);
         Input.EndFrame();
     }
 

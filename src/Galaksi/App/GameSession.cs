@@ -44,9 +44,6 @@ public static class GameSession
         if (cl.Autoplay is int seed) world.SetService(new Autoplay.Settings(seed));
         if (cl.BenchMeteors is int n) world.SetService(new BenchScenario.Settings(n));
         world.Render.Uncapped = cl.Uncapped;
-        // GALAKSI_PROFILE=1 times (and counts the allocations of) each phase of the frame; the log gets the figures at quit.
-        world.Profiling = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") is "1" or "2";
-        world.ProfilingTypes = Environment.GetEnvironmentVariable("GALAKSI_PROFILE") == "2";
         return world;
     }
 
@@ -58,63 +55,10 @@ public static class GameSession
         return name;
     }
 
-    /// <summary>The profile's counters at the start of the steady state, so the figures logged at quit leave start-up out.</summary>
-    private sealed class ProfileStart
-    {
-        public readonly long[] Ticks = new long[World.PhaseNames.Length], Bytes = new long[World.PhaseNames.Length];
-        public Dictionary<string, long> Types = new();
-        public long Frame;
-
-        public void Take(World world)
-        {
-            Array.Copy(world.PhaseTicks, Ticks, Ticks.Length);
-            Array.Copy(world.PhaseBytes, Bytes, Bytes.Length);
-            Types = new Dictionary<string, long>(world.TypeTicks);
-            Frame = world.Time.FrameCount;
-        }
-    }
-
-    private static void LogProfile(World world, ProfileStart from)
-    {
-        if (!world.Profiling) return;
-        long frames = Math.Max(1, world.Time.FrameCount - from.Frame);
-        world.Log.Info($"profile: steady state, {frames} frames");
-        for (int p = 0; p < World.PhaseNames.Length; p++)
-            world.Log.Info($"profile: {World.PhaseNames[p]}: {(world.PhaseTicks[p] - from.Ticks[p]) * 1e6 / Stopwatch.Frequency / frames:0.0} µs/frame, {(world.PhaseBytes[p] - from.Bytes[p]) / (double)frames:0.0} B/frame");
-        foreach (var kv in world.TypeTicks.Select(k => (k.Key, Value: k.Value - from.Types.GetValueOrDefault(k.Key))).OrderByDescending(k => k.Value).Take(10))
-            world.Log.Info($"profile: {kv.Key}: {kv.Value * 1e6 / Stopwatch.Frequency / frames:0.00} µs/frame");
-        foreach (var kv in world.TypeBytes.Where(k => k.Value > 0))
-            world.Log.Info($"profile: {kv.Key} fixed steps (whole session): {kv.Value / (double)Math.Max(1, world.Time.FrameCount):0.0} B/frame");
-    }
-
     private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
     {
         using var world = NewWorld(cl, dataDir, store, log, new SilentAudioBackend(), true);
-        string first;
-        try { first = FirstScene(cl, world); }
-        catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
-        var stats = new SessionStats();
-        var profileStart = new ProfileStart();
-        stats.SteadyStarted = () => profileStart.Take(world);
-        world.Scenes.Open(first);
-        Autoplay.AttachIfRequested(world);
-        var backupClock = Stopwatch.StartNew();
-        double limit = cl.Seconds ?? double.PositiveInfinity;
-        using var stop = new ConsoleStop(world);
-        while (!world.QuitRequested && world.Time.TimeExact < limit - 1e-9)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            world.Input.BeginFrame();
-            world.Frame(TimeState.FixedStep, TimeState.FixedStep);
-            stats.AddFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, false, world.Time.TimeExact, true);
-            if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
-        }
-        world.Shutdown();
-        LogProfile(world, profileStart);
-        stats.FixedSteps = world.Time.FixedStepCount;
-        stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
-        if (cl.StatsFile != null) stats.Write(cl.StatsFile, "headless");
-        return 0;
+        return Play(cl, store, log, world, new HeadlessPlatform(), null);
     }
 
     private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
@@ -143,43 +87,55 @@ public static class GameSession
                 Console.Error.WriteLine("galaksi: no audio device; the game runs silent");
             }
             using var world = NewWorld(cl, dataDir, store, log, audio, false);
-            string first;
-            try { first = FirstScene(cl, world); }
-            catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
-            var stats = new SessionStats();
-            var profileStart = new ProfileStart();
-            long logic0 = 0, draw0 = 0;
-            stats.SteadyStarted = () => { profileStart.Take(world); logic0 = host.LogicBytes; draw0 = host.DrawBytes; };
             using var activity = PlatformActivity.Register(world);
-            var desk = new DesktopServices(world, host, store);
-            world.SetService(desk);
-            world.Scenes.Open(first);
-            Autoplay.AttachIfRequested(world);
-            BenchScenario.AttachIfRequested(world);
-            var backupClock = Stopwatch.StartNew();
-            double limit = cl.Seconds ?? double.PositiveInfinity;
-            using var stop = new ConsoleStop(world);
-            host.Run(world,
-                () => world.QuitRequested || world.Time.TimeExact >= limit - 1e-9,
-                info =>
-                {
-                    stats.AddFrame(info.FrameMs, info.Drawn, world.Time.TimeExact, false);
-                    if (info.Drawn && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
-                        stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                    desk.AfterFrame();
-                    if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
-                });
-            world.Shutdown();
-            LogProfile(world, profileStart);
-            if (world.Profiling && stats.SteadyFrames > 0)
-                log.Info($"profile: the host's share: logic {(host.LogicBytes - logic0) / (double)stats.SteadyFrames:0.0} B/frame, drawing {(host.DrawBytes - draw0) / (double)stats.SteadyFrames:0.0} B/frame");
+            int code = Play(cl, store, log, world, host, new DesktopServices(world, host, store));
             WindowMemory.Save(store, host.WindowPlacement);
-            stats.FixedSteps = world.Time.FixedStepCount;
-            stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
-            stats.LogicBytes = host.LogicBytes; stats.DrawBytes = host.DrawBytes;
-            if (cl.StatsFile != null) stats.Write(cl.StatsFile, "window");
-            return 0;
+            return code;
         }
+    }
+
+    /// <summary>Opens the first scene and runs the loop on <paramref name="platform"/> until the game quits or its time is up.</summary>
+    private static int Play(CommandLine cl, SqlitePreferenceStore store, DebugLog log, World world, IGamePlatform platform, DesktopServices? desk)
+    {
+        string first;
+        try { first = FirstScene(cl, world); }
+        catch (UsageException e) { Console.Error.WriteLine("galaksi: " + e.Message); return 2; }
+        bool headless = desk == null;
+        // GALAKSI_PROFILE=1 times (and counts the allocations of) each phase of the frame; the log gets the figures at quit.
+        var profiler = FrameProfiler.FromEnvironment();
+        world.Observer = profiler;
+        double limit = cl.Seconds ?? double.PositiveInfinity;
+        var loop = new GameLoop(world, platform, () => world.Time.TimeExact >= limit - 1e-9);
+        var stats = new SessionStats();
+        FrameProfiler.Mark? steady = null;
+        long logic0 = 0, draw0 = 0;
+        stats.SteadyStarted = () => { steady = profiler?.Take(); logic0 = loop.LogicBytes; draw0 = loop.DrawBytes; };
+        world.Scenes.Open(first);
+        Autoplay.AttachIfRequested(world);
+        if (!headless) BenchScenario.AttachIfRequested(world);
+        var backupClock = Stopwatch.StartNew();
+        loop.AfterFrame += info =>
+        {
+            stats.AddFrame(info.FrameMs, info.Drawn, world.Time.TimeExact, headless);
+            if (info.Drawn && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
+                stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            desk?.AfterFrame();
+            if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
+        };
+        using (new ConsoleStop(world)) loop.Run();
+        world.Shutdown();
+        if (profiler != null)
+        {
+            log.Info($"profile: steady state, {Math.Max(1, profiler.Frames - (steady?.Frames ?? 0))} frames");
+            foreach (var line in profiler.Report(steady)) log.Info("profile: " + line);
+            if (!headless && stats.SteadyFrames > 0)
+                log.Info($"profile: the host's share: logic {(loop.LogicBytes - logic0) / (double)stats.SteadyFrames:0.0} B/frame, drawing {(loop.DrawBytes - draw0) / (double)stats.SteadyFrames:0.0} B/frame");
+        }
+        stats.FixedSteps = world.Time.FixedStepCount;
+        stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
+        if (!headless) { stats.LogicBytes = loop.LogicBytes; stats.DrawBytes = loop.DrawBytes; }
+        if (cl.StatsFile != null) stats.Write(cl.StatsFile, headless ? "headless" : "window");
+        return 0;
     }
 }
 

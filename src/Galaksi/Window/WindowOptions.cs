@@ -27,20 +27,3 @@ public sealed class WindowOptions
     /// </summary>
     public bool RepresentSkippedFrames { get; set; }
 }
-
-/// <summary>What one iteration of the window loop did.</summary>
-public readonly record struct FrameInfo(
-    long Frame,
-    /// <summary>Work time of the iteration (input, game frame, drawing, presenting), without the pacing wait.</summary>
-    double FrameMs,
-    /// <summary>Time spent in World.Frame.</summary>
-    double UpdateMs,
-    /// <summary>Time spent drawing and presenting.</summary>
-    double DrawMs,
-    /// <summary>The part of <see cref="DrawMs"/> spent handing the picture to the display (software GL rasterises here).</summary>
-    double PresentMs,
-    /// <summary>Real time since the previous iteration began.</summary>
-    double IntervalMs,
-    bool Drawn,
-    int DrawCalls,
-    int Triangles);

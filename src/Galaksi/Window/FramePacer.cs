@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Galaksi.Engine;
+
+namespace Galaksi.Desktop;
+
+/// <summary>
+/// The window's frame-rate cap: our own wait (raylib's is off) so that the work time of a frame stays measurable.
+/// Deadlines are absolute, so an early wake-up shortens one interval and the rate stays right.
+/// </summary>
+public sealed class FramePacer
+{
+    private readonly WindowOptions _options;
+    private double _deadline;
+
+    public FramePacer(WindowOptions options) { _options = options; }
+
+    /// <summary>Frames per second the loop runs at now, or 0 for no wait at all.</summary>
+    public int FrameRate(RenderSettings render, int refreshRate, bool focused, bool minimized)
+    {
+        if (render.Uncapped) return 0;
+        int fps = render.TargetFrameRate > 0 ? render.TargetFrameRate : refreshRate;
+        if (!focused || minimized) fps = Math.Min(fps, Math.Max(1, _options.BackgroundFrameRate));
+        else if (_options.VSync && render.TargetFrameRate <= 0) return 0; // the swap waits for the display
+        return Math.Max(1, fps);
+    }
+
+    /// <summary>Waits until the next frame at <paramref name="fps"/> is due; <paramref name="frameStart"/> is when this one began.</summary>
+    public void Wait(int fps, long frameStart)
+    {
+        if (fps <= 0) return;
+        double freq = Stopwatch.Frequency;
+        double period = 1.0 / fps;
+        double now = Stopwatch.GetTimestamp() / freq;
+        _deadline += period;
+        if (_deadline < now - period || _deadline > now + period) _deadline = frameStart / freq + period;
+        Sleep(_deadline);
+    }
+
+    /// <summary>Sleeps until about <paramref name="until"/> (stopwatch seconds), up to a millisecond early rather than spinning.</summary>
+    private static void Sleep(double until)
+    {
+        double freq = Stopwatch.Frequency;
+        while (true)
+        {
+            double left = until - Stopwatch.GetTimestamp() / freq;
+            if (left <= 0.001) return;
+            Thread.Sleep(Math.Max(1, (int)((left - 0.0005) * 1000.0)));
+        }
+    }
+}
