@@ -20,11 +20,11 @@ public static class HeadlessBench
                 int level = i == 0 ? 60 : rnd.Next(0, 101);
                 return $"{(i == 0 ? "Alpha Centauri" : "Star " + i)},{level},{rnd.Next(0, level / 10 + 1)},{rnd.Next(0, 101)};";
             }));
-            store.SetString("yildizSeviyeler", list);
-            store.SetInt("yildizSayisi", stars);
-            store.SetFloat("para", 1e6f);
-            store.SetInt("kalite", quality);
-            store.SetString("tutorial", "gizle");
+            SaveKeys.StarList.Set(store, list);
+            SaveKeys.StarCount.Set(store, stars);
+            SaveKeys.Money.Set(store, 1e6f);
+            SaveKeys.Quality.Set(store, quality);
+            SaveKeys.Tutorial.Set(store, "gizle");
         }
         return dir;
     }
@@ -86,8 +86,8 @@ public static class HeadlessBench
             DateTime.UtcNow.TryFormat(stamp, out int len, "o", System.Globalization.CultureInfo.InvariantCulture);
             using (store.Batch())
             {
-                store.SetFloat("para", i * 1.5f);
-                store.SetString("sonKayitUtc", stamp[..len]);
+                SaveKeys.Money.Set(store, i * 1.5f);
+                SaveKeys.LastSaveUtc.Set(store, stamp[..len]);
             }
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }

@@ -83,6 +83,8 @@ public class EconomyTests
     {
         new object[] { TimeSpan.FromHours(1), 360000.0 },
         new object[] { TimeSpan.FromSeconds(-3600), 0.0 },
+        // A real absence of any length is paid in full.
+        new object[] { TimeSpan.FromDays(300), 300 * 86400 * 100.0 },
     };
 
     [Theory]
@@ -106,7 +108,8 @@ public class EconomyTests
         h.Open();
         Assert.Equal(0, h.Ctl.ekKazanc);
         Assert.True(h.Ctl.girisMenuAnim.Durum);
-        Assert.True(oyunSistemi.TarihOku(h.Store.GetString("sonTarih", ""), h.Clock.Culture, out _));
+        Assert.NotEqual("not a date", h.Store.GetString("sonTarih", ""));
+        Assert.Equal(h.Clock.UtcNow, DateTime.Parse(h.Store.GetString("sonKayitUtc", ""), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind).ToUniversalTime(), TimeSpan.FromSeconds(1));
         Assert.Contains(h.Log.Recent, l => l.Contains("could not be read"));
     }
 
@@ -121,6 +124,62 @@ public class EconomyTests
     }
 
     [Fact]
+    public void AClockSetBackADayAndThenRightPaysTheTimeAwayOnlyOnce()
+    {
+        using var h = new GameHarness().Open();
+        h.Seconds(10);
+        h.Quit();
+        h.Clock.Advance(TimeSpan.FromDays(-1));
+        var back = h.Restart(TimeSpan.Zero);
+        Assert.Equal(0, back.Ctl.ekKazanc);
+        back.Seconds(60);
+        // The clock is set right again and the player comes back an hour after the first session.
+        back.Restart(TimeSpan.FromDays(1) - TimeSpan.FromSeconds(60) + TimeSpan.FromHours(1));
+        Assert.InRange(h.Ctl.ekKazanc, 0, 3600 * 100 + 200);
+    }
+
+    [Theory]
+    [InlineData("1970-01-01T00:00:00.0000000Z")]
+    [InlineData("0001-01-01T00:00:00.0000000Z")]
+    [InlineData("1900-01-01T00:00:00.0000000Z")]
+    [InlineData("2099-06-01T00:00:00.0000000Z")]
+    public void AMomentFromADeadClockOrBeforeTheGameCouldExistPaysNothingAndIsRewritten(string stored)
+    {
+        using var h = new GameHarness();
+        h.Store.SetString("sonTarih", "1.1.1970 00:00:00");
+        h.Store.SetString("sonKayitUtc", stored);
+        h.Open();
+        Assert.Equal(0, h.Ctl.ekKazanc);
+        Assert.Contains(h.Log.Recent, l => l.Contains("cannot be right"));
+        Assert.True(SaveRules.TryParseUtc(h.Store.GetString("sonKayitUtc", ""), out var rewritten));
+        Assert.Equal(h.Clock.UtcNow, rewritten, TimeSpan.FromSeconds(1));
+        // And the next start pays the time since then as usual.
+        h.Restart(TimeSpan.FromHours(1));
+        Assert.InRange(h.Ctl.ekKazanc, 3600 * 100 - 200, 3600 * 100 + 200);
+    }
+
+    [Theory]
+    [InlineData("en-US", "th-TH")]
+    [InlineData("tr-TR", "th-TH")]
+    [InlineData("de-DE", "th-TH")]
+    [InlineData("th-TH", "en-US")]
+    [InlineData("en-US", "en-US")]
+    [InlineData("th-TH", "th-TH")]
+    [InlineData("de-DE", "de-DE")]
+    public void AnOldSavesLocalDateNeverPaysMoreThanTheTimeAwayWhateverTheCultures(string writer, string reader)
+    {
+        using var h = new GameHarness();
+        h.Clock.Culture = new CultureInfo(reader);
+        // A save from before the UTC moment existed: the local date text alone, an hour ago, in the writer's culture.
+        h.Store.SetString("sonTarih", (h.Clock.Now - TimeSpan.FromHours(1)).ToString("G", new CultureInfo(writer)));
+        h.Store.SetInt("yildizSayisi", 1);
+        h.Open();
+        Assert.InRange(h.Ctl.ekKazanc, 0, 3600 * 100 + 200);
+        if (writer == reader) Assert.InRange(h.Ctl.ekKazanc, 3600 * 100 - 200, 3600 * 100 + 200);
+        Assert.Equal(SaveMigrations.Current, h.Store.GetInt("kayitSurumu", 0));
+    }
+
+    [Fact]
     public void HugeOfflineSumsKeepTheMoneyFinite()
     {
         using var h = new GameHarness();
@@ -128,7 +187,7 @@ public class EconomyTests
         h.Store.SetInt("yildizSayisi", 40);
         h.Store.SetFloat("para", 3e38f);
         h.Store.SetString("sonTarih", "x");
-        h.Store.SetString(oyunSistemi.SonKayitAnahtari, new DateTime(1990, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToString("o"));
+        h.Store.SetString(SaveKeys.LastSaveUtc.Name, SaveTime.Epoch.ToString("o"));
         h.Open();
         Assert.True(float.IsFinite(h.Ctl.paraDegeri));
         Assert.True(float.IsFinite(h.Store.GetFloat("para", 0)));

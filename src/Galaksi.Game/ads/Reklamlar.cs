@@ -151,6 +151,6 @@ public sealed partial class oyunSistemi
         World.Log.Info("odul alindi");
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
         SayiYaz(paraText, paraDegeri);
-        Prefs.SetFloat("para", paraDegeri);
+        SaveKeys.Money.Set(Prefs, paraDegeri);
     }
 }

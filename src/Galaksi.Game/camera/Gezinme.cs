@@ -16,7 +16,7 @@ public sealed partial class oyunSistemi
         RequestRewardBasedVideo();
         gezinmeBaslamaDurum = true;
         ucusSkor.Text = "0";
-        ucusYuksekSkor.Text = Prefs.GetInt("yuksekSkor", 0).ToString(CultureInfo.InvariantCulture);
+        ucusYuksekSkor.Text = SaveKeys.HighScore.Get(Prefs).ToString(CultureInfo.InvariantCulture);
         sesKontrol("click");
         skor = 0;
         gezinmeDongu();

@@ -10,7 +10,6 @@ namespace Galaksi.Game;
 /// </summary>
 public static class SesAyarlari
 {
-    public const string Ana = "sesAna", Muzik = "sesMuzik", Efekt = "sesEfekt", Kapali = "sesKapali";
     public const int Adim = 10;
 
     public enum Kanal { Ana, Muzik, Efekt }
@@ -20,10 +19,10 @@ public static class SesAyarlari
     {
         var m = w.Mixer;
         var p = w.Prefs;
-        m.Master = Sinirla(p.GetFloat(Ana, m.Master));
-        m.Music = Sinirla(p.GetFloat(Muzik, m.Music));
-        m.Effects = Sinirla(p.GetFloat(Efekt, m.Effects));
-        m.Muted = p.GetInt(Kapali, m.Muted ? 1 : 0) == 1;
+        m.Master = Sinirla(SaveKeys.MasterVolume, p);
+        m.Music = Sinirla(SaveKeys.MusicVolume, p);
+        m.Effects = Sinirla(SaveKeys.EffectsVolume, p);
+        m.Muted = SaveKeys.Muted.Get(p) == 1;
         m.Changed();
     }
 
@@ -38,9 +37,9 @@ public static class SesAyarlari
         var m = w.Mixer;
         switch (k)
         {
-            case Kanal.Ana: m.Master = v; w.Prefs.SetFloat(Ana, v); break;
-            case Kanal.Muzik: m.Music = v; w.Prefs.SetFloat(Muzik, v); break;
-            default: m.Effects = v; w.Prefs.SetFloat(Efekt, v); break;
+            case Kanal.Ana: m.Master = v; SaveKeys.MasterVolume.Set(w.Prefs, v); break;
+            case Kanal.Muzik: m.Music = v; SaveKeys.MusicVolume.Set(w.Prefs, v); break;
+            default: m.Effects = v; SaveKeys.EffectsVolume.Set(w.Prefs, v); break;
         }
         m.Changed();
     }
@@ -49,14 +48,14 @@ public static class SesAyarlari
     {
         var m = w.Mixer;
         m.Muted = !m.Muted;
-        w.Prefs.SetInt(Kapali, m.Muted ? 1 : 0);
+        SaveKeys.Muted.Set(w.Prefs, m.Muted ? 1 : 0);
         m.Changed();
     }
 
     private static float Deger(AudioMixer m, Kanal k) => k switch { Kanal.Ana => m.Master, Kanal.Muzik => m.Music, _ => m.Effects };
 
-    // A hand-edited store may hold anything: keep the mixer within its range.
-    private static float Sinirla(float v) => float.IsFinite(v) ? Math.Clamp(MathF.Round(v * 100f) / 100f, 0f, 1f) : 1f;
+    // Read before the start-up repair runs (the scene is built first), so a hand-edited value is kept in range here too.
+    private static float Sinirla(FloatKey key, IPreferenceStore p) => key.Clamp(MathF.Round(key.Get(p) * 100f) / 100f);
 }
 
 /// <summary>Keeps the settings panel's texts in step with the mixer and the window.</summary>

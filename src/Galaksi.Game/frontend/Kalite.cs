@@ -10,7 +10,7 @@ public sealed partial class oyunSistemi
 
     /// <summary>
     /// 0, 1 or 2 select a quality level; any other value steps on from the saved level
-    /// (LOW, MEDIUM, HIGH, LOW ...). A saved level outside 0 to 2 leaves everything as it is.
+    /// (LOW, MEDIUM, HIGH, LOW ...). The start-up repair keeps the saved level within 0 to 2.
     /// </summary>
     public void kaliteDegis(int deger)
     {
@@ -18,10 +18,10 @@ public sealed partial class oyunSistemi
         {
             kaliteText.Text = KaliteAdlari[deger];
             World.Quality.SetQualityLevel(KaliteOnAyarlari[deger], true);
-            Prefs.SetInt("kalite", deger);
+            SaveKeys.Quality.Set(Prefs, deger);
             return;
         }
-        int kayitli = Prefs.GetInt("kalite", 0);
+        int kayitli = SaveKeys.Quality.Get(Prefs);
         if (kayitli == 0) kaliteDegis(1);
         else if (kayitli == 1) kaliteDegis(2);
         else if (kayitli == 2) kaliteDegis(0);

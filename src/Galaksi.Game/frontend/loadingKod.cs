@@ -15,7 +15,7 @@ public sealed class loadingKod : Component
 
     private IEnumerator<Wait?> LoadNewScene()
     {
-        string tutorial = World.Prefs.GetString("tutorial", "goster");
+        string tutorial = SaveKeys.Tutorial.Get(World.Prefs);
         var load = World.Scenes.LoadSceneAsync(tutorial == "goster" ? GameBoot.TutorialSceneName : AnaSahne.Name);
         while (!load.IsDone) yield return null;
     }

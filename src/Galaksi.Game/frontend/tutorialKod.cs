@@ -79,7 +79,7 @@ public sealed class tutorialKod : Component
     private IEnumerator<Wait?> LoadNewScene()
     {
         // Saved before the wait: closing the application during it still counts the tutorial as seen.
-        World.Prefs.SetString("tutorial", "gizle");
+        SaveKeys.Tutorial.Set(World.Prefs, "gizle");
         yield return Wait.For(2f);
         var load = World.Scenes.LoadSceneAsync(AnaSahne.Name);
         while (!load.IsDone) yield return null;

@@ -16,12 +16,9 @@ public sealed partial class oyunSistemi
     /// <summary>Adds a star: recreates saved star i ("i,record") or buys one ("-1,...").</summary>
     public void yildizEkle(string degerler)
     {
-        var f = degerler.Split(',');
-        string isim = f.Length > 1 ? f[1] : "";
-        int index = int.Parse(f[0], CultureInfo.InvariantCulture);
-        int seviye = int.Parse(f[2], CultureInfo.InvariantCulture);
-        int gezegen = int.Parse(f[3], CultureInfo.InvariantCulture);
-        int sicaklik = int.Parse(f[4], CultureInfo.InvariantCulture);
+        int virgul = degerler.IndexOf(StarRecord.FieldSeparator);
+        int index = int.Parse(degerler.AsSpan(0, virgul), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var (isim, seviye, gezegen, sicaklik) = StarRecord.Parse(degerler.AsSpan(virgul + 1));
         bool satinAlindi = false;
 
         // The button's state can be a moment old (an upgrade spent money since): a purchase the money
@@ -41,7 +38,7 @@ public sealed partial class oyunSistemi
                 float fiyat = yildizFiyatHesapla();
                 paraDegeri = Para.Sub(paraDegeri, fiyat);
                 SayiYaz(paraText, paraDegeri);
-                Prefs.SetFloat("para", paraDegeri);
+                SaveKeys.Money.Set(Prefs, paraDegeri);
                 index = yildizSayisi;
                 yildizSayisi = yildizSayisi + 1;
                 isim = isimler.isimAl(World.Random);
@@ -51,15 +48,15 @@ public sealed partial class oyunSistemi
             }
 
             string kayit = KayitYap(isim, seviye, gezegen, sicaklik);
-            var okunan = veriOku("yildizSeviyeler");
+            var okunan = veriOku(SaveKeys.StarList.Name);
             var yeni = new string?[Math.Max(okunan.Length + 1, index + 3)];
             Array.Copy(okunan, yeni, okunan.Length);
             yeni[index] = kayit;
             yildizSeviyeler = yeni;
-            veriKaydet(yeni, "yildizSeviyeler");
+            veriKaydet(yeni, SaveKeys.StarList.Name);
             // Recreating star i would store i + 1 for a moment; a kill then would leave fewer counted stars
             // than records. The count only ever grows, so it never drops below what is stored.
-            Prefs.SetInt("yildizSayisi", Math.Max(index + 1, Prefs.GetInt("yildizSayisi", 0)));
+            SaveKeys.StarCount.Set(Prefs, Math.Max(index + 1, SaveKeys.StarCount.Get(Prefs)));
         }
 
         var pos = Yerlestir();
@@ -78,8 +75,7 @@ public sealed partial class oyunSistemi
     /// <summary>Builds a star record; a name can never carry the record's separators.</summary>
     public static string KayitYap(string isim, int seviye, int gezegen, int sicaklik)
     {
-        string temiz = IsimTemizle(isim);
-        return temiz + "," + seviye.ToString(CultureInfo.InvariantCulture) + "," + gezegen.ToString(CultureInfo.InvariantCulture) + "," + sicaklik.ToString(CultureInfo.InvariantCulture);
+        return new StarRecord(IsimTemizle(isim), seviye, gezegen, sicaklik).ToString();
     }
 
     /// <summary>One star name carries a comma ("Asterope, Sterope"); separators become " /" and " " so the record keeps its four fields.</summary>

@@ -8,30 +8,29 @@ public sealed partial class oyunSistemi
     /// <summary>The start-up sequence, run once when the main scene creates the controller.</summary>
     protected override void Start()
     {
-        kaliteDegis(Prefs.GetInt("kalite", 0));
+        KayitOnar();
+        kaliteDegis(SaveKeys.Quality.Get(Prefs));
         ReklamKur();
         sesKontrol("oyun");
         ustMenuDurum(-1);
         altMenuDurum(-1);
-        yuksekSkor = Prefs.GetInt("yuksekSkor", 0);
-        KayitOnar();
-        _oncekiKayitUtc = Prefs.GetString(SonKayitAnahtari, "");
-        paraDegeri = Prefs.GetFloat("para", 0);
-        yildizSeviyeler = veriOku("yildizSeviyeler");
+        yuksekSkor = SaveKeys.HighScore.Get(Prefs);
+        KayitAniOku();
+        paraDegeri = SaveKeys.Money.Get(Prefs);
+        yildizSeviyeler = veriOku(SaveKeys.StarList.Name);
         isimler = new RastgeleIsım();
         World.Random.Seed(5);
         isimler.seed = 5;
         World.Render.TargetFrameRate = 50;
-        yildizSayisi = Prefs.GetInt("yildizSayisi", 0);
-        if (yildizSayisi == 0) yildizSayisi = 1;
+        yildizSayisi = SaveRules.EffectiveStarCount(SaveKeys.StarCount.Get(Prefs));
         sonPoslar.Add(FarSentinel);
         for (int i = 0; i < yildizSayisi; i++)
             yildizEkle(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + yildizSeviyeler[i]);
         gezinmeDummy = Scene.Find("gezinmeDummy")!;
         yildizGoster(0);
         paraSayaci();
-        sonTarih = Prefs.GetString("sonTarih", "-");
-        if (sonTarih == "-")
+        sonTarih = SaveKeys.LastDateLocal.Get(Prefs);
+        if (sonTarih == SaveKeys.LastDateLocal.Default)
         {
             TarihKaydet();
             ustMenuDurum(1);

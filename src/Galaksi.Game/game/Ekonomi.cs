@@ -71,11 +71,11 @@ public sealed partial class oyunSistemi
         SayiYaz(paraText, paraDegeri);
         // The money and the moment it was earned are stored together, so offline time is counted from here.
         Span<char> an = stackalloc char[40];
-        World.Clock.UtcNow.TryFormat(an, out int anUzunluk, "o", CultureInfo.InvariantCulture);
+        KayitAni().TryFormat(an, out int anUzunluk, "o", CultureInfo.InvariantCulture);
         using (Prefs.Batch())
         {
-            Prefs.SetFloat("para", paraDegeri);
-            Prefs.SetString(SonKayitAnahtari, an[..anUzunluk]);
+            SaveKeys.Money.Set(Prefs, paraDegeri);
+            SaveKeys.LastSaveUtc.Set(Prefs, an[..anUzunluk]);
         }
         if (World.Log.Verbose) World.Log.Info($"tick para={paraDegeri.ToString("R", CultureInfo.InvariantCulture)} income={saniyeKazanc.ToString("R", CultureInfo.InvariantCulture)}");
         seviyeKontrol();
@@ -112,7 +112,9 @@ public sealed partial class oyunSistemi
     /// <summary>The money text written into <paramref name="hedef"/> (at least <see cref="SayiUzunlugu"/> long); returns its length.</summary>
     public static int sayiCevir(float deger, Span<char> hedef)
     {
-        if (deger < 1000f) return float.IsNaN(deger) ? 0 : F1(deger, "", hedef);
+        // NaN fails every comparison below and would reach the powers of ten.
+        if (float.IsNaN(deger)) return 0;
+        if (deger < 1000f) return F1(deger, "", hedef);
         if (deger < 1000000f) return F1(deger / 1000f, "K", hedef);
         if (deger < 1000000000f) return F1(deger / 1000000f, "M", hedef);
         if (deger < 1e12f) return F1(deger / 1000000000f, "B", hedef);
@@ -176,14 +178,33 @@ public sealed partial class oyunSistemi
     }
 
     // ------------------------------------------------------------------ offline earnings
-    public const string SonKayitAnahtari = "sonKayitUtc";
     /// <summary>The stamp of the last save as found at start-up, before this session's first tick overwrote it.</summary>
     private string _oncekiKayitUtc = "";
+    /// <summary>
+    /// The moment last stored. A save never stores an earlier one: with the clock set back a day and then right
+    /// again, the day would otherwise be paid twice.
+    /// </summary>
+    private DateTime _sonKayitAni = DateTime.MinValue;
+
+    /// <summary>Takes the stored moment as the one saves must not go back from, when it can be believed.</summary>
+    private void KayitAniOku()
+    {
+        _oncekiKayitUtc = SaveKeys.LastSaveUtc.Get(Prefs);
+        if (SaveTime.TryRead(_oncekiKayitUtc, World.Clock.UtcNow, out var an)) _sonKayitAni = an;
+    }
+
+    /// <summary>The moment to store now: the clock's, or the last stored one while the clock is behind it.</summary>
+    private DateTime KayitAni()
+    {
+        var simdi = World.Clock.UtcNow;
+        if (simdi > _sonKayitAni) _sonKayitAni = simdi;
+        return _sonKayitAni;
+    }
 
     /// <summary>
     /// Pays the time since the progress was last saved, times the income of the recreated galaxy. The moment
-    /// comes from the stamp stored with the money at every tick; saves from before that stamp existed fall
-    /// back to the local date text. A clock set back, or a text that cannot be read, pays nothing.
+    /// is the one stored with the money at every tick (an old save's local date text became one when it was
+    /// brought up to date). A clock set back, or a moment that cannot be read or believed, pays nothing.
     /// </summary>
     private void CevrimdisiKazancOde()
     {
@@ -195,7 +216,7 @@ public sealed partial class oyunSistemi
         SayiYaz(girisParaText, Para.ToFloat(ekKazanc));
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
         SayiYaz(paraText, paraDegeri);
-        Prefs.SetFloat("para", paraDegeri);
+        SaveKeys.Money.Set(Prefs, paraDegeri);
         TarihKaydet();
     }
 
@@ -203,23 +224,15 @@ public sealed partial class oyunSistemi
     internal double CevrimdisiSure(out string? not)
     {
         not = null;
-        var clock = World.Clock;
-        string utc = _oncekiKayitUtc;
-        DateTime onceki;
-        DateTime simdi;
-        if (utc.Length > 0 && DateTime.TryParse(utc, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var u))
-        {
-            onceki = u.ToUniversalTime();
-            simdi = clock.UtcNow;
-        }
-        else if (TarihOku(sonTarih ?? "-", clock.Culture, out var yerel))
-        {
-            onceki = yerel;
-            simdi = clock.Now;
-        }
-        else
+        var simdi = World.Clock.UtcNow;
+        if (!SaveRules.TryParseUtc(_oncekiKayitUtc, out var onceki))
         {
             not = $"The saved time \"{sonTarih}\" could not be read; no offline earnings this time.";
+            return 0;
+        }
+        if (!SaveTime.Believable(onceki, simdi))
+        {
+            not = $"The saved moment {_oncekiKayitUtc} cannot be right (a clock fault); no offline earnings this time.";
             return 0;
         }
         double s = (simdi - onceki).TotalSeconds;
@@ -231,22 +244,14 @@ public sealed partial class oyunSistemi
         return s;
     }
 
-    /// <summary>Reads a local date text written under the current culture, or under the invariant one.</summary>
-    public static bool TarihOku(string metin, CultureInfo kultur, out DateTime sonuc)
-    {
-        if (DateTime.TryParse(metin, kultur, DateTimeStyles.AllowWhiteSpaces, out sonuc)) return true;
-        if (DateTime.TryParse(metin, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out sonuc)) return true;
-        return false;
-    }
-
-    /// <summary>Stores the current local date and time as text, and the exact moment beside it.</summary>
+    /// <summary>Stores the current local date and time as text, and the moment of this save beside it.</summary>
     private void TarihKaydet()
     {
         var clock = World.Clock;
         using (Prefs.Batch())
         {
-            Prefs.SetString("sonTarih", clock.Now.ToString("G", clock.Culture));
-            Prefs.SetString(SonKayitAnahtari, clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            SaveKeys.LastDateLocal.Set(Prefs, clock.Now.ToString("G", clock.Culture));
+            SaveKeys.LastSaveUtc.Set(Prefs, SaveTime.Format(KayitAni()));
         }
     }
 }

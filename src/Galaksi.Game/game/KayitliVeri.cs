@@ -4,12 +4,10 @@ namespace Galaksi.Game;
 
 public sealed partial class oyunSistemi
 {
-    public const string VarsayilanListe = "Alpha Centauri,0,0,0;";
-
     /// <summary>Reads the stored star list split at every ';', plus one empty slot.</summary>
     private string?[] veriOku(string isim)
     {
-        string metin = Prefs.GetString(isim, VarsayilanListe);
+        string metin = Prefs.GetString(isim, SaveKeys.StarList.Default);
         var parcalar = metin.Split(';');
         var sonuc = new string?[parcalar.Length + 1];
         Array.Copy(parcalar, sonuc, parcalar.Length);
@@ -33,13 +31,13 @@ public sealed partial class oyunSistemi
     internal void VeriKaydet(string?[] veriler, string isim) => veriKaydet(veriler, isim);
 
     /// <summary>
-    /// Brings saved progress that the game itself never writes back within its limits before the galaxy is
-    /// recreated: unreadable records are dropped, fields clamped, the count made to match, and money made finite.
-    /// Nothing that can be read is lost; the log says what was repaired.
+    /// Before anything is read: brings a save of an earlier version up to date, then brings what the game itself
+    /// never writes back within its limits: unreadable records are dropped, fields clamped, the count made to
+    /// match, money made finite, settings put in range. Nothing that can be read is lost; the log says what was repaired.
     /// </summary>
     private void KayitOnar()
     {
-        var notlar = SaveRules.RepairStore(Prefs);
+        var notlar = SaveRules.RepairStore(Prefs, World.Clock);
         if (notlar.Count > 0) World.Log.Warning("Saved progress repaired: " + string.Join("; ", notlar) + ".");
     }
 }

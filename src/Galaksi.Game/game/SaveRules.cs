@@ -4,51 +4,23 @@ using Galaksi.Engine;
 
 namespace Galaksi.Game;
 
-/// <summary>One star of the saved star list: name,level,planets,temperature.</summary>
-public readonly record struct StarRecordValues(string Name, int Level, int Planets, int Temperature);
-
 /// <summary>
-/// The keys the game saves and the limits of their values. Import refuses anything outside them; at
-/// start-up <see cref="RepairStore"/> brings a store back inside them while keeping all it can.
+/// The rules the saved values keep, read from the table of <see cref="SaveKeys"/>, and the rules that join
+/// keys (the star list and its count). Import refuses anything outside them; at start-up
+/// <see cref="RepairStore"/> brings a store back inside them while keeping all it can.
 /// </summary>
 public static class SaveRules
 {
-    public const string Money = "para";
-    public const string StarList = "yildizSeviyeler";
-    public const string StarCount = "yildizSayisi";
-    public const string LastDateLocal = "sonTarih";
-    public const string LastSaveUtc = "sonKayitUtc";
-    public const string HighScore = "yuksekSkor";
-    public const string Quality = "kalite";
-    public const string Tutorial = "tutorial";
-
-    public const string DefaultStarName = "Alpha Centauri";
-    public const string DefaultStarList = "Alpha Centauri,0,0,0;";
-    public const int MaxLevel = 100;
-    public const int MaxTemperature = 100;
-
     const int MaxNotes = 20;
 
-    public static int MaxPlanets(int level) => Math.Max(level, 0) / 10;
-
-    /// <summary>The type each known key must have; keys not listed here may hold any type.</summary>
-    public static IReadOnlyDictionary<string, PrefType> KnownKeys { get; } = new Dictionary<string, PrefType>(StringComparer.Ordinal)
-    {
-        [Money] = PrefType.Float,
-        [StarList] = PrefType.String,
-        [StarCount] = PrefType.Int,
-        [LastDateLocal] = PrefType.String,
-        [LastSaveUtc] = PrefType.String,
-        [HighScore] = PrefType.Int,
-        [Quality] = PrefType.Int,
-        [Tutorial] = PrefType.String,
-    };
+    /// <summary>The star count the game plays with: a stored 0 is one star, as it always was.</summary>
+    public static int EffectiveStarCount(int stored) => stored == 0 ? 1 : stored;
 
     /// <summary>
-    /// Strict reading of the star list: every record ends with ';', has exactly four fields, a non-empty
-    /// name and plain decimal numbers within their limits. "" is a list of no stars.
+    /// Strict reading of the star list: every record ends with ';' and keeps to <see cref="StarRecord"/>'s
+    /// limits, and there are at most <see cref="GalaxyLimits.MaxStars"/>. "" is a list of no stars.
     /// </summary>
-    public static bool TryParseStarList(string value, out List<StarRecordValues> records, out string? error)
+    public static bool TryParseStarList(string value, out List<StarRecord> records, out string? error)
     {
         records = [];
         error = null;
@@ -62,57 +34,44 @@ public static class SaveRules
         while (pos < value.Length)
         {
             int number = records.Count + 1;
-            int end = value.IndexOf(';', pos);
+            if (number > GalaxyLimits.MaxStars)
+            {
+                error = $"it has more than {GalaxyLimits.MaxStars} stars, the most the galaxy holds";
+                return false;
+            }
+            int end = value.IndexOf(StarRecord.Terminator, pos);
             if (end < 0)
             {
                 error = $"star {number} is not followed by ';'";
                 return false;
             }
-            string[] fields = value[pos..end].Split(',');
+            if (!StarRecord.TryParse(value.AsSpan(pos, end - pos), out var record, out var why))
+            {
+                error = $"star {number} {why}";
+                return false;
+            }
             pos = end + 1;
-            if (fields.Length != 4)
-            {
-                error = $"star {number} has {fields.Length} field{(fields.Length == 1 ? "" : "s")} instead of 4 (name,level,planets,temperature)";
-                return false;
-            }
-            string name = fields[0];
-            if (name.Length == 0)
-            {
-                error = $"star {number} has no name";
-                return false;
-            }
-            if (!TryPlain(fields[1], out int level) || level > MaxLevel)
-            {
-                error = $"star {number} ({name}): level '{fields[1]}' is not a whole number from 0 to {MaxLevel}";
-                return false;
-            }
-            if (!TryPlain(fields[2], out int planets) || planets > MaxPlanets(level))
-            {
-                error = $"star {number} ({name}): planets '{fields[2]}' is not a whole number from 0 to {MaxPlanets(level)} (level {level})";
-                return false;
-            }
-            if (!TryPlain(fields[3], out int temperature) || temperature > MaxTemperature)
-            {
-                error = $"star {number} ({name}): temperature '{fields[3]}' is not a whole number from 0 to {MaxTemperature}";
-                return false;
-            }
-            records.Add(new StarRecordValues(name, level, planets, temperature));
+            records.Add(record);
         }
         return true;
     }
 
-    public static string FormatStarList(IEnumerable<StarRecordValues> records)
+    public static string FormatStarList(IEnumerable<StarRecord> records)
     {
         var sb = new StringBuilder();
         foreach (var r in records)
-            sb.Append(CultureInfo.InvariantCulture, $"{r.Name},{r.Level},{r.Planets},{r.Temperature};");
+        {
+            r.AppendTo(sb);
+            sb.Append(StarRecord.Terminator);
+        }
         return sb.ToString();
     }
 
     /// <summary>
     /// Turns whatever is stored as the star list into a valid one, keeping every star that can be read:
     /// numbers out of range are clamped, commas in a name become spaces, a missing name becomes
-    /// "Star N", and records that cannot be read at all are dropped. A valid list comes back unchanged.
+    /// "Star N", a name too long is cut, records that cannot be read at all are dropped, and so are the
+    /// stars past the most the galaxy holds. A valid list comes back unchanged.
     /// The result has at least one star; <paramref name="count"/> is its number of stars, which the
     /// game must store as the star count. <paramref name="notes"/> says what was changed.
     /// </summary>
@@ -122,9 +81,8 @@ public static class SaveRules
         if (value != null && TryParseStarList(value, out var valid, out _) && valid.Count > 0)
         {
             count = valid.Count;
-            // The game reads a stored 0 as 1.
-            int effective = storedCount == 0 ? 1 : storedCount;
-            if (effective != count) notes.Add($"the star count was {storedCount} but the list has {count} star{(count == 1 ? "" : "s")}");
+            if (EffectiveStarCount(storedCount) != count)
+                notes.Add($"the star count was {storedCount} but the list has {count} star{(count == 1 ? "" : "s")}");
             return value;
         }
         if (value is null)
@@ -133,42 +91,33 @@ public static class SaveRules
             value = "";
         }
 
-        var kept = new List<StarRecordValues>();
-        int dropped = 0;
-        string[] segments = value.Split(';');
+        var kept = new List<StarRecord>();
+        int dropped = 0, beyond = 0;
+        string[] segments = value.Split(StarRecord.Terminator);
         for (int i = 0; i < segments.Length; i++)
         {
             string seg = segments[i];
             if (string.IsNullOrWhiteSpace(seg)) continue;
-            int number = kept.Count + dropped + 1;
-            string[] fields = seg.Split(',');
-            if (fields.Length < 4 || !TryLenient(fields[^3], out long level) || !TryLenient(fields[^2], out long planets)
-                || !TryLenient(fields[^1], out long temperature))
+            if (kept.Count == GalaxyLimits.MaxStars)
             {
-                dropped++;
-                notes.Add($"star {number} ('{Abbreviate(seg)}') could not be read and was dropped");
+                beyond++;
                 continue;
             }
-
-            string name = fields.Length == 4 ? fields[0] : string.Join(" ", fields[..^3].Select(f => f.Trim()).Where(f => f.Length > 0));
-            if (fields.Length > 4) notes.Add($"star {number}: the ',' in its name became ' ' ('{Abbreviate(name)}')");
-            if (string.IsNullOrWhiteSpace(name))
+            int number = kept.Count + dropped + 1;
+            if (StarRecord.Salvage(seg, number, notes) is not StarRecord record)
             {
-                name = "Star " + number.ToString(CultureInfo.InvariantCulture);
-                notes.Add($"star {number} had no name and is now called '{name}'");
+                dropped++;
+                notes.Add($"star {number} ('{StarRecord.Shorten(seg)}') could not be read and was dropped");
+                continue;
             }
-
-            int lv = Clamp(level, 0, MaxLevel, notes, number, "level");
-            int pl = Clamp(planets, 0, MaxPlanets(lv), notes, number, "planets");
-            int te = Clamp(temperature, 0, MaxTemperature, notes, number, "temperature");
             if (i == segments.Length - 1) notes.Add($"star {number} was not followed by ';'");
-            kept.Add(new StarRecordValues(name, lv, pl, te));
+            kept.Add(record);
         }
 
         if (kept.Count == 0)
         {
-            notes.Add($"no star could be read; the list starts again with {DefaultStarName}");
-            kept.Add(new StarRecordValues(DefaultStarName, 0, 0, 0));
+            notes.Add($"no star could be read; the list starts again with {StarRecord.DefaultName}");
+            kept.Add(StarRecord.First);
         }
         // A long broken list would otherwise make thousands of lines; past the first ones the number is enough.
         if (notes.Count > MaxNotes)
@@ -177,39 +126,30 @@ public static class SaveRules
             notes.RemoveRange(MaxNotes, more);
             notes.Add($"... and {more} more");
         }
+        if (beyond > 0) notes.Add($"the {beyond} star{(beyond == 1 ? "" : "s")} after the first {GalaxyLimits.MaxStars} (the most the galaxy holds) were dropped");
         count = kept.Count;
         return FormatStarList(kept);
     }
 
-    /// <summary>Null when a whole save (as imported) keeps to the game's limits; otherwise the first problem.</summary>
+    /// <summary>Null when a whole save (as imported, after its migrations) keeps to the game's limits; otherwise the first problem.</summary>
     public static string? Validate(IReadOnlyDictionary<string, PrefValue> values)
     {
-        foreach (var (key, type) in KnownKeys)
+        foreach (var key in SaveKeys.All)
         {
-            if (values.TryGetValue(key, out var v) && v.Type != type)
-                return $"'{key}' must be {Article(type)}, not {Article(v.Type)}";
+            if (!values.TryGetValue(key.Name, out var v)) continue;
+            if (v.Type != key.Type) return $"'{key.Name}' must be {Article(key.Type)}, not {Article(v.Type)}";
+            if (key.Check(v) is string why) return $"'{key.Name}' {why}";
         }
 
-        if (values.TryGetValue(Money, out var money))
-        {
-            if (!float.IsFinite(money.FloatValue)) return $"'{Money}' is {money.FloatValue.ToString(CultureInfo.InvariantCulture)}";
-            if (money.FloatValue < 0) return $"'{Money}' is negative ({money.FloatValue.ToString("R", CultureInfo.InvariantCulture)})";
-        }
-
-        bool hasList = values.TryGetValue(StarList, out var list), hasCount = values.TryGetValue(StarCount, out var starCount);
-        if (hasList != hasCount) return $"'{StarList}' and '{StarCount}' must both be present or both absent";
+        bool hasList = values.TryGetValue(SaveKeys.StarList.Name, out var list), hasCount = values.TryGetValue(SaveKeys.StarCount.Name, out var starCount);
+        if (hasList != hasCount) return $"'{SaveKeys.StarList.Name}' and '{SaveKeys.StarCount.Name}' must both be present or both absent";
         if (hasList)
         {
-            if (!TryParseStarList(list.StringValue!, out var stars, out var error)) return $"'{StarList}': {error}";
-            if (stars.Count == 0) return $"'{StarList}' has no star";
-            if (starCount.IntValue != stars.Count)
-                return $"'{StarCount}' is {starCount.IntValue} but '{StarList}' has {stars.Count} star{(stars.Count == 1 ? "" : "s")}";
+            TryParseStarList(list.StringValue!, out var stars, out _);
+            if (stars.Count == 0) return $"'{SaveKeys.StarList.Name}' has no star";
+            if (EffectiveStarCount(starCount.IntValue) != stars.Count)
+                return $"'{SaveKeys.StarCount.Name}' is {starCount.IntValue} but '{SaveKeys.StarList.Name}' has {stars.Count} star{(stars.Count == 1 ? "" : "s")}";
         }
-
-        if (values.TryGetValue(LastSaveUtc, out var utc) && !TryParseUtc(utc.StringValue!, out _))
-            return $"'{LastSaveUtc}' is not a round-trip UTC time ('{Abbreviate(utc.StringValue!)}')";
-        if (values.TryGetValue(HighScore, out var high) && high.IntValue < 0)
-            return $"'{HighScore}' is negative ({high.IntValue})";
         return null;
     }
 
@@ -226,57 +166,69 @@ public static class SaveRules
     }
 
     /// <summary>
-    /// Start-up repair: brings the stored progress back inside the game's limits in one batch and says what
-    /// it changed. Values stored with another type are converted when they can be, so they are not lost to
-    /// a default. A store that has no progress yet is left alone.
+    /// Start-up repair: runs the migrations of <see cref="SaveMigrations"/>, then brings the stored values back
+    /// inside the limits of <see cref="SaveKeys"/> in one batch, and says what it changed. Values stored with
+    /// another type are converted when they can be, so they are not lost to a default. A new game gets
+    /// nothing but the version of its format.
     /// </summary>
-    public static List<string> RepairStore(IPreferenceStore store)
+    public static List<string> RepairStore(IPreferenceStore store, IClock? clock = null)
     {
         var notes = new List<string>();
         using var batch = store.Batch();
         var snap = store.Snapshot();
 
-        foreach (var (key, type) in KnownKeys)
-        {
-            if (snap.TryGetValue(key, out var v) && v.Type != type)
-            {
-                if (TryConvert(v, type, out var converted))
-                {
-                    Set(store, key, converted);
-                    notes.Add($"'{key}' was stored as {Article(v.Type)} and was converted");
-                }
-                else notes.Add($"'{key}' was stored as {Article(v.Type)} that cannot be read as {Article(type)}; the game will use the default");
-            }
-        }
+        var migrated = new Dictionary<string, PrefValue>(snap, StringComparer.Ordinal);
+        notes.AddRange(SaveMigrations.Run(migrated, SaveMigrations.VersionOf(snap), clock ?? new SystemClock()));
+        foreach (var (key, value) in migrated)
+            if (!snap.TryGetValue(key, out var old) || old != value) Set(store, key, value);
 
-        if (store.HasKey(Money))
+        snap = store.Snapshot();
+        foreach (var key in SaveKeys.All)
         {
-            float money = store.GetFloat(Money, 0);
-            if (!float.IsFinite(money) || money < 0)
+            if (!snap.TryGetValue(key.Name, out var v)) continue;
+            if (v.Type != key.Type)
             {
-                store.SetFloat(Money, 0);
-                notes.Add($"'{Money}' was {money.ToString("R", CultureInfo.InvariantCulture)} and is now 0");
+                if (TryConvert(v, key.Type, out var converted))
+                {
+                    Set(store, key.Name, converted);
+                    notes.Add($"'{key.Name}' was stored as {Article(v.Type)} and was converted");
+                    v = converted;
+                }
+                else
+                {
+                    notes.Add($"'{key.Name}' was stored as {Article(v.Type)} that cannot be read as {Article(key.Type)}; the game will use the default");
+                    continue;
+                }
             }
+            // The star list and its count are mended together below.
+            if (key == SaveKeys.StarList || key == SaveKeys.StarCount || key.Check(v) is not string why) continue;
+            if (key.Mend(v) is PrefValue mended)
+            {
+                Set(store, key.Name, mended);
+                notes.Add($"'{key.Name}' {why} and is now {Show(mended)}");
+            }
+            else notes.Add($"'{key.Name}' {why}; the game will not use it");
         }
 
         snap = store.Snapshot();
-        if (snap.ContainsKey(StarList) || snap.ContainsKey(StarCount))
+        if (snap.ContainsKey(SaveKeys.StarList.Name) || snap.ContainsKey(SaveKeys.StarCount.Name))
         {
-            string? list = snap.TryGetValue(StarList, out var l) && l.Type == PrefType.String ? l.StringValue : null;
-            int storedCount = store.GetInt(StarCount, 0);
+            string? list = snap.TryGetValue(SaveKeys.StarList.Name, out var l) && l.Type == PrefType.String ? l.StringValue : null;
+            int storedCount = SaveKeys.StarCount.Get(store);
             string repaired = Repair(list, storedCount, out int count, out var starNotes);
-            if (!string.Equals(repaired, list, StringComparison.Ordinal)) store.SetString(StarList, repaired);
-            if (count != storedCount) store.SetInt(StarCount, count);
-            notes.AddRange(starNotes.Select(n => $"'{StarList}': {n}"));
-        }
-
-        if (store.HasKey(HighScore) && store.GetInt(HighScore, 0) < 0)
-        {
-            notes.Add($"'{HighScore}' was {store.GetInt(HighScore, 0)} and is now 0");
-            store.SetInt(HighScore, 0);
+            if (!string.Equals(repaired, list, StringComparison.Ordinal)) SaveKeys.StarList.Set(store, repaired);
+            if (EffectiveStarCount(storedCount) != count) SaveKeys.StarCount.Set(store, count);
+            notes.AddRange(starNotes.Select(n => $"'{SaveKeys.StarList.Name}': {n}"));
         }
         return notes;
     }
+
+    static string Show(PrefValue v) => v.Type switch
+    {
+        PrefType.Int => v.IntValue.ToString(CultureInfo.InvariantCulture),
+        PrefType.Float => v.FloatValue.ToString("R", CultureInfo.InvariantCulture),
+        _ => "'" + StarRecord.Shorten(v.StringValue ?? "") + "'",
+    };
 
     static bool TryConvert(PrefValue v, PrefType to, out PrefValue converted)
     {
@@ -318,39 +270,6 @@ public static class SaveRules
             default: store.SetString(key, v.StringValue!); break;
         }
     }
-
-    static bool TryPlain(string s, out int value) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
-
-    // Whatever a person or an old bug may have left: spaces, a sign, a fraction, too many digits.
-    static bool TryLenient(string s, out long value)
-    {
-        s = s.Trim();
-        if (long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
-        string digits = s.Length > 0 && s[0] is '+' or '-' ? s[1..] : s;
-        if (digits.Length > 0 && digits.All(char.IsAsciiDigit))
-        {
-            value = s[0] == '-' ? long.MinValue : long.MaxValue;
-            return true;
-        }
-        if (double.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var d)
-            && double.IsFinite(d))
-        {
-            value = (long)Math.Clamp(Math.Truncate(d), long.MinValue, long.MaxValue);
-            return true;
-        }
-        return false;
-    }
-
-    static int Clamp(long value, int min, int max, List<string> notes, int number, string field)
-    {
-        if (value >= min && value <= max) return (int)value;
-        int clamped = (int)Math.Clamp(value, min, max);
-        notes.Add($"star {number}: {field} {value} became {clamped}");
-        return clamped;
-    }
-
-    static string Abbreviate(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
     static string Article(PrefType t) => t switch
     {

@@ -16,18 +16,20 @@ public sealed record ImportResult(bool Ok, string? Reason, int KeyCount)
 
 /// <summary>
 /// Moving progress between machines as a readable JSON file:
-/// {"format": "galaksi-save", "version": 1, "keys": {"para": {"type": "float", "value": 1234.5}, ...}}.
+/// {"format": "galaksi-save", "version": 2, "keys": {"para": {"type": "float", "value": 1234.5}, ...}}.
+/// "version" is the version of the saved format (<see cref="SaveMigrations"/>); a file of any version up to
+/// the current one imports, brought up to date by the same migrations as a store at start-up.
 /// </summary>
 public static class SaveTransfer
 {
     public const string Format = "galaksi-save";
-    public const int Version = 1;
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
     /// <summary>
-    /// Writes every key of the store. Floats are written in their shortest form that reads back to the
-    /// same 32-bit value; NaN and the infinities, which JSON has no numbers for, as "NaN", "Infinity",
-    /// "-Infinity". Keys are sorted, so two exports of the same progress are the same text.
+    /// Writes every key of the store. The store's version key is the file's "version" (a store no game of
+    /// this version has opened yet is of version 1). Floats are written in their shortest form that reads
+    /// back to the same 32-bit value; NaN and the infinities, which JSON has no numbers for, as "NaN",
+    /// "Infinity", "-Infinity". Keys are sorted, so two exports of the same progress are the same text.
     /// </summary>
     public static void Export(IPreferenceStore store, TextWriter output)
     {
@@ -38,10 +40,12 @@ public static class SaveTransfer
         {
             w.WriteStartObject();
             w.WriteString("format", Format);
-            w.WriteNumber("version", Version);
+            var snapshot = store.Snapshot();
+            w.WriteNumber("version", SaveMigrations.VersionOf(snapshot));
             w.WriteStartObject("keys");
-            foreach (var (key, value) in store.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in snapshot.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
+                if (key == SaveKeys.Version.Name) continue;
                 w.WriteStartObject(key);
                 switch (value.Type)
                 {
@@ -70,13 +74,13 @@ public static class SaveTransfer
     }
 
     /// <summary>
-    /// Replaces the store's content with the file's, after checking all of it: JSON layout, types and
-    /// the game's limits (<see cref="SaveRules.Validate"/>). A file saved before the current progress is
-    /// refused unless <paramref name="force"/>. Before anything is replaced, <paramref name="backup"/>
-    /// is asked to keep the current progress ("before-import"); when it returns false nothing is imported.
-    /// Never throws for anything about the file; on refusal the store is untouched.
+    /// Replaces the store's content with the file's, after bringing it up to the current version and checking
+    /// all of it: JSON layout, types and the game's limits (<see cref="SaveRules.Validate"/>). A file saved
+    /// before the current progress is refused unless <paramref name="force"/>. Before anything is replaced,
+    /// <paramref name="backup"/> is asked to keep the current progress ("before-import"); when it returns false
+    /// nothing is imported. Never throws for anything about the file; on refusal the store is untouched.
     /// </summary>
-    public static ImportResult Import(IPreferenceStore store, string path, bool force, Func<string, bool>? backup)
+    public static ImportResult Import(IPreferenceStore store, string path, bool force, Func<string, bool>? backup, IClock? clock = null)
     {
         byte[] bytes;
         try
@@ -92,9 +96,10 @@ public static class SaveTransfer
         }
 
         Dictionary<string, PrefValue> values;
+        int version;
         try
         {
-            string? error = Parse(bytes, out values);
+            string? error = Parse(bytes, out values, out version);
             if (error != null) return ImportResult.Refused(error);
         }
         catch (JsonException e)
@@ -107,6 +112,7 @@ public static class SaveTransfer
             return ImportResult.Refused("the file contains text that is not valid UTF-8");
         }
 
+        SaveMigrations.Run(values, version, clock ?? new SystemClock());
         string? invalid = SaveRules.Validate(values);
         if (invalid != null) return ImportResult.Refused(invalid);
 
@@ -127,9 +133,10 @@ public static class SaveTransfer
         return new ImportResult(true, null, values.Count);
     }
 
-    static string? Parse(byte[] bytes, out Dictionary<string, PrefValue> values)
+    static string? Parse(byte[] bytes, out Dictionary<string, PrefValue> values, out int v)
     {
         values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        v = 0;
         ReadOnlyMemory<byte> json = bytes;
         // Editors on Windows like to put a UTF-8 byte order mark in front.
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
@@ -143,8 +150,8 @@ public static class SaveTransfer
             return $"not a Galaksi save: \"format\" must be \"{Format}\"";
         if (!root.TryGetValue("version", out var version) || version.ValueKind != JsonValueKind.Number)
             return "\"version\" is missing or not a number";
-        if (!version.TryGetInt32(out int v) || v != Version)
-            return $"save version {version.GetRawText()} is not supported (this game reads version {Version})";
+        if (!version.TryGetInt32(out v) || v < 1 || v > SaveMigrations.Current)
+            return $"save version {version.GetRawText()} is not supported (this game reads versions 1 to {SaveMigrations.Current})";
         if (!root.TryGetValue("keys", out var keys) || keys.ValueKind != JsonValueKind.Object)
             return "\"keys\" is missing or not an object";
 
@@ -152,6 +159,7 @@ public static class SaveTransfer
         {
             string key = prop.Name;
             if (values.ContainsKey(key)) return $"key '{key}' appears twice";
+            if (key == SaveKeys.Version.Name) return $"key '{key}' is the save's version, which is the file's \"version\"";
             if (prop.Value.ValueKind != JsonValueKind.Object) return $"key '{key}' must be an object with \"type\" and \"value\"";
             var entry = Properties(prop.Value, out dup);
             if (dup != null) return $"key '{key}' has '{dup}' twice";
@@ -231,9 +239,9 @@ public static class SaveTransfer
         reason = null;
         DateTime fileTime, currentTime;
         string zone;
-        if (TryTime(file, SaveRules.LastSaveUtc, out fileTime) && TryTime(current, SaveRules.LastSaveUtc, out currentTime))
+        if (TryTime(file, SaveKeys.LastSaveUtc.Name, out fileTime) && TryTime(current, SaveKeys.LastSaveUtc.Name, out currentTime))
             zone = " UTC";
-        else if (TryTime(file, SaveRules.LastDateLocal, out fileTime) && TryTime(current, SaveRules.LastDateLocal, out currentTime))
+        else if (TryTime(file, SaveKeys.LastDateLocal.Name, out fileTime) && TryTime(current, SaveKeys.LastDateLocal.Name, out currentTime))
             zone = "";
         else
             return false;
@@ -248,7 +256,7 @@ public static class SaveTransfer
     {
         time = default;
         if (!values.TryGetValue(key, out var v) || v.Type != PrefType.String || v.StringValue is null) return false;
-        if (key == SaveRules.LastSaveUtc) return SaveRules.TryParseUtc(v.StringValue, out time);
+        if (key == SaveKeys.LastSaveUtc.Name) return SaveRules.TryParseUtc(v.StringValue, out time);
         return DateTime.TryParse(v.StringValue, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out time)
             || DateTime.TryParse(v.StringValue, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out time);
     }

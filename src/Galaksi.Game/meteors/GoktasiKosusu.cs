@@ -44,7 +44,7 @@ public sealed partial class oyunSistemi
         if (skor > yuksekSkor)
         {
             yuksekSkor = skor;
-            Prefs.SetInt("yuksekSkor", yuksekSkor);
+            SaveKeys.HighScore.Set(Prefs, yuksekSkor);
         }
         ucusSkor.Text = skor.ToString(CultureInfo.InvariantCulture);
         ucusYuksekSkor.Text = yuksekSkor.ToString(CultureInfo.InvariantCulture);

@@ -77,7 +77,7 @@ public sealed partial class oyunSistemi
     {
         if (!seviyeKontrol()) return;
         sesKontrol("yukseltme");
-        var liste = veriOku("yildizSeviyeler");
+        var liste = veriOku(SaveKeys.StarList.Name);
         var alanlar = liste[bakilanYildiz]!.Split(',');
         int yeniSeviye = int.Parse(alanlar[1], CultureInfo.InvariantCulture) + 1;
         alanlar[1] = yeniSeviye.ToString(CultureInfo.InvariantCulture);
@@ -88,10 +88,10 @@ public sealed partial class oyunSistemi
         paraDegeri = Para.Sub(paraDegeri, fiyat);
         SayiYaz(paraText, paraDegeri);
         liste[bakilanYildiz] = kayit;
-        veriKaydet(liste, "yildizSeviyeler");
+        veriKaydet(liste, SaveKeys.StarList.Name);
         HedefYildiz.seviyeAyarla(yeniSeviye, t);
         yildizSeviyeText.Text = HedefYildiz.seviyeAl().ToString(CultureInfo.InvariantCulture);
-        yildizSeviyeler = veriOku("yildizSeviyeler");
+        yildizSeviyeler = veriOku(SaveKeys.StarList.Name);
         gezegenSayiKontrol();
         ucretKontrol();
         seviyeKontrol();
@@ -119,7 +119,7 @@ public sealed partial class oyunSistemi
         yildizSeviyeler[bakilanYildiz] = KayitYap(ad, l, p, t);
         HedefYildiz.gezegenAyarla(p);
         yildizGezegenText.Text = HedefYildiz.gezegenAl().ToString(CultureInfo.InvariantCulture);
-        veriKaydet(yildizSeviyeler, "yildizSeviyeler");
+        veriKaydet(yildizSeviyeler, SaveKeys.StarList.Name);
         gezegenSayiKontrol();
         ucretKontrol();
         yildizFiyatHesapla();
@@ -135,7 +135,7 @@ public sealed partial class oyunSistemi
         HarcamaYaz("heat", fiyat);
         paraDegeri = Para.Sub(paraDegeri, fiyat);
         SayiYaz(paraText, paraDegeri);
-        veriKaydet(yildizSeviyeler, "yildizSeviyeler");
+        veriKaydet(yildizSeviyeler, SaveKeys.StarList.Name);
         HedefYildiz.yildizSicaklikAta(t + 1);
         yildizSicaklikText.Text = HedefYildiz.sicaklikAl().ToString(CultureInfo.InvariantCulture);
         sicaklikKontrol();

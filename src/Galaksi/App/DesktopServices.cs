@@ -7,24 +7,28 @@ namespace Galaksi.Desktop;
 /// <summary>Window size, position and fullscreen state, remembered in the store between runs.</summary>
 public static class WindowMemory
 {
-    public const string W = "pencereGenislik", H = "pencereYukseklik", X = "pencereX", Y = "pencereY", Full = "pencereTamEkran";
+    // A remembered size is opened within what the window can be (its smallest) and a screen can show.
+    public const int MinWidth = 960, MaxWidth = 7680, MinHeight = 540, MaxHeight = 4320;
 
     public static (int Width, int Height, int? X, int? Y, bool Fullscreen) Load(IPreferenceStore s)
     {
-        int w = Math.Clamp(s.GetInt(W, 1280), 960, 7680);
-        int h = Math.Clamp(s.GetInt(H, 720), 540, 4320);
-        int? x = s.HasKey(X) ? s.GetInt(X, 0) : null;
-        int? y = s.HasKey(Y) ? s.GetInt(Y, 0) : null;
-        return (w, h, x, y, s.GetInt(Full, 0) == 1);
+        int w = Math.Clamp(SaveKeys.WindowWidth.Get(s), MinWidth, MaxWidth);
+        int h = Math.Clamp(SaveKeys.WindowHeight.Get(s), MinHeight, MaxHeight);
+        int? x = s.HasKey(SaveKeys.WindowX.Name) ? SaveKeys.WindowX.Get(s) : null;
+        int? y = s.HasKey(SaveKeys.WindowY.Name) ? SaveKeys.WindowY.Get(s) : null;
+        return (w, h, x, y, SaveKeys.WindowFullscreen.Get(s) == 1);
     }
 
     public static void Save(IPreferenceStore s, (int W, int H, int X, int Y, bool Fullscreen) p)
     {
         using (s.Batch())
         {
-            s.SetInt(Full, p.Fullscreen ? 1 : 0);
+            SaveKeys.WindowFullscreen.Set(s, p.Fullscreen ? 1 : 0);
             if (p.Fullscreen) return;
-            s.SetInt(W, p.W); s.SetInt(H, p.H); s.SetInt(X, p.X); s.SetInt(Y, p.Y);
+            SaveKeys.WindowWidth.Set(s, SaveKeys.WindowWidth.Clamp(p.W));
+            SaveKeys.WindowHeight.Set(s, SaveKeys.WindowHeight.Clamp(p.H));
+            SaveKeys.WindowX.Set(s, p.X);
+            SaveKeys.WindowY.Set(s, p.Y);
         }
     }
 }
@@ -48,7 +52,7 @@ public sealed class DesktopServices : IDesktopPlatform
     public void ToggleFullscreen()
     {
         _host.ToggleFullscreen();
-        _store.SetInt(WindowMemory.Full, _host.WindowPlacement.Fullscreen ? 1 : 0);
+        SaveKeys.WindowFullscreen.Set(_store, _host.WindowPlacement.Fullscreen ? 1 : 0);
     }
 
     public string? SaveScreenshot()

@@ -29,7 +29,7 @@ internal sealed class AdGame : IDisposable
         {
             var then = H.Clock.UtcNow - TimeSpan.FromHours(1);
             H.Store.SetString("sonTarih", (H.Clock.Now - TimeSpan.FromHours(1)).ToString("G", H.Clock.Culture));
-            H.Store.SetString(oyunSistemi.SonKayitAnahtari, then.ToString("o", CultureInfo.InvariantCulture));
+            H.Store.SetString(SaveKeys.LastSaveUtc.Name, then.ToString("o", CultureInfo.InvariantCulture));
         }
         beforeOpen?.Invoke(Ads);
         H.Open();

@@ -10,7 +10,7 @@ public class EntryVideoKeyTests
     {
         using var h = new GameHarness();
         h.Store.SetString("sonTarih", "x");
-        h.Store.SetString(oyunSistemi.SonKayitAnahtari, h.Clock.UtcNow.AddHours(-1).ToString("o"));
+        h.Store.SetString(SaveKeys.LastSaveUtc.Name, h.Clock.UtcNow.AddHours(-1).ToString("o"));
         h.Open();
         var c = h.Ctl;
         Assert.True(c.girisMenuAnim.Durum);

@@ -29,19 +29,25 @@ public class SettingsAndSoundTests
         Assert.Equal(expected, h.Store.GetInt("kalite", -1));
     }
 
-    [Fact]
-    public void ASavedLevelOutsideTheTableMakesTheStartUpAndTheButtonDoNothing()
+    [Theory]
+    [InlineData(7, 2)]
+    [InlineData(3, 2)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)]
+    public void ASavedLevelOutsideTheLimitsIsBroughtWithinThemAtStartUpAndLStillSteps(int saved, int repaired)
     {
         using var h = new GameHarness();
-        h.Store.SetInt("kalite", 7);
-        int preset = h.World.Quality.Level;
+        h.Store.SetInt("kalite", saved);
         h.Open();
-        string text = h.Ctl.kaliteText.Text;
-        h.Ctl.kaliteDegis(3);
+        // The name on the panel and the preset drawn agree, and the store holds the level they show.
+        Assert.Equal(new[] { "LOW", "MEDIUM", "HIGH" }[repaired], h.Ctl.kaliteText.Text);
+        Assert.Equal(new[] { 0, 2, 5 }[repaired], h.World.Quality.Level);
+        Assert.Equal(repaired, h.Store.GetInt("kalite", -1));
+        Assert.Contains(h.Log.Recent, l => l.Contains("'kalite'"));
         h.Press(Key.L);
-        Assert.Equal(preset, h.World.Quality.Level);
-        Assert.Equal(text, h.Ctl.kaliteText.Text);
-        Assert.Equal(7, h.Store.GetInt("kalite", -1));
+        int next = (repaired + 1) % 3;
+        Assert.Equal(new[] { "LOW", "MEDIUM", "HIGH" }[next], h.Ctl.kaliteText.Text);
+        Assert.Equal(new[] { 0, 2, 5 }[next], h.World.Quality.Level);
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class KillHarnessTests
                 using (var store = opened.Store)
                 {
                     Assert.Null(opened.Message);
-                    string list = store.GetString("yildizSeviyeler", oyunSistemi.VarsayilanListe);
+                    string list = store.GetString("yildizSeviyeler", SaveKeys.StarList.Default);
                     Assert.True(SaveRules.TryParseStarList(list, out var records, out var error), $"kill {i}: {error}");
                     int count = store.GetInt("yildizSayisi", 0);
                     Assert.Equal(Math.Max(1, count), records.Count);

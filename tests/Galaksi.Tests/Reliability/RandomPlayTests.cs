@@ -74,7 +74,7 @@ public class RandomPlayTests
     private static void Check(GameHarness h, oyunSistemi c, int frame)
     {
         Assert.True(float.IsFinite(c.paraDegeri), $"frame {frame}: money {c.paraDegeri}");
-        string stored = h.Store.GetString("yildizSeviyeler", oyunSistemi.VarsayilanListe);
+        string stored = h.Store.GetString("yildizSeviyeler", SaveKeys.StarList.Default);
         Assert.True(SaveRules.TryParseStarList(stored, out var records, out var error), $"frame {frame}: {error}");
         Assert.Equal(c.yildizSayisi, records.Count);
         Assert.Equal(c.yildizSayisi, c.YildizlarParent.ChildCount);

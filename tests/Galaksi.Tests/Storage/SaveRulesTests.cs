@@ -80,20 +80,20 @@ public class SaveRulesTests
         using var dir = new TestFolder();
         using var store = SqlitePreferenceStore.Open(dir.Path);
         Assert.Empty(SaveRules.RepairStore(store));
-        Assert.Empty(store.Snapshot());
+        Assert.Equal(["kayitSurumu"], store.Snapshot().Keys);
 
-        store.SetFloat(SaveRules.Money, float.NaN);
-        store.SetString(SaveRules.StarList, "Vega,5,0,3;Deneb,300,0,0");
-        store.SetInt(SaveRules.StarCount, 7);
-        store.SetString(SaveRules.HighScore, "1200"); // another type: converted instead of lost
+        store.SetFloat(SaveKeys.Money.Name, float.NaN);
+        store.SetString(SaveKeys.StarList.Name, "Vega,5,0,3;Deneb,300,0,0");
+        store.SetInt(SaveKeys.StarCount.Name, 7);
+        store.SetString(SaveKeys.HighScore.Name, "1200"); // another type: converted instead of lost
         store.SetInt("windowWidth", 1280);
 
         var notes = SaveRules.RepairStore(store);
 
-        Assert.Equal(0f, store.GetFloat(SaveRules.Money, -1));
-        Assert.Equal("Vega,5,0,3;Deneb,100,0,0;", store.GetString(SaveRules.StarList, ""));
-        Assert.Equal(2, store.GetInt(SaveRules.StarCount, 0));
-        Assert.Equal(1200, store.GetInt(SaveRules.HighScore, 0));
+        Assert.Equal(0f, store.GetFloat(SaveKeys.Money.Name, -1));
+        Assert.Equal("Vega,5,0,3;Deneb,100,0,0;", store.GetString(SaveKeys.StarList.Name, ""));
+        Assert.Equal(2, store.GetInt(SaveKeys.StarCount.Name, 0));
+        Assert.Equal(1200, store.GetInt(SaveKeys.HighScore.Name, 0));
         Assert.Equal(1280, store.GetInt("windowWidth", 0));
         Assert.Null(SaveRules.Validate(store.Snapshot()));
         Assert.NotEmpty(notes);

@@ -31,7 +31,7 @@ public sealed class SaveTransferTests : IDisposable
         ["sonTarih"] = PrefValue.Of("22.12.2026 21:00"),
         ["sonKayitUtc"] = PrefValue.Of(savedUtc),
         ["yuksekSkor"] = PrefValue.Of(5000),
-        ["kalite"] = PrefValue.Of(7),
+        ["kalite"] = PrefValue.Of(2),
         ["tutorial"] = PrefValue.Of("done"),
         ["windowWidth"] = PrefValue.Of(1280),
     };
@@ -70,6 +70,8 @@ public sealed class SaveTransferTests : IDisposable
         var result = SaveTransfer.Import(_store, ExportOf(values), force: false, backup: null);
 
         Assert.True(result.Ok, result.Reason);
+        // The file came from a store no game of this version had opened: it is version 1, brought up to date.
+        values["kayitSurumu"] = PrefValue.Of(SaveMigrations.Current);
         Assert.Equal(values.Count, result.KeyCount);
         AssertSame(values, _store.Snapshot());
     }
@@ -100,7 +102,8 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData("", "not valid JSON")]
     [InlineData("[]", "not a JSON object")]
     [InlineData("""{"format": "other", "version": 1, "keys": {}}""", "\"format\" must be \"galaksi-save\"")]
-    [InlineData("""{"format": "galaksi-save", "version": 2, "keys": {}}""", "version 2 is not supported")]
+    [InlineData("""{"format": "galaksi-save", "version": 3, "keys": {}}""", "version 3 is not supported (this game reads versions 1 to 2)")]
+    [InlineData("""{"format": "galaksi-save", "version": 0, "keys": {}}""", "version 0 is not supported")]
     [InlineData("""{"format": "galaksi-save", "version": "1", "keys": {}}""", "\"version\" is missing or not a number")]
     [InlineData("""{"format": "galaksi-save", "version": 1}""", "\"keys\" is missing")]
     [InlineData("""{"format": "galaksi-save", "version": 1, "keys": []}""", "\"keys\" is missing or not an object")]
@@ -116,14 +119,14 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData("""  "a": 5""", "must be an object")]
     [InlineData("""  "a": {"type": "int", "value": 1}, "a": {"type": "int", "value": 2}""", "key 'a' appears twice")]
     [InlineData("""  "para": {"type": "float", "value": "NaN"}""", "'para' is NaN")]
-    [InlineData("""  "para": {"type": "float", "value": -0.5}""", "'para' is negative")]
+    [InlineData("""  "para": {"type": "float", "value": -0.5}""", "'para' is -0.5, not a number from 0")]
     [InlineData("""  "para": {"type": "int", "value": 5}""", "'para' must be a float, not an int")]
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,101,0,0;"}, "yildizSayisi": {"type": "int", "value": 1}""", "level '101'")]
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;"}, "yildizSayisi": {"type": "int", "value": 2}""", "'yildizSayisi' is 2")]
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": ""}, "yildizSayisi": {"type": "int", "value": 0}""", "has no star")]
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;"}""", "must both be present")]
     [InlineData("""  "sonKayitUtc": {"type": "string", "value": "yesterday"}""", "not a round-trip UTC time")]
-    [InlineData("""  "yuksekSkor": {"type": "int", "value": -1}""", "'yuksekSkor' is negative")]
+    [InlineData("""  "yuksekSkor": {"type": "int", "value": -1}""", "'yuksekSkor' is -1, not a whole number from 0")]
     public void Faulty_files_are_refused_and_the_store_is_untouched(string content, string reason)
     {
         if (content.StartsWith(' ')) content = """{"format": "galaksi-save", "version": 1, "keys": {""" + content + "}}";
