@@ -25,6 +25,8 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
     public NoticeBoard Notices { get; } = new();
+    /// <summary>The interface texts of the language in use.</summary>
+    public TextCatalogue Texts { get; } = new();
     public IClock Clock { get; set; } = new SystemClock();
     public Scene? ActiveScene { get; private set; }
     /// <summary>Services the game keeps for its own (ad services, the platform bridge), by type.</summary>

@@ -66,24 +66,90 @@ public sealed class UiText : UiGraphic
     private string? _text = "";
     private char[]? _chars;
     private int _length;
+    // A text that names a catalogue key reads it again whenever the language changed since the last read.
+    private string? _key;
+    private TextCatalogue? _keyFrom;
+    private int _keyVersion;
+
+    /// <summary>
+    /// The shown text. A value marked with <see cref="TextCatalogue.K"/> names a catalogue key instead, and the
+    /// text then follows the language in use.
+    /// </summary>
     public string Text
     {
-        get => _text ??= new string(_chars!, 0, _length);
+        get
+        {
+            if (_key != null) Resolve();
+            return _text ??= new string(_chars!, 0, _length);
+        }
         set
         {
             value ??= "";
+            if (TextCatalogue.IsMarked(value)) { Key = value[1..]; return; }
+            _key = null;
+            TemplateKey = null;
             if (ReferenceEquals(_text, value) || Chars.SequenceEqual(value)) return;
             _text = value;
             Version++;
         }
     }
 
+    /// <summary>The catalogue key this text shows, or null for a text set as it stands.</summary>
+    public string? Key
+    {
+        get => _key;
+        set
+        {
+            _key = value;
+            _keyFrom = null;
+            TemplateKey = null;
+            if (value != null) Resolve();
+        }
+    }
+
+    /// <summary>
+    /// The catalogue key of the pattern a text was made from ("Earns {0} per second"), set by the text's owner
+    /// with <see cref="SetFromTemplate"/>, so that a check can measure the pattern against the box it goes in.
+    /// </summary>
+    public string? TemplateKey { get; private set; }
+
+    /// <summary>Sets a text made from a catalogue pattern and remembers the pattern's key.</summary>
+    public void SetFromTemplate(string templateKey, string text)
+    {
+        Text = text;
+        TemplateKey = templateKey;
+    }
+
+    /// <summary>The catalogue this text reads its key from: its world's, or the default one outside a world.</summary>
+    public TextCatalogue Catalogue => Node?._scene?.World?.Texts ?? TextCatalogue.Default;
+
+    private void Resolve()
+    {
+        var cat = Catalogue;
+        if (ReferenceEquals(cat, _keyFrom) && cat.Version == _keyVersion) return;
+        _keyFrom = cat;
+        _keyVersion = cat.Version;
+        string s = cat[_key!];
+        if (_text != null && string.Equals(_text, s, StringComparison.Ordinal)) return;
+        _text = s;
+        Version++;
+    }
+
     /// <summary>The characters shown, without making a string.</summary>
-    public ReadOnlySpan<char> Chars => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+    public ReadOnlySpan<char> Chars
+    {
+        get
+        {
+            if (_key != null) Resolve();
+            return _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+        }
+    }
 
     /// <summary>Sets the text from characters (e.g. formatted into a stack buffer); nothing is allocated once the buffer is big enough.</summary>
     public void SetText(ReadOnlySpan<char> value)
     {
+        _key = null;
+        TemplateKey = null;
         if (Chars.SequenceEqual(value)) return;
         if (_chars == null || _chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length * 2)];
         value.CopyTo(_chars);

@@ -26,15 +26,15 @@ public sealed class ReklamEkrani : Component
     public oyunSistemi? kontrol;
 
     // The house ad: the game advertises itself.
-    public const string Baslik = "GALAKSI — Grow your own galaxy";
-    public const string Slogan = "Light up stars, add planets, blast meteors. Your galaxy keeps earning while you are away.";
-    public const string OynaYazisi = "Play now";
+    // The house ad's words are in the language catalogues (ad.title, ad.tagline, ad.play, ad.test).
     public const string KapatYazisi = "×";
-    public const string TestYazisi = "TEST AD";
 
-    public static string GeriSayimMetni(AdShowing s) => s.Kind == AdKind.RewardedVideo
-        ? $"Reward in {s.SecondsLeft} s"
-        : $"Ad ends in {s.SecondsLeft} s";
+    /// <summary>The catalogue key of the count under the ad: to the reward, or to the end.</summary>
+    public static string GeriSayimAnahtari(AdShowing s) => s.Kind == AdKind.RewardedVideo ? "ad.rewardIn" : "ad.endsIn";
+
+    /// <summary>The count under the ad in the language of <paramref name="dil"/> (the first language by default).</summary>
+    public static string GeriSayimMetni(AdShowing s, TextCatalogue? dil = null) =>
+        (dil ?? Dil.Varsayilan).Format(GeriSayimAnahtari(s), s.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Size factor of the pulsing star, a little over one beat per second.</summary>
     private static float Nabiz(AdShowing s) => 1f + 0.18f * MathF.Sin((float)(s.Elapsed * 2 * Math.PI * 1.2));
@@ -107,9 +107,18 @@ public sealed class ReklamEkrani : Component
         }
     }
 
+    private int _kalan = -1, _sayimDili = -1;
+    private AdShowing? _sayilan;
+
     private void Yenile(AdShowing s)
     {
-        geriSayim.Text = GeriSayimMetni(s);
+        // The count changes once a second; its text is made only then.
+        int kalan = s.SecondsLeft;
+        if (kalan != _kalan || s != _sayilan || World.Texts.Version != _sayimDili)
+        {
+            _kalan = kalan; _sayilan = s; _sayimDili = World.Texts.Version;
+            geriSayim.SetFromTemplate(GeriSayimAnahtari(s), GeriSayimMetni(s, World.Texts));
+        }
         bool kapanir = s.CanClose;
         if (kapatButon.Node.ActiveSelf != kapanir) kapatButon.Node.SetActive(kapanir);
         float p = Nabiz(s);
@@ -189,9 +198,9 @@ public static partial class SahneEkleri
         var kart = Panel(perde, "reklamKart", RkOrta, Vector2.Zero, new Vector2(980, 700), new Color(0.09f, 0.07f, 0.24f, 0.98f), 30);
         kart.GetComponent<UiImage>()!.BottomColor = new Color(0.02f, 0.05f, 0.14f, 0.98f);
 
-        var test = Label(kart, "testEtiketi", ReklamEkrani.TestYazisi, RkUstSol, new Vector2(90, -34), new Vector2(140, 30), 20, TextAlign.Center, Gold, true);
-        Label(kart, "baslik", ReklamEkrani.Baslik, RkUstOrta, new Vector2(0, -80), new Vector2(880, 60), 46, TextAlign.Center, TextColor, true);
-        Label(kart, "slogan", ReklamEkrani.Slogan, RkUstOrta, new Vector2(0, -138), new Vector2(860, 36), 24, TextAlign.Center, MutedText);
+        var test = Label(kart, "testEtiketi", Dil.K("ad.test"), RkUstSol, new Vector2(90, -34), new Vector2(140, 30), 20, TextAlign.Center, Gold, true);
+        Label(kart, "baslik", Dil.K("ad.title"), RkUstOrta, new Vector2(0, -80), new Vector2(880, 60), 46, TextAlign.Center, TextColor, true);
+        Label(kart, "slogan", Dil.K("ad.tagline"), RkUstOrta, new Vector2(0, -152), new Vector2(860, 66), 24, TextAlign.Center, MutedText);
 
         // The animated element: a pulsing star with planets going round it.
         var sahne = Rect(kart, "yildizSahne", RkOrta, new Vector2(0, 10), new Vector2(420, 300));
@@ -218,7 +227,7 @@ public static partial class SahneEkleri
         ilerleme.AddComponent(new UiImage { Color = Gold, CornerRadius = 5, RaycastTarget = false });
 
         AdOverlayModel? Model() => w.TryGetService<AdOverlayModel>();
-        var oyna = Button(kart, "btnAdPlay", ReklamEkrani.OynaYazisi, RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
+        var oyna = Button(kart, "btnAdPlay", Dil.K("ad.play"), RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
             () => Model()?.ClickCallToAction(), null, 32, new Color(0.16f, 0.55f, 0.36f, 0.95f));
         var kapat = Button(kart, "btnAdClose", ReklamEkrani.KapatYazisi, RkUstSag, new Vector2(-64, -46), new Vector2(100, 64),
             () => Model()?.Close(), "Esc", 36);

@@ -58,14 +58,44 @@ public static class SesAyarlari
     private static float Sinirla(FloatKey key, IPreferenceStore p) => key.Clamp(MathF.Round(key.Get(p) * 100f) / 100f);
 }
 
-/// <summary>Keeps the settings panel's texts in step with the mixer and the window.</summary>
+/// <summary>
+/// Where the settings panel's rows go: two columns of six rows, each a caption and a control. The left column
+/// is the picture and the interface, the right one sound and window.
+/// </summary>
+public static class AyarDuzeni
+{
+    public static readonly Vector2 Kart = new(1240, 720);
+    public static readonly Vector2 BaslikBoyu = new(260, 40);
+    public static readonly Vector2 DenetimBoyu = new(280, 64);
+    private const float SutunGenisligi = 620, BaslikX = 170, DenetimX = 450, IlkSatirY = -140, SatirAraligi = 80;
+
+    public const int SatirSayisi = 6;
+
+    /// <summary>Centre of the caption of row <paramref name="satir"/> (0 to 5) of <paramref name="sutun"/> (0 or 1), from the card's top left.</summary>
+    public static Vector2 Baslik(int sutun, int satir) => new(BaslikX + sutun * SutunGenisligi, Y(satir));
+
+    /// <summary>Centre of the control of a row; <paramref name="dx"/> moves it sideways (the − and + of a value).</summary>
+    public static Vector2 Denetim(int sutun, int satir, float dx = 0) => new(DenetimX + sutun * SutunGenisligi + dx, Y(satir));
+
+    public static float Y(int satir) => IlkSatirY - satir * SatirAraligi;
+}
+
+/// <summary>Keeps the settings panel's texts in step with the mixer, the window and the chosen language and notation.</summary>
 public sealed class AyarlarPaneli : Component
 {
     public readonly UiText[] Degerler = new UiText[3];
     public UiText SessizYazi = null!;
     public UiText TamEkranYazi = null!;
+    public UiText DilYazi = null!;
+    public UiText SayiYazi = null!;
+    public oyunSistemi Kontrol = null!;
+    public UiDropdown Gokler = null!;
     private int _mixSurumu = -1;
     private bool? _tamEkran;
+    private string? _dil;
+    private SayiBicimi? _bicim;
+
+    private static readonly string[] SayiAnahtarlari = { Dil.K("notation.0"), Dil.K("notation.1"), Dil.K("notation.2") };
 
     protected override void Update()
     {
@@ -74,28 +104,41 @@ public sealed class AyarlarPaneli : Component
         {
             _mixSurumu = w.Mixer.Version;
             for (int i = 0; i < 3; i++) Degerler[i].Text = SesAyarlari.Yuzde(w, (SesAyarlari.Kanal)i) + " %";
-            SessizYazi.Text = w.Mixer.Muted ? "Sound: off" : "Sound: on";
+            SessizYazi.Text = Dil.K(w.Mixer.Muted ? "settings.soundOff" : "settings.soundOn");
         }
         bool tam = w.TryGetService<IDesktopPlatform>()?.IsFullscreen ?? w.Screen.Fullscreen;
         if (_tamEkran != tam)
         {
             _tamEkran = tam;
-            TamEkranYazi.Text = tam ? "Windowed" : "Fullscreen";
+            TamEkranYazi.Text = Dil.K(tam ? "settings.windowed" : "settings.fullscreen");
+        }
+        // Each language is named in its own words, whichever language the panel is in.
+        if (_dil != w.Texts.Language)
+        {
+            _dil = w.Texts.Language;
+            DilYazi.Text = Dil.Ad(_dil);
+            for (int i = 0; i < Gokler.Options.Count; i++) Gokler.Options[i] = w.Texts["sky." + i];
+        }
+        if (_bicim != Kontrol.Bicim)
+        {
+            _bicim = Kontrol.Bicim;
+            SayiYazi.Text = SayiAnahtarlari[(int)Kontrol.Bicim];
         }
     }
 }
 
 public static partial class SahneEkleri
 {
-    private static readonly Vector2 AyarSol = new(0, 1), AyarSag = new(1, 1), AyarOrta = new(0.5f, 1);
+    private static readonly Vector2 AyarSol = new(0, 1);
 
     /// <summary>
-    /// The front end's part of the main scene: the sky and sound rows of the settings panel, the quality and
-    /// mute keys, and the slow first seconds of rendering.
+    /// The front end's part of the main scene: the sky, language, notation and sound rows of the settings panel,
+    /// the quality and mute keys, and the slow first seconds of rendering.
     /// </summary>
     static partial void EkstraOn(World w, Scene s, oyunSistemi c, MainHud hud, Varliklar v)
     {
         SesAyarlari.Uygula(w);
+        c.SayiBicimiOku(w.Prefs);
         gpu.Ekle(s);
         AyarSatirlari(w, c, hud, v);
         c.ExtraShortcuts += input =>
@@ -116,40 +159,54 @@ public static partial class SahneEkleri
         if (!b.Click()) yap();
     }
 
-    // Rows between the graphics row (y -140) and the quit and close buttons (their tops 96 above the card's bottom).
-    private const float GokY = -225, AnaY = -305, MuzikY = -380, EfektY = -455, AltSatirY = -540;
+    /// <summary>A caption in the left part of a row.</summary>
+    private static void Baslik(Node body, string name, string key, int sutun, int satir) =>
+        Label(body, name, Dil.K(key), AyarSol, AyarDuzeni.Baslik(sutun, satir), AyarDuzeni.BaslikBoyu, 28, TextAlign.Left, MutedText);
 
     private static void AyarSatirlari(World w, oyunSistemi c, MainHud hud, Varliklar v)
     {
         var body = hud.SettingsBody;
+        var panel = body.AddComponent(new AyarlarPaneli { Kontrol = c });
 
-        Label(body, "SkyCaption", "Sky", AyarSol, new Vector2(180, GokY), new Vector2(260, 40), 28, TextAlign.Left, MutedText);
-        var gokNode = Rect(body, "skyDropdown", AyarSag, new Vector2(-190, GokY), new Vector2(300, 60));
+        // ---- left column: picture and interface (graphics is row 0, built with the panel)
+        Baslik(body, "SkyCaption", "settings.sky", 0, 1);
+        var gokNode = Rect(body, "skyDropdown", AyarSol, AyarDuzeni.Denetim(0, 1), new Vector2(AyarDuzeni.DenetimBoyu.X, 60));
         var dropdown = gokNode.AddComponent(new UiDropdown { Options = new List<string>(Varliklar.SkyNames) });
         var changer = gokNode.AddComponent(new SkyboxChanger { Skyboxes = v.Skies });
         dropdown.OnValueChanged += changer.ChangeSkybox;
+        panel.Gokler = dropdown;
 
-        var panel = body.AddComponent(new AyarlarPaneli());
+        Baslik(body, "LanguageCaption", "settings.language", 0, 2);
+        var dil = Button(body, "btnLanguage", "", AyarSol, AyarDuzeni.Denetim(0, 2), AyarDuzeni.DenetimBoyu, () => { Dil.Sec(w, Dil.Sonraki(w.Texts.Language)); TiklamaSesi(c); }, null, 28);
+        panel.DilYazi = FillLabel(dil.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
+        c.Butonlar["btnLanguage"] = dil;
+
+        Baslik(body, "NumbersCaption", "settings.numbers", 0, 3);
+        var sayi = Button(body, "btnNotation", "", AyarSol, AyarDuzeni.Denetim(0, 3), AyarDuzeni.DenetimBoyu, () => { c.SayiBicimiSec((SayiBicimi)(((int)c.Bicim + 1) % 3)); TiklamaSesi(c); }, null, 24);
+        panel.SayiYazi = FillLabel(sayi.Node, "Caption", "", 24, TextAlign.Center, TextColor, true);
+        c.Butonlar["btnNotation"] = sayi;
+
+        // ---- right column: sound and window
         string[] adlar = { "Master", "Music", "Effects" };
-        float[] ys = { AnaY, MuzikY, EfektY };
+        string[] anahtarlar = { "settings.master", "settings.music", "settings.effects" };
         for (int i = 0; i < 3; i++)
         {
             var kanal = (SesAyarlari.Kanal)i;
-            float y = ys[i];
-            Label(body, adlar[i] + "Caption", adlar[i], AyarSol, new Vector2(180, y), new Vector2(260, 40), 28, TextAlign.Left, MutedText);
-            var eksi = Button(body, "btn" + adlar[i] + "Down", "−", AyarSag, new Vector2(-300, y), new Vector2(70, 56), () => { SesAyarlari.Degistir(w, kanal, -1); TiklamaSesi(c); }, null, 34);
-            var arti = Button(body, "btn" + adlar[i] + "Up", "+", AyarSag, new Vector2(-80, y), new Vector2(70, 56), () => { SesAyarlari.Degistir(w, kanal, 1); TiklamaSesi(c); }, null, 34);
-            panel.Degerler[i] = Label(body, adlar[i] + "Value", "", AyarSag, new Vector2(-190, y), new Vector2(130, 56), 28, TextAlign.Center, TextColor, true);
+            Baslik(body, adlar[i] + "Caption", anahtarlar[i], 1, i);
+            var eksi = Button(body, "btn" + adlar[i] + "Down", "−", AyarSol, AyarDuzeni.Denetim(1, i, -105), new Vector2(70, 56), () => { SesAyarlari.Degistir(w, kanal, -1); TiklamaSesi(c); }, null, 34);
+            var arti = Button(body, "btn" + adlar[i] + "Up", "+", AyarSol, AyarDuzeni.Denetim(1, i, 105), new Vector2(70, 56), () => { SesAyarlari.Degistir(w, kanal, 1); TiklamaSesi(c); }, null, 34);
+            panel.Degerler[i] = Label(body, adlar[i] + "Value", "", AyarSol, AyarDuzeni.Denetim(1, i), new Vector2(130, 56), 28, TextAlign.Center, TextColor, true);
             c.Butonlar[eksi.Node.Name] = eksi;
             c.Butonlar[arti.Node.Name] = arti;
         }
 
-        var sessiz = Button(body, "btnMute", "", AyarOrta, new Vector2(-170, AltSatirY), new Vector2(300, 64), () => { SesAyarlari.SessizDegistir(w); TiklamaSesi(c); }, "M", 28);
+        var yari = new Vector2(260, 64);
+        var sessiz = Button(body, "btnMute", "", AyarSol, AyarDuzeni.Baslik(1, 3) + new Vector2(-10, 0), yari, () => { SesAyarlari.SessizDegistir(w); TiklamaSesi(c); }, "M", 28);
         panel.SessizYazi = FillLabel(sessiz.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
         c.Butonlar["btnMute"] = sessiz;
 
-        var tamEkran = Button(body, "btnFullscreen", "", AyarOrta, new Vector2(170, AltSatirY), new Vector2(300, 64), () => w.TryGetService<IDesktopPlatform>()?.ToggleFullscreen(), "F11", 28);
-        panel.TamEkranYazi = FillLabel(tamEkran.Node, "Caption", "Fullscreen", 28, TextAlign.Center, TextColor, true);
+        var tamEkran = Button(body, "btnFullscreen", "", AyarSol, AyarDuzeni.Denetim(1, 3, 10), yari, () => w.TryGetService<IDesktopPlatform>()?.ToggleFullscreen(), "F11", 28);
+        panel.TamEkranYazi = FillLabel(tamEkran.Node, "Caption", Dil.K("settings.fullscreen"), 28, TextAlign.Center, TextColor, true);
         // Without a window (headless) there is nothing to make full-screen.
         tamEkran.Interactable = w.TryGetService<IDesktopPlatform>() != null;
         c.Butonlar["btnFullscreen"] = tamEkran;

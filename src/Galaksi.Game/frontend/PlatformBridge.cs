@@ -111,7 +111,7 @@ public sealed partial class oyunSistemi
         currentActivity.RunOnUiThread(() => Toast.MakeText(currentActivity, message, Toast.LengthShort).Show());
     }
 
-    public void magazaButon() => andoridMsg("Not ready yet");
+    public void magazaButon() => andoridMsg(World.Texts["notice.store"]);
 
     /// <summary>Asks the host to quit; the quit step of the controller stores the last-seen time.</summary>
     public void oyunKapat() => World.Quit();

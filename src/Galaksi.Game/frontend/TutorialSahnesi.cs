@@ -1,6 +1,7 @@
 using System.Numerics;
 using Galaksi.Engine;
 using static Galaksi.Engine.UiBuilder;
+using static Galaksi.Game.Dil;
 
 namespace Galaksi.Game;
 
@@ -56,10 +57,10 @@ public static class TutorialSahnesi
         soruKok.AddComponent(new SoruKarti { Kaynak = kod.soruAnim, Kart = soruKart });
         var soruBody = Panel(soruKok, "soruKarti", C, Vector2.Zero, new Vector2(820, 470), Kart, 28);
         Yildiz(soruBody, "Star", new Vector2(0, -95), 200, v, new Color(1f, 0.85f, 0.6f, 1f), TC);
-        Label(soruBody, "Title", "Welcome to Galaksi!", TC, new Vector2(0, -215), new Vector2(760, 64), 50, TextAlign.Center, TextColor, true);
-        Label(soruBody, "Question", "Would you like a quick tour?", TC, new Vector2(0, -280), new Vector2(760, 44), 32, TextAlign.Center, MutedText);
-        var goster = Button(soruBody, "btnTourYes", "Show me", BC, new Vector2(-180, 70), new Vector2(320, 84), kod.tutorialDevam, "Enter", 32, Yesil);
-        var gec = Button(soruBody, "btnTourSkip", "Skip", BC, new Vector2(180, 70), new Vector2(320, 84), kod.tutorialCik, "Esc", 32);
+        Label(soruBody, "Title", K("tutorial.welcome"), TC, new Vector2(0, -215), new Vector2(760, 64), 50, TextAlign.Center, TextColor, true);
+        Label(soruBody, "Question", K("tutorial.question"), TC, new Vector2(0, -280), new Vector2(760, 44), 32, TextAlign.Center, MutedText);
+        var goster = Button(soruBody, "btnTourYes", K("tutorial.showMe"), BC, new Vector2(-180, 70), new Vector2(320, 84), kod.tutorialDevam, "Enter", 32, Yesil);
+        var gec = Button(soruBody, "btnTourSkip", K("tutorial.skip"), BC, new Vector2(180, 70), new Vector2(320, 84), kod.tutorialCik, "Esc", 32);
 
         // ---------------------------------------------------------------- the slides
         var onPlan = Stretch(ui, "onPlan");
@@ -71,22 +72,22 @@ public static class TutorialSahnesi
 
         var yon = Stretch(kart, "yon");
         kod.yonAnim = yon.AddComponent(PanelDurum.Yeni(PanelStyle.Fade));
-        kod.geriButon = Button(yon, "geriButon", "◂  Back", BC, new Vector2(-440, 62), new Vector2(240, 76), kod.oncekiKare, "←", 30);
-        kod.ileriButon = Button(yon, "ileriButon", "Next  ▸", BC, new Vector2(440, 62), new Vector2(240, 76), kod.sonrakiKare, "→", 30, Mavi);
+        kod.geriButon = Button(yon, "geriButon", K("tutorial.back"), BC, new Vector2(-440, 62), new Vector2(240, 76), kod.oncekiKare, "←", 30);
+        kod.ileriButon = Button(yon, "ileriButon", K("tutorial.next"), BC, new Vector2(440, 62), new Vector2(240, 76), kod.sonrakiKare, "→", 30, Mavi);
         var noktalar = new UiImage[KareSayisi];
         for (int i = 0; i < KareSayisi; i++)
             noktalar[i] = Daire(yon, "sayfa " + i, BC, new Vector2((i - 2) * 40, 62), 18, new Color(0.5f, 0.6f, 0.8f, 0.5f));
 
         var kapat = Stretch(kart, "kapat");
         kod.kapatAnim = kapat.AddComponent(PanelDurum.Yeni(PanelStyle.Fade));
-        var kapatButon = Button(kapat, "btnTutorialClose", "Start playing", TR, new Vector2(-160, -50), new Vector2(280, 64), kod.tutorialKapat, "Esc", 26, Kirmizi);
+        var kapatButon = Button(kapat, "btnTutorialClose", K("tutorial.start"), TR, new Vector2(-160, -50), new Vector2(280, 64), kod.tutorialKapat, "Esc", 26, Kirmizi);
 
         // ---------------------------------------------------------------- loading indicator
         var yukleme = Stretch(ui, "loadingGosterge");
         kod.loadingAnim = yukleme.AddComponent(PanelDurum.Yeni(PanelStyle.Fade, duration: 0.35f));
         yukleme.AddComponent(new UiImage { Color = new Color(0.01f, 0.012f, 0.035f, 0.8f), RaycastTarget = true });
         DonenHalka.Kur(yukleme, "Spinner", C, new Vector2(0, 30), 54f);
-        Label(yukleme, "LoadingText", "Loading…", C, new Vector2(0, -80), new Vector2(400, 44), 30, TextAlign.Center, MutedText);
+        Label(yukleme, "LoadingText", K("loading.text"), C, new Vector2(0, -80), new Vector2(400, 44), 30, TextAlign.Center, MutedText);
 
         s.CreateNode("tutorialTuslari").AddComponent(new TutorialTuslari
         {
@@ -101,8 +102,9 @@ public static class TutorialSahnesi
 
     // ---------------------------------------------------------------- slide building blocks
 
-    private static Node YeniKare(Node kareler, int i, string baslik, string metin, out Node resim)
+    private static Node YeniKare(Node kareler, int i, out Node resim)
     {
+        string baslik = K("tutorial.slide" + (i + 1) + ".title"), metin = K("tutorial.slide" + (i + 1) + ".text");
         var k = Stretch(kareler, "kare " + i);
         resim = Rect(k, "resim", TC, TC, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1120, 390));
         resim.AddComponent(new UiImage { Color = Resim, CornerRadius = 22, Outline = PanelOutline, OutlineWidth = 2, RaycastTarget = false });
@@ -164,8 +166,7 @@ public static class TutorialSahnesi
     // ---------------------------------------------------------------- slide 1: income every second
     private static void Kare1(Node kareler, Varliklar v)
     {
-        var k = YeniKare(kareler, 0, "Your stars earn money",
-            "Every star in your galaxy earns money every second: 100 per second for each star, and more for its level, heat and planets.", out var r);
+        var k = YeniKare(kareler, 0, out var r);
         var yildiz = Yildiz(r, "Star", new Vector2(-250, -10), 300, v, new Color(1f, 0.85f, 0.6f, 1f));
         var coins = new (Node Node, UiImage Img, UiText Text)[3];
         for (int i = 0; i < 3; i++)
@@ -177,9 +178,9 @@ public static class TutorialSahnesi
         }
         var box = Rect(r, "MoneyBox", C, new Vector2(260, 10), new Vector2(420, 200));
         box.AddComponent(new UiImage { Color = new Color(0.06f, 0.09f, 0.2f, 0.95f), CornerRadius = 18, Outline = PanelOutline, RaycastTarget = false });
-        Label(box, "Caption", "MONEY", TC, new Vector2(0, -32), new Vector2(380, 30), 24, TextAlign.Center, MutedText, true);
+        Label(box, "Caption", K("hud.money"), TC, new Vector2(0, -32), new Vector2(380, 30), 24, TextAlign.Center, MutedText, true);
         var para = Label(box, "Money", "1.0K", C, new Vector2(0, -6), new Vector2(380, 76), 66, TextAlign.Center, UiBuilder.Gold, true);
-        var gelir = Label(box, "Income", "+100.0 per second", BC, new Vector2(0, 30), new Vector2(380, 30), 24, TextAlign.Center, new Color(0.6f, 1f, 0.7f, 1f), true);
+        var gelir = Label(box, "Income", K("tutorial.slide1.income"), BC, new Vector2(0, 30), new Vector2(380, 30), 24, TextAlign.Center, new Color(0.6f, 1f, 0.7f, 1f), true);
         Cizim(k, t =>
         {
             para.Text = Para(1000f + 100f * MathF.Floor(t));
@@ -200,8 +201,7 @@ public static class TutorialSahnesi
     // ---------------------------------------------------------------- slide 2: level, heat, planets
     private static void Kare2(Node kareler, Varliklar v)
     {
-        var k = YeniKare(kareler, 1, "Upgrade your stars",
-            "Raise the level (U) and the heat (T) of the star you are looking at, and give it planets (P). Every step makes it earn more each second.", out var r);
+        var k = YeniKare(kareler, 1, out var r);
         var merkez = new Vector2(-250, -5);
         float[] yaricap = { 80, 125, 170 };
         for (int i = 0; i < 3; i++) Halka(r, "orbit " + i, merkez, yaricap[i] * 2, new Color(0.5f, 0.7f, 1f, 0.3f));
@@ -211,9 +211,9 @@ public static class TutorialSahnesi
         for (int i = 0; i < 3; i++) gezegen[i] = Daire(r, "planet " + i, C, merkez, 22 + i * 6, renk[i]);
         var rozet = new[]
         {
-            Rozet(r, "Level", "Level +1", "U", new Vector2(270, 105), new Vector2(360, 76), Mavi),
-            Rozet(r, "Heat", "Heat +1", "T", new Vector2(270, 0), new Vector2(360, 76), Turuncu),
-            Rozet(r, "Planet", "Planet +1", "P", new Vector2(270, -105), new Vector2(360, 76), Mor),
+            Rozet(r, "Level", K("hud.levelUp"), "U", new Vector2(270, 105), new Vector2(360, 76), Mavi),
+            Rozet(r, "Heat", K("hud.heatUp"), "T", new Vector2(270, 0), new Vector2(360, 76), Turuncu),
+            Rozet(r, "Planet", K("hud.planetUp"), "P", new Vector2(270, -105), new Vector2(360, 76), Mor),
         };
         Color[] rozetRenk = { Mavi, Turuncu, Mor };
         Cizim(k, t =>
@@ -239,12 +239,11 @@ public static class TutorialSahnesi
     // ---------------------------------------------------------------- slide 3: new stars, square prices
     private static void Kare3(Node kareler, Varliklar v)
     {
-        var k = YeniKare(kareler, 2, "Buy new stars",
-            "Press N to buy a new star: it appears somewhere in your galaxy. Each one costs more than the last, as the price grows with the square of the number of stars.", out var r);
+        var k = YeniKare(kareler, 2, out var r);
         Vector2[] yerler = { new(-400, 70), new(-270, 120), new(-150, 40), new(-330, -40), new(-180, -70) };
         var yildizlar = new Node[yerler.Length];
         for (int i = 0; i < yerler.Length; i++) yildizlar[i] = Yildiz(r, "star " + i, yerler[i], 110, v, new Color(0.75f + 0.05f * i, 0.8f, 1f - 0.1f * i, 1f));
-        Rozet(r, "NewStar", "Buy a new star", "N", new Vector2(-265, -145), new Vector2(400, 64), Yesil);
+        Rozet(r, "NewStar", K("hud.newStar"), "N", new Vector2(-265, -145), new Vector2(400, 64), Yesil);
 
         // Prices of stars 1 to 5: heights grow with the square of the star's number.
         var barlar = new RectTransform[5];
@@ -255,8 +254,8 @@ public static class TutorialSahnesi
             barlar[i] = b.Rect!;
             Label(r, "n " + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), BC, new Vector2(110 + i * 95, 45), new Vector2(60, 34), 26, TextAlign.Center, MutedText, true);
         }
-        Label(r, "Axis", "star number", BC, new Vector2(300, 14), new Vector2(400, 30), 22, TextAlign.Center, MutedText);
-        Label(r, "PriceCaption", "price", TC, new Vector2(300, -28), new Vector2(400, 34), 26, TextAlign.Center, UiBuilder.Gold, true);
+        Label(r, "Axis", K("tutorial.slide3.axis"), BC, new Vector2(300, 14), new Vector2(400, 30), 22, TextAlign.Center, MutedText);
+        Label(r, "PriceCaption", K("tutorial.slide3.price"), TC, new Vector2(300, -28), new Vector2(400, 34), 26, TextAlign.Center, UiBuilder.Gold, true);
         Cizim(k, t =>
         {
             float dongu = t % 6f;
@@ -273,8 +272,7 @@ public static class TutorialSahnesi
     // ---------------------------------------------------------------- slide 4: meteor runs
     private static void Kare4(Node kareler, Varliklar v)
     {
-        var k = YeniKare(kareler, 3, "Meteor runs",
-            "Press F to fly through your galaxy. Tap the meteors before one of them grows to full size. Every meteor is a point, and each point pays 10× your income per second.", out var r);
+        var k = YeniKare(kareler, 3, out var r);
         Vector2[] yerler = { new(-400, 70), new(-200, -40), new(-330, -110), new(-90, 100) };
         float[] gecikme = { 0f, 0.9f, 1.7f, 2.4f };
         var meteorlar = new UiImage[yerler.Length];
@@ -288,9 +286,11 @@ public static class TutorialSahnesi
         var patlama = Rect(r, "flash", C, yerler[1], new Vector2(180, 180));
         var patlamaImg = patlama.AddComponent(new UiImage { Texture = v.Flash, Color = new Color(1f, 0.8f, 0.5f, 0f), RaycastTarget = false });
         var dokunma = Halka(r, "tap", yerler[1], 70, new Color(1f, 1f, 1f, 0f));
-        var skor = Label(r, "Score", "SCORE 0", C, new Vector2(290, 80), new Vector2(440, 60), 46, TextAlign.Center, TextColor, true);
-        Label(r, "Pay", "1 point = 10 × income per second", C, new Vector2(290, 10), new Vector2(460, 40), 26, TextAlign.Center, UiBuilder.Gold, true);
-        Rozet(r, "Run", "Meteor run", "F", new Vector2(290, -90), new Vector2(340, 70), Kirmizi);
+        var skorMetni = new string[2];
+        int skorDili = -1;
+        var skor = Label(r, "Score", "", C, new Vector2(290, 80), new Vector2(440, 60), 46, TextAlign.Center, TextColor, true);
+        Label(r, "Pay", K("tutorial.slide4.pay"), C, new Vector2(290, 10), new Vector2(460, 40), 26, TextAlign.Center, UiBuilder.Gold, true);
+        Rozet(r, "Run", K("hud.meteorRun"), "F", new Vector2(290, -90), new Vector2(340, 70), Kirmizi);
         Cizim(k, t =>
         {
             float dongu = t % 4f;
@@ -310,15 +310,22 @@ public static class TutorialSahnesi
             patlama.Rect!.SizeDelta = new Vector2(120 + 120 * (1 - f), 120 + 120 * (1 - f));
             float d = dongu > 1.7f && dongu < 2.1f ? 1f - MathF.Abs(dongu - 1.9f) / 0.2f : 0f;
             dokunma.Outline = new Color(1f, 1f, 1f, d);
-            skor.Text = "SCORE " + (dongu > 2.0f ? 7 : 6);
+            // Two texts, made once per language, so the slide makes no string per frame.
+            var dil = skor.Catalogue;
+            if (skorDili != dil.Version)
+            {
+                skorDili = dil.Version;
+                skorMetni[0] = dil.Format("tutorial.slide4.score", "6");
+                skorMetni[1] = dil.Format("tutorial.slide4.score", "7");
+            }
+            skor.SetFromTemplate("tutorial.slide4.score", skorMetni[dongu > 2.0f ? 1 : 0]);
         });
     }
 
     // ---------------------------------------------------------------- slide 5: offline earnings
     private static void Kare5(Node kareler, Varliklar v)
     {
-        var k = YeniKare(kareler, 4, "You earn while away",
-            "Your galaxy keeps earning while the game is closed. Come back to collect what it made, and watch a video to double it.", out var r);
+        var k = YeniKare(kareler, 4, out var r);
         var saat = Daire(r, "Clock", C, new Vector2(-280, 0), 250, new Color(0.1f, 0.14f, 0.28f, 1f));
         saat.Outline = new Color(0.55f, 0.75f, 1f, 0.7f);
         saat.OutlineWidth = 4;
@@ -335,14 +342,14 @@ public static class TutorialSahnesi
 
         var geri = Rect(r, "WelcomeBack", C, new Vector2(270, 0), new Vector2(470, 300));
         geri.AddComponent(new UiImage { Color = new Color(0.06f, 0.09f, 0.2f, 0.97f), CornerRadius = 20, Outline = PanelOutline, RaycastTarget = false });
-        Label(geri, "Title", "Welcome back!", TC, new Vector2(0, -40), new Vector2(430, 50), 38, TextAlign.Center, TextColor, true);
+        Label(geri, "Title", K("entry.title"), TC, new Vector2(0, -40), new Vector2(430, 50), 38, TextAlign.Center, TextColor, true);
         var kazanc = Label(geri, "Earned", "+0.0", C, new Vector2(0, 10), new Vector2(430, 70), 60, TextAlign.Center, UiBuilder.Gold, true);
         var topla = Rect(geri, "Collect", BC, new Vector2(-110, 50), new Vector2(190, 60));
         topla.AddComponent(new UiImage { Color = Yesil, CornerRadius = 12, RaycastTarget = false });
-        Label(topla, "Text", "Collect", C, Vector2.Zero, new Vector2(180, 50), 26, TextAlign.Center, TextColor, true);
+        Label(topla, "Text", K("entry.collect"), C, Vector2.Zero, new Vector2(180, 50), 26, TextAlign.Center, TextColor, true);
         var video = Rect(geri, "Video", BC, new Vector2(110, 50), new Vector2(190, 60));
         var videoImg = video.AddComponent(new UiImage { Color = Mor, CornerRadius = 12, RaycastTarget = false });
-        Label(video, "Text", "▶ Video ×2", C, Vector2.Zero, new Vector2(180, 50), 26, TextAlign.Center, TextColor, true);
+        Label(video, "Text", K("tutorial.slide5.video"), C, Vector2.Zero, new Vector2(180, 50), 26, TextAlign.Center, TextColor, true);
         Cizim(k, t =>
         {
             float dakika = t * 2.2f, saatAci = t * 0.35f;

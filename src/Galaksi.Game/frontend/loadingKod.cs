@@ -145,10 +145,10 @@ public static class YuklemeSahnesi
         }
 
         var c = new Vector2(0.5f, 0.5f);
-        screen.Baslik = Label(ui, "Title", "GALAKSI", c, new Vector2(0, 120), new Vector2(900, 150), 112, TextAlign.Center, new Color(0.8f, 0.88f, 1f, 1f), true);
+        screen.Baslik = Label(ui, "Title", Dil.K("game.title"), c, new Vector2(0, 120), new Vector2(900, 150), 112, TextAlign.Center, new Color(0.8f, 0.88f, 1f, 1f), true);
         screen.Baslik.AutoShrink = false;
-        Label(ui, "Subtitle", "grow a galaxy of stars", c, new Vector2(0, 35), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
+        Label(ui, "Subtitle", Dil.K("loading.subtitle"), c, new Vector2(0, 35), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
         DonenHalka.Kur(ui, "Spinner", c, new Vector2(0, -110), 54f);
-        screen.Yaziyor = Label(ui, "LoadingText", "Loading…", c, new Vector2(0, -215), new Vector2(400, 44), 30, TextAlign.Center, MutedText);
+        screen.Yaziyor = Label(ui, "LoadingText", Dil.K("loading.text"), c, new Vector2(0, -215), new Vector2(400, 44), 30, TextAlign.Center, MutedText);
     }
 }

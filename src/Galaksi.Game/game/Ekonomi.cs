@@ -132,11 +132,11 @@ public sealed partial class oyunSistemi
         return n + m;
     }
 
-    /// <summary>Shows a sum in a text without making a string.</summary>
-    internal static void SayiYaz(UiText text, float deger)
+    /// <summary>Shows a sum in a text, in the chosen notation, without making a string.</summary>
+    internal void SayiYaz(UiText text, float deger)
     {
         Span<char> b = stackalloc char[SayiUzunlugu];
-        text.SetText(b[..sayiCevir(deger, b)]);
+        text.SetText(b[..sayiCevir(deger, Bicim, b)]);
     }
 
     /// <summary>One decimal, halves away from zero (the runtime's own formatting would round 411.25 down).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Galaksi.Engine;
 using static Galaksi.Engine.UiBuilder;
+using static Galaksi.Game.Dil;
 
 namespace Galaksi.Game;
 
@@ -18,13 +19,14 @@ public sealed class MainHud
     public PanelAnimation Help, QuitAsk;
 
     /// <summary>Every key of the main scene, as the help overlay lists it.</summary>
+    /// <summary>Every key of the main scene, as the help overlay lists it: the key and the catalogue key of what it does.</summary>
     public static readonly (string Keys, string Does)[] KeyList =
     {
-        ("N", "Buy a new star"), ("← →", "Previous / next star"), ("U", "Level +1"), ("T", "Heat +1"), ("P", "Planet +1"),
-        ("Tab", "Hide / show the panels"), ("↑ ↓", "Turn the ring menu"), ("C", "Star card"), ("O", "Settings"),
-        ("B", "Store"), ("G", "Guide"), ("F", "Meteor run"), ("R", "Retry a run"), ("V", "Watch a video"),
-        ("Enter", "Collect"), ("L", "Graphics quality"), ("M", "Mute"), ("Esc", "Close / quit"),
-        ("H  F1", "This help"), ("F11", "Fullscreen"), ("F12", "Screenshot"),
+        ("N", "help.newStar"), ("← →", "help.prevNext"), ("U", "help.level"), ("T", "help.heat"), ("P", "help.planet"),
+        ("Tab", "help.panels"), ("↑ ↓", "help.ring"), ("C", "help.starCard"), ("O", "help.settings"),
+        ("B", "help.store"), ("G", "help.guide"), ("F", "help.run"), ("R", "help.retry"), ("V", "help.video"),
+        ("Enter", "help.collect"), ("L", "help.quality"), ("M", "help.mute"), ("Esc", "help.close"),
+        ("H  F1", "help.help"), ("F11", "help.fullscreen"), ("F12", "help.screenshot"),
     };
 
     private static readonly Vector2 TL = new(0, 1), TR = new(1, 1), TC = new(0.5f, 1), BC = new(0.5f, 0), C = new(0.5f, 0.5f), LC = new(0, 0.5f), RC = new(1, 0.5f);
@@ -43,26 +45,26 @@ public sealed class MainHud
         Top = Panel(topMask, "ustMenu", TC, new Vector2(0, -1000), new Vector2(880, 128));
         var topRt = Top.GetComponent<RectTransform>()!;
         topRt.Pivot = new Vector2(0.5f, 1);
-        Label(Top, "MoneyCaption", "MONEY", TL, new Vector2(150, -22), new Vector2(260, 28), 22, TextAlign.Left, MutedText, true).Node.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
+        Label(Top, "MoneyCaption", K("hud.money"), TL, new Vector2(150, -22), new Vector2(260, 28), 22, TextAlign.Left, MutedText, true).Node.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0.5f);
         Money = Label(Top, "paraText", "0.0", TL, new Vector2(250, -64), new Vector2(460, 64), 58, TextAlign.Left, Gold, true);
         Income = Label(Top, "saniyeKazancText", "0.0", TL, new Vector2(145, -106), new Vector2(250, 30), 26, TextAlign.Left, new Color(0.6f, 1f, 0.7f, 1f), true);
-        Label(Top, "IncomeCaption", "per second", TL, new Vector2(360, -106), new Vector2(200, 30), 22, TextAlign.Left, MutedText);
+        Label(Top, "IncomeCaption", K("hud.perSecond"), TL, new Vector2(360, -106), new Vector2(200, 30), 22, TextAlign.Left, MutedText);
         NewStarButton = Button(Top, "yeniYildizButon", "", TR, new Vector2(-180, -64), new Vector2(320, 100), () => c.yildizEkle(oyunSistemi.YeniYildizMetni), "N", 26, Green);
-        Label(NewStarButton.Node, "Title", "Buy a new star", TC, new Vector2(0, -30), new Vector2(280, 34), 28, TextAlign.Center, TextColor, true);
+        Label(NewStarButton.Node, "Title", K("hud.newStar"), TC, new Vector2(0, -30), new Vector2(280, 34), 28, TextAlign.Center, TextColor, true);
         NewStarPrice = Label(NewStarButton.Node, "yeniYildizFiyatText", "0.0", BC, new Vector2(0, 28), new Vector2(280, 34), 30, TextAlign.Center, Gold, true);
         Buttons["btnNewStar"] = NewStarButton;
 
         Fps = Label(ui, "fpsText", "0 FPS", TR, new Vector2(-90, -22), new Vector2(160, 30), 22, TextAlign.Right, MutedText);
-        var toggle = Button(ui, "btnToggleUi", "Panels", TL, new Vector2(70, -44), new Vector2(116, 60), c.yildizArayuzDurum, "Tab", 22);
+        var toggle = Button(ui, "btnToggleUi", K("hud.panels"), TL, new Vector2(70, -44), new Vector2(116, 60), c.yildizArayuzDurum, "Tab", 22);
         Buttons["btnToggleUi"] = toggle;
 
         // ---------------------------------------------------------------- flight score panel
         var fs = Panel(ui, "ucusSkorMenu", TC, new Vector2(0, 100), new Vector2(560, 92));
         FlightScore = fs.GetComponent<RectTransform>()!;
         FlightScore.Pivot = new Vector2(0.5f, 1);
-        Label(fs, "ScoreCaption", "SCORE", LC, new Vector2(80, 0), new Vector2(120, 30), 22, TextAlign.Left, MutedText, true);
+        Label(fs, "ScoreCaption", K("run.score"), LC, new Vector2(80, 0), new Vector2(120, 30), 22, TextAlign.Left, MutedText, true);
         Score = Label(fs, "ucusSkor", "0", LC, new Vector2(200, 0), new Vector2(120, 60), 48, TextAlign.Left, TextColor, true);
-        Label(fs, "BestCaption", "BEST", LC, new Vector2(330, 0), new Vector2(100, 30), 22, TextAlign.Left, MutedText, true);
+        Label(fs, "BestCaption", K("run.best"), LC, new Vector2(330, 0), new Vector2(100, 30), 22, TextAlign.Left, MutedText, true);
         HighScore = Label(fs, "ucusYuksekSkor", "0", LC, new Vector2(450, 0), new Vector2(140, 60), 48, TextAlign.Left, Gold, true);
 
         // ---------------------------------------------------------------- bottom panel: the selected star and its upgrades
@@ -72,17 +74,17 @@ public sealed class MainHud
         var prev = Button(bottom, "btnPrev", "◂", LC, new Vector2(50, 0), new Vector2(80, 76), () => c.yildizGoster(-2), "←", 40);
         Buttons["btnPrev"] = prev;
         StarName = Label(bottom, "yildizText", "", LC, new Vector2(300, 16), new Vector2(400, 40), 32, TextAlign.Center, TextColor, true);
-        Label(bottom, "LvCaption", "Level", LC, new Vector2(150, -22), new Vector2(80, 26), 20, TextAlign.Right, MutedText);
+        Label(bottom, "LvCaption", K("hud.level"), LC, new Vector2(150, -22), new Vector2(80, 26), 20, TextAlign.Right, MutedText);
         StarLevel = Label(bottom, "yildizSeviyeText", "0", LC, new Vector2(218, -22), new Vector2(50, 26), 22, TextAlign.Left, TextColor, true);
-        Label(bottom, "HeatCaption", "Heat", LC, new Vector2(285, -22), new Vector2(70, 26), 20, TextAlign.Right, MutedText);
+        Label(bottom, "HeatCaption", K("hud.heat"), LC, new Vector2(285, -22), new Vector2(70, 26), 20, TextAlign.Right, MutedText);
         StarHeat = Label(bottom, "yildizSicaklikText", "0", LC, new Vector2(348, -22), new Vector2(50, 26), 22, TextAlign.Left, TextColor, true);
-        Label(bottom, "PlanetCaption", "Planets", LC, new Vector2(425, -22), new Vector2(90, 26), 20, TextAlign.Right, MutedText);
+        Label(bottom, "PlanetCaption", K("hud.planets"), LC, new Vector2(425, -22), new Vector2(90, 26), 20, TextAlign.Right, MutedText);
         StarPlanets = Label(bottom, "yildizGezegenText", "0", LC, new Vector2(495, -22), new Vector2(40, 26), 22, TextAlign.Left, TextColor, true);
         var next = Button(bottom, "btnNext", "▸", LC, new Vector2(550, 0), new Vector2(80, 76), () => c.yildizGoster(-1), "→", 40);
         Buttons["btnNext"] = next;
-        LevelButton = Upgrade(bottom, "upgradeButon", "Level +1", 730, c.yildizUpgrade, "U", Accent, out LevelPrice, "seviyeUcret");
-        HeatButton = Upgrade(bottom, "sicaklikArtirButon", "Heat +1", 995, c.sicaklikYukselt, "T", Orange, out HeatPrice, "isiUcret");
-        PlanetButton = Upgrade(bottom, "gezegenEkleButon", "Planet +1", 1260, c.gezegenEkle, "P", Violet, out PlanetPrice, "gezegenUcret");
+        LevelButton = Upgrade(bottom, "upgradeButon", K("hud.levelUp"), 730, c.yildizUpgrade, "U", Accent, out LevelPrice, "seviyeUcret");
+        HeatButton = Upgrade(bottom, "sicaklikArtirButon", K("hud.heatUp"), 995, c.sicaklikYukselt, "T", Orange, out HeatPrice, "isiUcret");
+        PlanetButton = Upgrade(bottom, "gezegenEkleButon", K("hud.planetUp"), 1260, c.gezegenEkle, "P", Violet, out PlanetPrice, "gezegenUcret");
         Buttons["btnLevel"] = LevelButton; Buttons["btnHeat"] = HeatButton; Buttons["btnPlanet"] = PlanetButton;
 
         // ---------------------------------------------------------------- left menu: the ring menu and the run button
@@ -91,12 +93,12 @@ public sealed class MainHud
         LeftMenu = left.AddComponent(PanelDurum.Yeni(PanelStyle.SlideLeft, slideDistance: 420));
         var leftBg = Stretch(left, "Background");
         leftBg.AddComponent(new UiImage { Color = PanelColor, CornerRadius = 24, Outline = PanelOutline });
-        Label(left, "Title", "GALAKSI", TC, new Vector2(0, -40), new Vector2(280, 50), 40, TextAlign.Center, new Color(0.75f, 0.85f, 1f, 1f), true);
+        Label(left, "Title", K("game.title"), TC, new Vector2(0, -40), new Vector2(280, 50), 40, TextAlign.Center, new Color(0.75f, 0.85f, 1f, 1f), true);
         var dial = Rect(left, "Dial", TC, new Vector2(0, -230), new Vector2(260, 260));
         dial.AddComponent(new UiImage { Color = new Color(0.08f, 0.12f, 0.24f, 0.9f), CornerRadius = 130, Outline = new Color(0.45f, 0.65f, 1f, 0.5f), OutlineWidth = 3 });
         Ring = Rect(dial, "halkaMenu", C, Vector2.Zero, new Vector2(260, 260));
         var ringLayout = Ring.AddComponent(new RingMenuLayout { Radius = 88 });
-        string[] ringNames = { "Star", "Settings", "Store", "Guide" };
+        string[] ringNames = { K("ring.star"), K("ring.settings"), K("ring.store"), K("ring.guide") };
         Action[] ringActions = { () => c.yildizMenu(0), () => c.ayarMenu(0), c.magazaButon, c.tutorialSahne };
         string[] ringKeys = { "C", "O", "B", "G" };
         string[] ringIds = { "btnStarCard", "btnSettings", "btnStore", "btnGuide" };
@@ -109,9 +111,9 @@ public sealed class MainHud
         var up = Button(left, "btnRingUp", "▲", TC, new Vector2(-105, -108), new Vector2(76, 50), () => c.halkaMenuHareket(-1), "↑", 26);
         var down = Button(left, "btnRingDown", "▼", TC, new Vector2(105, -108), new Vector2(76, 50), () => c.halkaMenuHareket(1), "↓", 26);
         Buttons["btnRingUp"] = up; Buttons["btnRingDown"] = down;
-        var flight = Button(left, "btnFlight", "Meteor run", BC, new Vector2(0, 120), new Vector2(260, 90), c.gezinmeBaslat, "F", 32, new Color(0.75f, 0.22f, 0.2f, 0.95f));
+        var flight = Button(left, "btnFlight", K("hud.meteorRun"), BC, new Vector2(0, 120), new Vector2(260, 90), c.gezinmeBaslat, "F", 32, new Color(0.75f, 0.22f, 0.2f, 0.95f));
         Buttons["btnFlight"] = flight;
-        Label(left, "FlightHint", "Tap meteors before they grow!", BC, new Vector2(0, 48), new Vector2(280, 40), 20, TextAlign.Center, MutedText);
+        Label(left, "FlightHint", K("hud.meteorHint"), BC, new Vector2(0, 48), new Vector2(280, 40), 20, TextAlign.Center, MutedText);
 
         // ---------------------------------------------------------------- star card (star submenu)
         var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 60), new Vector2(440, 470));
@@ -122,60 +124,60 @@ public sealed class MainHud
         Buttons["btnStarCardClose"] = cardClose;
 
         // ---------------------------------------------------------------- settings panel
-        var settings = Modal(ui, "ayarlar", out SettingsBody, new Vector2(760, 700));
+        var settings = Modal(ui, "ayarlar", out SettingsBody, AyarDuzeni.Kart);
         Settings = settings;
-        Label(SettingsBody, "Title", "Settings", TC, new Vector2(0, -50), new Vector2(600, 60), 44, TextAlign.Center, TextColor, true);
-        Label(SettingsBody, "QualityCaption", "Graphics", TL, new Vector2(180, -140), new Vector2(260, 40), 28, TextAlign.Left, MutedText);
-        var q = Button(SettingsBody, "btnQuality", "", TR, new Vector2(-190, -140), new Vector2(300, 64), () => c.kaliteDegis(3), "L", 28, Accent);
-        Quality = FillLabel(q.Node, "kaliteText", "LOW", 30, TextAlign.Center, TextColor, true);
+        Label(SettingsBody, "Title", K("settings.title"), TC, new Vector2(0, -50), new Vector2(600, 60), 44, TextAlign.Center, TextColor, true);
+        Label(SettingsBody, "QualityCaption", K("settings.graphics"), TL, AyarDuzeni.Baslik(0, 0), AyarDuzeni.BaslikBoyu, 28, TextAlign.Left, MutedText);
+        var q = Button(SettingsBody, "btnQuality", "", TL, AyarDuzeni.Denetim(0, 0), AyarDuzeni.DenetimBoyu, () => c.kaliteDegis(3), "L", 28, Accent);
+        Quality = FillLabel(q.Node, "kaliteText", K("quality.0"), 30, TextAlign.Center, TextColor, true);
         Buttons["btnQuality"] = q;
-        var quit = Button(SettingsBody, "btnQuit", "Quit game", BC, new Vector2(-170, 60), new Vector2(300, 72), c.oyunKapat, "Q", 28, new Color(0.6f, 0.18f, 0.18f, 0.95f));
-        var close = Button(SettingsBody, "btnSettingsClose", "Close", BC, new Vector2(170, 60), new Vector2(300, 72), () => c.ayarMenu(-1), "Esc", 28);
+        var quit = Button(SettingsBody, "btnQuit", K("settings.quit"), BC, new Vector2(-170, 60), new Vector2(300, 72), c.oyunKapat, "Q", 28, new Color(0.6f, 0.18f, 0.18f, 0.95f));
+        var close = Button(SettingsBody, "btnSettingsClose", K("common.close"), BC, new Vector2(170, 60), new Vector2(300, 72), () => c.ayarMenu(-1), "Esc", 28);
         Buttons["btnQuit"] = quit; Buttons["btnSettingsClose"] = close;
 
         // ---------------------------------------------------------------- entry panel
         Entry = Modal(ui, "girisMenu", out var entryBody, new Vector2(800, 470));
-        Label(entryBody, "Title", "Welcome back!", TC, new Vector2(0, -60), new Vector2(700, 64), 48, TextAlign.Center, TextColor, true);
-        Label(entryBody, "Subtitle", "While you were away, your galaxy earned", TC, new Vector2(0, -130), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
+        Label(entryBody, "Title", K("entry.title"), TC, new Vector2(0, -60), new Vector2(700, 64), 48, TextAlign.Center, TextColor, true);
+        Label(entryBody, "Subtitle", K("entry.subtitle"), TC, new Vector2(0, -130), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
         EntryMoney = Label(entryBody, "girisParaText", "0.0", TC, new Vector2(0, -210), new Vector2(700, 90), 80, TextAlign.Center, Gold, true);
-        var collect = Button(entryBody, "btnEntryCollect", "Collect", BC, new Vector2(-190, 70), new Vector2(330, 84), c.girisMenuKapat, "Enter", 30, Green);
-        EntryVideoButton = Button(entryBody, "girisReklamButon", "Watch video: ×2", BC, new Vector2(190, 70), new Vector2(330, 84), c.girisMenuReklam, "V", 28, Violet);
+        var collect = Button(entryBody, "btnEntryCollect", K("entry.collect"), BC, new Vector2(-190, 70), new Vector2(330, 84), c.girisMenuKapat, "Enter", 30, Green);
+        EntryVideoButton = Button(entryBody, "girisReklamButon", K("entry.video"), BC, new Vector2(190, 70), new Vector2(330, 84), c.girisMenuReklam, "V", 28, Violet);
         EntryVideoButton.Interactable = false;
         Buttons["btnEntryCollect"] = collect; Buttons["btnEntryVideo"] = EntryVideoButton;
 
         // ---------------------------------------------------------------- run-result panel
         RunResult = Modal(ui, "ucusMenu", out var runBody, new Vector2(820, 500));
-        Label(runBody, "Title", "Meteor run over", TC, new Vector2(0, -60), new Vector2(700, 64), 46, TextAlign.Center, TextColor, true);
+        Label(runBody, "Title", K("run.over"), TC, new Vector2(0, -60), new Vector2(700, 64), 46, TextAlign.Center, TextColor, true);
         RunScore = Label(runBody, "RunScore", "", TC, new Vector2(0, -125), new Vector2(700, 40), 28, TextAlign.Center, MutedText);
-        Label(runBody, "PayoutCaption", "Payout", TC, new Vector2(0, -175), new Vector2(700, 36), 26, TextAlign.Center, MutedText);
+        Label(runBody, "PayoutCaption", K("run.payout"), TC, new Vector2(0, -175), new Vector2(700, 36), 26, TextAlign.Center, MutedText);
         RunPayout = Label(runBody, "ucusKazanc", "0.0", TC, new Vector2(0, -245), new Vector2(700, 90), 78, TextAlign.Center, Gold, true);
-        var retry = Button(runBody, "btnRetry", "Retry", BC, new Vector2(-265, 70), new Vector2(240, 84), c.reklamMenuYeniden, "R", 30, Green);
-        RunVideoButton = Button(runBody, "ucusReklamButon", "Video: ×2", BC, new Vector2(0, 70), new Vector2(250, 84), c.reklamMenuReklamAc, "V", 28, Violet);
+        var retry = Button(runBody, "btnRetry", K("run.retry"), BC, new Vector2(-265, 70), new Vector2(240, 84), c.reklamMenuYeniden, "R", 30, Green);
+        RunVideoButton = Button(runBody, "ucusReklamButon", K("run.video"), BC, new Vector2(0, 70), new Vector2(250, 84), c.reklamMenuReklamAc, "V", 28, Violet);
         RunVideoButton.Interactable = false;
-        var runClose = Button(runBody, "btnRunClose", "Close", BC, new Vector2(265, 70), new Vector2(240, 84), c.reklamMenuKapat, "Esc", 30);
+        var runClose = Button(runBody, "btnRunClose", K("common.close"), BC, new Vector2(265, 70), new Vector2(240, 84), c.reklamMenuKapat, "Esc", 30);
         Buttons["btnRetry"] = retry; Buttons["btnRunVideo"] = RunVideoButton; Buttons["btnRunClose"] = runClose;
 
         // ---------------------------------------------------------------- help overlay
         Help = Modal(ui, "help", out var helpBody, new Vector2(1000, 760));
-        Label(helpBody, "Title", "Keys", TC, new Vector2(0, -50), new Vector2(800, 60), 44, TextAlign.Center, TextColor, true);
+        Label(helpBody, "Title", K("help.title"), TC, new Vector2(0, -50), new Vector2(800, 60), 44, TextAlign.Center, TextColor, true);
         for (int i = 0; i < KeyList.Length; i++)
         {
             int col = i < 11 ? 0 : 1, row = i < 11 ? i : i - 11;
             float x = col == 0 ? -250 : 230, y = -120 - row * 50;
             Label(helpBody, "Key" + i, KeyList[i].Keys, TC, new Vector2(x - 120, y), new Vector2(150, 40), 26, TextAlign.Right, Gold, true);
-            Label(helpBody, "Does" + i, KeyList[i].Does, TC, new Vector2(x + 90, y), new Vector2(260, 40), 26, TextAlign.Left, TextColor);
+            Label(helpBody, "Does" + i, K(KeyList[i].Does), TC, new Vector2(x + 90, y), new Vector2(260, 40), 26, TextAlign.Left, TextColor);
         }
-        var helpClose = Button(helpBody, "btnHelpClose", "Close", BC, new Vector2(0, 50), new Vector2(260, 64), () => Help.SetBool("durum", false), "Esc", 28);
+        var helpClose = Button(helpBody, "btnHelpClose", K("common.close"), BC, new Vector2(0, 50), new Vector2(260, 64), () => Help.SetBool("durum", false), "Esc", 28);
         Buttons["btnHelpClose"] = helpClose;
-        var helpOpen = Button(ui, "btnHelp", "Keys", TL, new Vector2(190, -44), new Vector2(104, 60), () => Help.SetBool("durum", !Help.GetBool("durum")), "H", 22);
+        var helpOpen = Button(ui, "btnHelp", K("hud.keys"), TL, new Vector2(190, -44), new Vector2(104, 60), () => Help.SetBool("durum", !Help.GetBool("durum")), "H", 22);
         Buttons["btnHelp"] = helpOpen;
 
         // ---------------------------------------------------------------- quit question
         QuitAsk = Modal(ui, "quitAsk", out var quitBody, new Vector2(720, 360));
-        Label(quitBody, "Title", "Quit Galaksi?", TC, new Vector2(0, -60), new Vector2(600, 60), 44, TextAlign.Center, TextColor, true);
-        Label(quitBody, "Subtitle", "Your stars keep earning while you are away.", TC, new Vector2(0, -130), new Vector2(640, 40), 26, TextAlign.Center, MutedText);
-        var quitYes = Button(quitBody, "btnQuitYes", "Quit", BC, new Vector2(-150, 60), new Vector2(240, 76), c.oyunKapat, "Enter", 30, new Color(0.6f, 0.18f, 0.18f, 0.95f));
-        var quitNo = Button(quitBody, "btnQuitNo", "Stay", BC, new Vector2(150, 60), new Vector2(240, 76), () => QuitAsk.SetBool("durum", false), "Esc", 30, Green);
+        Label(quitBody, "Title", K("quit.title"), TC, new Vector2(0, -60), new Vector2(600, 60), 44, TextAlign.Center, TextColor, true);
+        Label(quitBody, "Subtitle", K("quit.subtitle"), TC, new Vector2(0, -130), new Vector2(640, 40), 26, TextAlign.Center, MutedText);
+        var quitYes = Button(quitBody, "btnQuitYes", K("quit.yes"), BC, new Vector2(-150, 60), new Vector2(240, 76), c.oyunKapat, "Enter", 30, new Color(0.6f, 0.18f, 0.18f, 0.95f));
+        var quitNo = Button(quitBody, "btnQuitNo", K("quit.no"), BC, new Vector2(150, 60), new Vector2(240, 76), () => QuitAsk.SetBool("durum", false), "Esc", 30, Green);
         Buttons["btnQuitYes"] = quitYes; Buttons["btnQuitNo"] = quitNo;
     }
 

@@ -63,7 +63,7 @@ public sealed partial class oyunSistemi
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
         SayiYaz(ucusKazanc, ucusEkstraPara);
         World.Log.Info($"Run over: score {skor.ToString(CultureInfo.InvariantCulture)}, payout {ucusKazanc.Text}.");
-        if (Hud != null) Hud.RunScore.Text = "Meteors destroyed: " + skor.ToString(CultureInfo.InvariantCulture);
+        if (Hud != null) Hud.RunScore.SetFromTemplate("run.destroyed", World.Texts.Format("run.destroyed", skor.ToString(CultureInfo.InvariantCulture)));
         ucusMenuAnim.SetBool("durum", true);
         meteorlarParticle.Stop();
         gezinmeDurum = false;

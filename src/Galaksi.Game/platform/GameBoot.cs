@@ -13,6 +13,7 @@ public static partial class GameBoot
 
     public static void Register(World world, bool withSound = true)
     {
+        Dil.Baslat(world);
         world.Scenes.Register(AnaSahne.Definition(withSound));
         RegisterMoreImpl(world, withSound);
         ConfigureServicesImpl(world);

@@ -21,6 +21,9 @@ public sealed partial class oyunSistemi
         return int.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
     }
 
+    /// <summary>The price text of an upgrade at its cap.</summary>
+    private static readonly string MaxMetni = Dil.K("hud.max");
+
     private yildiz HedefYildiz => yildizHedef!.GetComponent<yildiz>()!;
     private string? SeciliKayit => bakilanYildiz < yildizSeviyeler.Length ? yildizSeviyeler[bakilanYildiz] : null;
 
@@ -30,7 +33,7 @@ public sealed partial class oyunSistemi
         if (y.seviyeAl() >= 100)
         {
             upgradeButon.Interactable = false;
-            seviyeUcret.Text = "MAX";
+            seviyeUcret.Text = MaxMetni;
             return false;
         }
         bool ok = y.SeviyeUcreti < paraDegeri;
@@ -43,7 +46,7 @@ public sealed partial class oyunSistemi
         int t = Alan(SeciliKayit, 3);
         if (t >= 100)
         {
-            isiUcret.Text = "MAX";
+            isiUcret.Text = MaxMetni;
             sicaklikArtirButon.Interactable = false;
             return false;
         }
@@ -62,7 +65,7 @@ public sealed partial class oyunSistemi
             gezegenEkleButon.Interactable = ok;
             return ok;
         }
-        gezegenUcret.Text = "MAX";
+        gezegenUcret.Text = MaxMetni;
         gezegenEkleButon.Interactable = false;
         return false;
     }

@@ -80,7 +80,7 @@ public sealed class DesktopServices : IDesktopPlatform
         if (input.GetKeyDown(Key.F12))
         {
             string? path = SaveScreenshot();
-            _world.Notices.Post(path != null ? "Screenshot saved: " + path : "The screenshot could not be saved.", 3f);
+            _world.Notices.Post(path != null ? _world.Texts.Format("notice.screenshotSaved", path) : _world.Texts["notice.screenshotFailed"], 3f);
         }
     }
 }

@@ -55,7 +55,7 @@ internal sealed unsafe class FontFace
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = { 12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 45, 52, 60, 70, 82, 96, 112, 128 };
+    private static readonly int[] Sizes = FontLadder.Sizes;
     private readonly FontFace?[] _regular = new FontFace?[Sizes.Length];
     private readonly FontFace?[] _bold = new FontFace?[Sizes.Length];
     private readonly string? _regularPath, _boldPath;
@@ -108,8 +108,7 @@ internal sealed unsafe class FontSet : IDisposable
     public FontFace Get(bool bold, float px)
     {
         if (_regularPath == null) return _default ??= new FontFace(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize);
-        int k = 0;
-        while (k < Sizes.Length - 1 && Sizes[k] < px * 0.97f) k++;
+        int k = FontLadder.Pick(px);
         var arr = bold ? _bold : _regular;
         return arr[k] ??= Load(bold ? _boldPath! : _regularPath, Sizes[k]);
     }
@@ -232,7 +231,7 @@ internal sealed unsafe class TextPainter
         return w;
     }
 
-    public const float LineGap = 1.12f;
+    public const float LineGap = FontLadder.LineGap;
 
     /// <summary>Draws <paramref name="text"/> in <paramref name="r"/>, vertically centred.</summary>
     public void Draw(ReadOnlySpan<char> text, UiRect r, float px, bool bold, TextAlign align, bool autoShrink,
@@ -241,7 +240,7 @@ internal sealed unsafe class TextPainter
         if (text.Length == 0 || px < 1f) return;
         int n = Decode(text);
         var face = _fonts.Get(bold, px);
-        bool tallEnough = r.H >= px * LineGap * 1.9f;
+        bool tallEnough = r.H >= px * LineGap * FontLadder.WrapLines;
         Layout(n, face, px, r.W, tallEnough);
         float w = MaxLineWidth(face, px);
         float h = _lines * px * LineGap - (LineGap - 1f) * px;

@@ -87,12 +87,13 @@ public sealed unsafe class UiRenderer : IDisposable
         if (n == null) return;
         var (text, a) = n.Value;
         float px = 28f * scale;
-        float w = _text.MeasureLine(text, px, true) + 64f * scale;
+        // A long notice (a screenshot's path) shrinks to the window rather than running off it.
+        float w = MathF.Min(_text.MeasureLine(text, px, true) + 64f * scale, _width - 24f * scale);
         float h = 64f * scale;
         var r = new UiRect((_width - w) / 2f, _height - 230f * scale, w, h);
         FillRounded(r, h / 2f, Mul(new EColor(0.05f, 0.07f, 0.14f, 0.92f), a), Mul(new EColor(0.03f, 0.04f, 0.09f, 0.92f), a));
         StrokeRounded(r, h / 2f, MathF.Max(1f, 2f * scale), Mul(new EColor(0.55f, 0.75f, 1f, 0.55f), a));
-        _text.Draw(text, r, px, true, TextAlign.Center, true, ToR(Mul(new EColor(0.95f, 0.97f, 1f, 1f), a)), null);
+        _text.Draw(text, new UiRect(r.X + 24f * scale, r.Y, r.W - 48f * scale, r.H), px, true, TextAlign.Center, true, ToR(Mul(new EColor(0.95f, 0.97f, 1f, 1f), a)), null);
         DrawCalls++;
     }
 
