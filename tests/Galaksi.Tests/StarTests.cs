@@ -73,18 +73,47 @@ public class StarTests
         }
     }
 
-    [Fact]
-    public void OrbitsTurnByTheirSpeedEachFixedStep()
+    /// <summary>The ten orbit speeds a seed gives: magnitude, direction and look drawn for each orbit in turn.</summary>
+    private static float[] SpeedsOf(int seed)
     {
-        var (h, star) = StarWith("A,10,1,0;", 1);
+        var rnd = new EngineRandom(seed);
+        var speeds = new float[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float magnitude = rnd.Range(0.02f, 0.1f);
+            speeds[i] = rnd.Range(-1f, 1f) >= 0 ? magnitude : -magnitude;
+            rnd.Range(0, 100);
+        }
+        return speeds;
+    }
+
+    [Theory]
+    [InlineData("A,10,1,0;")]
+    [InlineData("A,30,3,0;B,20,2,0;C,10,1,0;")]
+    public void EveryStarTurnsItsOwnOrbitsByItsOwnSpeeds(string list)
+    {
+        int count = list.Count(ch => ch == ';');
+        var (h, _) = StarWith(list, count, 1e9f);
         using (h)
         {
-            var orbit = star.OrbitSet.GetChild(0);
-            var before = orbit.LocalRotation;
+            var stars = Enumerable.Range(0, count).Select(i => h.Ctl.YildizlarParent.GetChild(i).GetComponent<yildiz>()!).ToArray();
+            // Targeted, every system shows its planets, so each one's orbit nodes turn on screen.
+            foreach (var s in stars) s.gezinmeSecim = true;
+            h.Seconds(0.5);
+            // A planet added to star 0 must leave every other star as its own seed made it.
+            stars[0].gezegenAyarla(stars[0].gezegenAl() + 1);
+            h.Frames(1);
+            foreach (var s in stars) Assert.Equal(SpeedsOf(s.Seed), s.YorungeHizlari);
+
+            var before = stars.Select(s => Enumerable.Range(0, 10).Select(i => s.OrbitSet.GetChild(i).LocalRotation).ToArray()).ToArray();
             h.Frames(100);
-            float turned = MathX.Angle(before, orbit.LocalRotation);
-            Assert.Equal(MathF.Abs(star.YorungeHizlari[0]) * 100, turned, 1);
-            Assert.Equal(Quaternion.Identity, star.OrbitSet.GetChild(1).LocalRotation);
+            for (int k = 0; k < count; k++)
+                for (int i = 0; i < 10; i++)
+                {
+                    float turned = MathX.Angle(before[k][i], stars[k].OrbitSet.GetChild(i).LocalRotation);
+                    float expected = i < stars[k].gezegenAl() ? MathF.Abs(stars[k].YorungeHizlari[i]) * 100 : 0f;
+                    Assert.True(MathF.Abs(expected - turned) < 0.05f, $"star {k} orbit {i} turned {turned} degrees, not {expected}");
+                }
         }
     }
 

@@ -60,11 +60,4 @@ public sealed class AudioSource : Component
     {
         if (_voice >= 0) { World.Audio.Stop(_voice); World.Audio.DestroyVoice(_voice); _voice = -1; }
     }
-
-    protected internal override Component CloneFor(Node newNode)
-    {
-        var c = (AudioSource)base.CloneFor(newNode);
-        c._voice = -1;
-        return c;
-    }
 }

@@ -33,16 +33,8 @@ public abstract class Component
     protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnDestroy() { }
 
-    /// <summary>Copy used when a template is instantiated; override to deep-copy mutable state.</summary>
-    protected internal virtual Component CloneFor(Node newNode)
-    {
-        var c = (Component)MemberwiseClone();
-        c.Node = newNode;
-        c._awoken = false;
-        c._started = false;
-        c._destroyed = false;
-        return c;
-    }
+    /// <summary>This component's copy while a template is being copied (see <see cref="ComponentCopy"/>).</summary>
+    internal Component? _copy;
 
     // Convenience pass-throughs so game code reads like ordinary engine scripting.
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();

@@ -331,8 +331,26 @@ public sealed class Node
         return n;
     }
 
-    /// <summary>Deep copy of this node, its descendants and their components; the copy belongs to no scene until parented.</summary>
+    /// <summary>This node's copy while a template is being copied, so references into the template can follow it.</summary>
+    internal Node? _copy;
+
+    /// <summary>
+    /// Deep copy of this node, its descendants and their components; the copy belongs to no scene until parented.
+    /// Every component of the copy is a new instance with state of its own (see <see cref="ComponentCopy"/>).
+    /// </summary>
     public Node CloneDetached()
+    {
+        var copy = CopyNodes();
+        try
+        {
+            MakeComponents();
+            CopySettings();
+        }
+        finally { ForgetCopies(); }
+        return copy;
+    }
+
+    private Node CopyNodes()
     {
         var copy = new Node(_name)
         {
@@ -342,19 +360,43 @@ public sealed class Node
             _localRotation = _localRotation,
             _localScale = _localScale,
         };
-        foreach (var comp in _components)
-        {
-            var cc = comp.CloneFor(copy);
-            copy._components.Add(cc);
-            copy.Cache(cc);
-        }
+        _copy = copy;
+        copy._children.Capacity = _children.Count;
         foreach (var child in _children)
         {
-            var cc = child.CloneDetached();
+            var cc = child.CopyNodes();
             cc._parent = copy;
             copy._children.Add(cc);
         }
         return copy;
+    }
+
+    private void MakeComponents()
+    {
+        var copy = _copy!;
+        copy._components.Capacity = _components.Count;
+        foreach (var comp in _components)
+        {
+            var cc = ComponentCopy.Make(comp);
+            cc.Node = copy;
+            comp._copy = cc;
+            copy._components.Add(cc);
+            copy.Cache(cc);
+        }
+        foreach (var child in _children) child.MakeComponents();
+    }
+
+    private void CopySettings()
+    {
+        foreach (var comp in _components) ComponentCopy.CopySettings(comp, comp._copy!);
+        foreach (var child in _children) child.CopySettings();
+    }
+
+    private void ForgetCopies()
+    {
+        _copy = null;
+        foreach (var comp in _components) comp._copy = null;
+        foreach (var child in _children) child.ForgetCopies();
     }
 
     public override string ToString() => _name;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Galaksi.Engine;
 
 /// <summary>Triangle mesh in local coordinates; the renderer uploads it once and shares it between all nodes that draw it.</summary>
+[SharedAsset]
 public sealed class MeshData
 {
     public required Vector3[] Vertices { get; init; }
@@ -21,6 +22,7 @@ public sealed class MeshData
 }
 
 /// <summary>RGBA8 pixels, row 0 at the top.</summary>
+[SharedAsset]
 public sealed class TextureData
 {
     public required int Width { get; init; }
@@ -32,6 +34,7 @@ public sealed class TextureData
 }
 
 /// <summary>Mono 16-bit PCM clip.</summary>
+[SharedAsset]
 public sealed class AudioClipData
 {
     public required string Name { get; init; }

@@ -37,12 +37,12 @@ public sealed class ParticleSystem : Component
     public bool IsEmitting => IsPlaying && (Looping || _playTime < Duration);
 
     // Particle state in parallel arrays so the draw loop stays allocation free.
-    public Vector3[] Positions = Array.Empty<Vector3>();
-    public Vector3[] Velocities = Array.Empty<Vector3>();
-    public float[] Ages = Array.Empty<float>();
-    public float[] Lifetimes = Array.Empty<float>();
-    public float[] Sizes = Array.Empty<float>();
-    public int Count;
+    public Vector3[] Positions { get; private set; } = Array.Empty<Vector3>();
+    public Vector3[] Velocities { get; private set; } = Array.Empty<Vector3>();
+    public float[] Ages { get; private set; } = Array.Empty<float>();
+    public float[] Lifetimes { get; private set; } = Array.Empty<float>();
+    public float[] Sizes { get; private set; } = Array.Empty<float>();
+    public int Count { get; private set; }
 
     private float _emitAccum;
     private float _playTime;
@@ -172,15 +172,5 @@ public sealed class ParticleSystem : Component
     {
         float t = Lifetimes[i] > 0 ? Ages[i] / Lifetimes[i] : 1f;
         return Sizes[i] * (1f + (SizeOverLifetimeEnd - 1f) * t);
-    }
-
-    protected internal override Component CloneFor(Node newNode)
-    {
-        var c = (ParticleSystem)base.CloneFor(newNode);
-        c.Positions = Array.Empty<Vector3>(); c.Velocities = Array.Empty<Vector3>();
-        c.Ages = Array.Empty<float>(); c.Lifetimes = Array.Empty<float>(); c.Sizes = Array.Empty<float>();
-        c.Count = 0; c.IsPlaying = false;
-        c.ColorOverLifetime = ColorOverLifetime;
-        return c;
     }
 }

@@ -15,6 +15,7 @@ public enum MaterialKind
 }
 
 /// <summary>A copyable material with named colour properties; "_BaseColor" is the main colour.</summary>
+[SharedAsset]
 public sealed class Material
 {
     private readonly Dictionary<string, Color> _colors = new();
@@ -94,6 +95,7 @@ public struct GradientColorKey { public Color Color; public float Time; public G
 public struct GradientAlphaKey { public float Alpha; public float Time; public GradientAlphaKey(float a, float t) { Alpha = a; Time = t; } }
 
 /// <summary>Colour gradient with linear blending between keys.</summary>
+[SharedAsset]
 public sealed class Gradient
 {
     public GradientColorKey[] ColorKeys = { new(Color.White, 0), new(Color.White, 1) };

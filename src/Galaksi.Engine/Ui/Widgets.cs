@@ -250,14 +250,6 @@ public sealed class PanelAnimation : Component
         float step = World.Time.UnscaledDeltaTime / MathF.Max(0.01f, Duration);
         Progress = Progress < target ? MathF.Min(target, Progress + step) : MathF.Max(target, Progress - step);
     }
-
-    protected internal override Component CloneFor(Node newNode)
-    {
-        var c = (PanelAnimation)base.CloneFor(newNode);
-        typeof(PanelAnimation).GetField("_bools", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(c, new Dictionary<string, bool>(_bools));
-        return c;
-    }
 }
 
 public sealed class UiDropdown : Component

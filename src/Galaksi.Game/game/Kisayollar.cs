@@ -36,7 +36,7 @@ public sealed partial class oyunSistemi
     private bool BirPanelAcik() =>
         (Hud != null && (Hud.Help.Durum || Hud.QuitAsk.Durum)) || ayarlarAnim.Durum || ucusMenuAnim.Durum || girisMenuAnim.Durum || yildizAltMenu.Durum;
 
-    public MainHud? Hud { get; set; }
+    [NotCopied] public MainHud? Hud { get; set; }
 
     /// <summary>Esc closes the topmost panel; with none open on the main view it asks before quitting.</summary>
     private void Kacis()

@@ -11,8 +11,8 @@ namespace Galaksi.Game;
 public sealed partial class oyunSistemi : Component
 {
     // ---- advertising objects
-    public IRewardBasedVideo? rewardBasedVideo;
-    public IInterstitialAd? interstitial;
+    [NotCopied] public IRewardBasedVideo? rewardBasedVideo;
+    [NotCopied] public IInterstitialAd? interstitial;
 
     public List<Vector3> sonPoslar;
 
@@ -65,7 +65,7 @@ public sealed partial class oyunSistemi : Component
     public bool gezinmeDurum;
     public Vector3 gezinmeYonu;
     public Node gezinmeDummy = null!;
-    public RastgeleIsım isimler = null!;
+    [NotCopied] public RastgeleIsım isimler = null!;
     public Node? yildizHedef;
     public bool yildizaGit;
     public int bakilanYildiz;
