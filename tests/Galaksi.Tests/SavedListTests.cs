@@ -33,6 +33,26 @@ public class SavedListTests
         Assert.Equal(10, names.IkinciIsimler.Count);
     }
 
+    [Fact]
+    public void ABoughtStarWithACommaInItsNameIsCalledTheSameInMemoryOnItsLabelAndInItsRecord()
+    {
+        using var h = new GameHarness().Open();
+        var c = h.Ctl;
+        c.paraDegeri = 1e9f;
+        // A generator state whose next name is the one real star name with a comma in it.
+        int seed = Enumerable.Range(0, 100000).First(s => new RastgeleIsım().isimAl(new Galaksi.Engine.EngineRandom(s)).StartsWith("Asterope", StringComparison.Ordinal));
+        h.World.Random.Seed(seed);
+        c.yildizEkle(oyunSistemi.YeniYildizMetni);
+        var star = c.YildizlarParent.GetChild(1);
+        string name = star.GetComponent<yildiz>()!.isim;
+        Assert.StartsWith("Asterope / Sterope ", name);
+        Assert.Equal(name, star.GetComponentInChildren<Galaksi.Engine.WorldLabel>()!.Text);
+        Assert.Equal(name, c.yildizSeviyeler[1]!.Split(',')[0]);
+        Assert.Equal(name, c.yildizText.Text);
+        h.Restart(TimeSpan.FromSeconds(1));
+        Assert.Equal(name, h.Ctl.YildizlarParent.GetChild(1).GetComponent<yildiz>()!.isim);
+    }
+
     [Theory]
     [InlineData("A,1,0,0;B,x,0,0;C,2,0,0;", 3, 2)]   // an unreadable record is dropped, the rest kept
     [InlineData("A,1,0,0;B,2,0,0;", 5, 2)]          // fewer records than the count

@@ -65,11 +65,14 @@ public sealed class RastgeleIsım
     public IReadOnlyList<string> IlkIsimler => ilkIsimler;
     public IReadOnlyList<string> IkinciIsimler => ikinciIsimler;
 
-    /// <summary>Returns a new name drawn from the shared generator in whatever state the game left it.</summary>
+    /// <summary>
+    /// Returns a new name drawn from the shared generator in whatever state the game left it. The name comes out
+    /// as the star's record can hold it ("Asterope / Sterope 3"), so the star, its label and its record agree.
+    /// </summary>
     public string isimAl(Galaksi.Engine.EngineRandom random)
     {
         int i = random.Range(0, ilkIsimler.Length);
         int j = random.Range(0, ikinciIsimler.Length);
-        return ilkIsimler[i] + " " + ikinciIsimler[j];
+        return oyunSistemi.IsimTemizle(ilkIsimler[i] + " " + ikinciIsimler[j]);
     }
 }
