@@ -12,7 +12,7 @@ namespace Galaksi.Game;
 /// </summary>
 public static class Dil
 {
-    public const string Anahtar = "dil";
+    public static string Anahtar => SaveKeys.Language.Name;
 
     /// <summary>The languages, by code, with their own names (shown on the settings panel as they stand).</summary>
     public static readonly (string Kod, string Ad)[] Diller = { ("en", "English"), ("tr", "Türkçe") };
@@ -68,11 +68,11 @@ public static class Dil
     /// </summary>
     public static void Baslat(World w, CultureInfo? sistem = null)
     {
-        string kod = w.Prefs.GetString(Anahtar, "");
+        string kod = SaveKeys.Language.Get(w.Prefs);
         if (!Var(kod))
         {
             kod = SistemDili(sistem ?? CultureInfo.CurrentUICulture);
-            w.Prefs.SetString(Anahtar, kod);
+            SaveKeys.Language.Set(w.Prefs, kod);
         }
         Uygula(w, kod);
     }
@@ -81,7 +81,7 @@ public static class Dil
     public static void Sec(World w, string kod)
     {
         if (!Var(kod)) return;
-        w.Prefs.SetString(Anahtar, kod);
+        SaveKeys.Language.Set(w.Prefs, kod);
         if (w.Texts.Language != kod) Uygula(w, kod);
     }
 

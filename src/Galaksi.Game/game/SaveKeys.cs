@@ -122,6 +122,9 @@ public static class SaveKeys
     public static readonly FloatKey MusicVolume = new("sesMuzik", 0.6f, 0f, 1f, "music volume, 0 to 1, in steps of 0.1");
     public static readonly FloatKey EffectsVolume = new("sesEfekt", 0.9f, 0f, 1f, "effects volume, 0 to 1, in steps of 0.1");
     public static readonly IntKey Muted = new("sesKapali", 0, 0, 1, "1 = sound off");
+    public static readonly TextKey Language = new("dil", "", "language of the interface: \"en\" English, \"tr\" Turkish; absent = the system's, chosen at the first start",
+        code => code.Length == 0 || Dil.Var(code) ? null : $"is '{StarRecord.Shorten(code)}', not a language of the game", "\"en\" or \"tr\"");
+    public static readonly IntKey Notation = new("sayiBicimi", 0, 0, 2, "how sums are written: 0 suffixes (45.2T), 1 scientific (4.52e13), 2 engineering (45.2e12)");
 
     // ---- the desktop window, remembered between runs (a size below the smallest window opens at the smallest)
     public static readonly IntKey WindowWidth = new("pencereGenislik", 1280, 1, 65535, "window width in pixels");
@@ -139,7 +142,7 @@ public static class SaveKeys
     [
         Money, StarList, StarCount, HighScore,
         LastDateLocal, LastSaveUtc,
-        Quality, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted,
+        Quality, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullscreen,
         Version,
     ];

@@ -16,8 +16,6 @@ public enum SayiBicimi
 
 public sealed partial class oyunSistemi
 {
-    public const string SayiBicimiAnahtari = "sayiBicimi";
-
     /// <summary>The notation every money and price text of this scene is written in.</summary>
     public SayiBicimi Bicim { get; private set; }
 
@@ -32,7 +30,7 @@ public sealed partial class oyunSistemi
     public void SayiBicimiSec(SayiBicimi bicim)
     {
         if (!Enum.IsDefined(bicim)) return;
-        Prefs.SetInt(SayiBicimiAnahtari, (int)bicim);
+        SaveKeys.Notation.Set(Prefs, (int)bicim);
         if (bicim == Bicim) return;
         Bicim = bicim;
         ParaYazilariniYenile();
@@ -41,7 +39,7 @@ public sealed partial class oyunSistemi
     /// <summary>Takes the saved notation; a value the game never writes counts as the default.</summary>
     internal void SayiBicimiOku(IPreferenceStore prefs)
     {
-        int v = prefs.GetInt(SayiBicimiAnahtari, 0);
+        int v = SaveKeys.Notation.Get(prefs);
         Bicim = Enum.IsDefined((SayiBicimi)v) ? (SayiBicimi)v : SayiBicimi.Sonek;
     }
 
