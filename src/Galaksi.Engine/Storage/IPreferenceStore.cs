@@ -12,7 +12,9 @@ public readonly record struct PrefValue(PrefType Type, int IntValue, float Float
 /// <summary>
 /// Typed key-value store of the player's progress. A read of an absent key, or of a key stored
 /// with another type, yields the default. Every write is durable once the call returns, unless it
-/// happens inside a batch, whose writes become durable together when the batch is disposed.
+/// happens inside a batch, whose writes become durable together when the batch is disposed. A write
+/// the disk refuses does not throw: the value is kept, the store retries, and <see cref="WriteProblem"/>
+/// says why until it is on disk.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -32,6 +34,12 @@ public interface IPreferenceStore : IDisposable
     /// <summary>Every stored key with its typed value.</summary>
     IReadOnlyDictionary<string, PrefValue> Snapshot();
 
-    /// <summary>Replaces the whole content atomically.</summary>
+    /// <summary>Replaces the whole content atomically; unlike single writes, throws when that cannot be done.</summary>
     void ReplaceAll(IReadOnlyDictionary<string, PrefValue> values);
+
+    /// <summary>Why the latest changes are not on disk, in the player's words, or null when every change is stored.</summary>
+    string? WriteProblem { get; }
+
+    /// <summary>Raised with the new <see cref="WriteProblem"/> when it changes, from the thread that wrote or retried.</summary>
+    event Action<string?>? WriteProblemChanged;
 }

@@ -18,7 +18,7 @@ namespace Galaksi.Engine;
 /// an exception: whatever was written until then is progress too. Atomicity means a crash never
 /// leaves half a batch on disk.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore
+public sealed partial class SqlitePreferenceStore : IPreferenceStore
 {
     public const string FileName = "galaksi.db";
     public const string BackupFolderName = "backups";
@@ -177,8 +177,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             bool known = _textSlots.TryGetValue(key, out var slot);
             if (known && slot!.Current(value)) return;
             if (!known && _cache.TryGetValue(key, out var old) && old.Type == PrefType.String && value.SequenceEqual(old.StringValue)) return;
-            BindString(key, value);
-            Step(_upsert);
             if (!known)
             {
                 // The first write of a key makes its string and slot; later ones only copy characters.
@@ -187,7 +185,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             if (!slot!.Unread) _unreadTexts++;
             slot.Set(value);
-            if (_openBatches.Count == 0) Committed();
+            BindString(key, value);
+            StoreBound(key);
         }
     }
 
@@ -196,7 +195,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ThrowIfDisposed();
-            if (_openBatches.Count == 0) Step(_begin);
+            if (_openBatches.Count == 0) BeginBatch();
             long id = ++_lastBatch;
             _openBatches.Add(id);
             return new StoreBatch(this, id);
@@ -233,12 +232,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             ThrowIfDisposed();
             if (_openBatches.Count > 0)
             {
-                // Inside a batch the replacement simply becomes part of it.
-                WriteAllRows(clean);
+                // Inside a batch the replacement simply becomes part of it, and fails with it.
+                try
+                {
+                    if (_batchFailed) throw new SqliteException("The batch could not be written: " + WriteProblem, raw.SQLITE_ERROR);
+                    WriteAllRows(clean);
+                }
+                catch
+                {
+                    _batchFailed = true;
+                    throw;
+                }
                 SetCache(clean);
+                _batchKeys.UnionWith(clean.Keys);
                 return;
             }
 
+            // All or nothing, and said at once: the caller (an import) tells the player it did not happen.
             Step(_begin);
             try
             {
@@ -251,6 +261,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 throw;
             }
             SetCache(clean);
+            // Every row was just written, so nothing is pending any more.
+            if (_dirty.Count > 0) AllStored();
             Committed();
         }
     }
@@ -295,10 +307,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 // An unfinished batch is still progress.
                 if (_openBatches.Count > 0) CommitBatch();
+                // The last chance for writes that failed: after this they exist only in memory.
+                if (_dirty.Count > 0) FlushPending();
+                if (_dirty.Count > 0)
+                {
+                    UnsavedAtClose = _dirty.Count;
+                    _log?.Invoke($"error: {_dirty.Count} saved value{(_dirty.Count == 1 ? "" : "s")} could not be written when the game closed ({WriteProblem}); the save holds what was stored before.");
+                }
             }
             finally
             {
                 _disposed = true;
+                StopRetries();
                 StopCheckpoints();
                 // Finalized before the connection closes, or the file would stay open behind it.
                 foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
@@ -316,11 +336,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             ThrowIfDisposed();
             MakeReadable(key);
             if (_cache.TryGetValue(key, out var old) && SameValue(old, value)) return;
-            Bind(key, value);
-            Step(_upsert);
             _cache[key] = value;
             if (_textSlots.Remove(key, out var slot) && slot.Unread) _unreadTexts--;
-            if (_openBatches.Count == 0) Committed();
+            Bind(key, value);
+            StoreBound(key);
         }
     }
 
@@ -466,23 +485,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (_disposed || !_openBatches.Remove(id)) return;
             if (_openBatches.Count == 0) CommitBatch();
         }
-    }
-
-    void CommitBatch()
-    {
-        _openBatches.Clear();
-        try
-        {
-            Step(_commit);
-        }
-        catch
-        {
-            // The writes did not reach the file; make the cache agree with what is really stored.
-            TryRollback();
-            LoadCache();
-            throw;
-        }
-        Committed();
     }
 
     void Committed()

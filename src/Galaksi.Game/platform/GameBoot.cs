@@ -17,6 +17,7 @@ public static partial class GameBoot
         world.Scenes.Register(AnaSahne.Definition(withSound));
         RegisterMoreImpl(world, withSound);
         ConfigureServicesImpl(world);
+        SaveWarning.Attach(world);
     }
 
     /// <summary>The other subsystems' scenes (front end).</summary>

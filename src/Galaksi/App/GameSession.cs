@@ -29,11 +29,23 @@ public static class GameSession
             log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
             var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info);
             if (opened.Message != null) Console.Error.WriteLine("galaksi: " + opened.Message);
-            using var store = opened.Store;
-            store.CreateBackup("start");
-            return cl.Headless ? RunHeadless(cl, dataDir, store, log) : RunWindow(cl, dataDir, store, log);
+            var store = opened.Store;
+            int code;
+            using (store)
+            {
+                store.WriteProblemChanged += ReportWriteProblem;
+                store.CreateBackup("start");
+                code = cl.Headless ? RunHeadless(cl, dataDir, store, log) : RunWindow(cl, dataDir, store, log);
+            }
+            if (store.UnsavedAtClose == 0) return code;
+            Console.Error.WriteLine($"galaksi: the last changes could not be saved to {store.DatabasePath}: {store.WriteProblem}");
+            return 1;
         }
     }
+
+    // The screen says it too; this is for a terminal, where a headless run has no screen.
+    private static void ReportWriteProblem(string? problem) =>
+        Console.Error.WriteLine(problem != null ? $"galaksi: progress is not being saved: {problem}; retrying" : "galaksi: saving works again");
 
     private static World NewWorld(CommandLine cl, string dataDir, IPreferenceStore store, DebugLog log, IAudioBackend? audio, bool headless)
     {
