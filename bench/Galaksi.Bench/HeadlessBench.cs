@@ -7,6 +7,25 @@ namespace Galaksi.Bench;
 /// <summary>The game loop without a window: simulation speed, logic time per step, allocation, store writes.</summary>
 public static class HeadlessBench
 {
+    public static void Figures(Table t, BenchOptions o)
+    {
+        string F(double v, string fmt = "0.00") => Stat.F(v, fmt);
+        foreach (int n in new[] { 1, 50, 200 })
+        {
+            var r = Simulate(n);
+            bool main = n == 200;
+            t.Add("headless simulation speed (game s / wall s)", $"{n} stars, headless", F(r.GameSecondsPerWallSecond, "0"), main ? ">= 1000" : "", main ? r.GameSecondsPerWallSecond >= 1000 : null);
+            t.Add("game logic per fixed step (µs)", $"{n} stars, headless", F(r.MicrosPerFrame), main ? "<= 50" : "", main ? r.MicrosPerFrame <= 50 : null);
+            t.Add("managed bytes allocated per frame", $"{n} stars, headless", F(r.BytesPerFrame), main ? "0" : "", main ? r.BytesPerFrame < 1 : null);
+        }
+    }
+
+    public static void StoreFigures(Table t, BenchOptions o)
+    {
+        var s = StoreWrites();
+        t.Add("money tick store write (ms)", "real SQLite store", $"median {Stat.F(s.MedianMs, "0.000")}, p99 {Stat.F(s.P99Ms, "0.000")}, max {Stat.F(s.MaxMs, "0.000")}", "median <= 0.5", s.MedianMs <= 0.5);
+    }
+
     public static string PrepareSave(int stars, int quality = 1)
     {
         string dir = Path.Combine(Path.GetTempPath(), "galaksi-bench-" + stars + "-" + Guid.NewGuid().ToString("N")[..8]);

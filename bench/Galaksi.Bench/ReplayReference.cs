@@ -8,38 +8,36 @@ using Raylib_cs;
 namespace Galaksi.Bench;
 
 /// <summary>
-/// The bare Raylib reference: the main scene of the same save runs as in the game, and every frame the game's own
+/// The replay reference: the main scene of the same save runs as in the game, and every frame the game's own
 /// renderer writes down the raylib calls it would make (sky, meshes at the level of detail it picks, orbit lines,
 /// billboards, particles, the interface and its text) without making them. A minimal loop then makes exactly those
 /// calls, and only its time is taken. The game's frame time against it is what the engine adds on top of raylib
 /// and the software renderer: the simulation, the scene walk, culling, layout and text shaping.
 /// </summary>
-public static class RaylibReference
+public static class ReplayReference
 {
     public sealed record Result(double MedianMs, double P99Ms, int Calls, int Meshes, int Texts);
 
     /// <summary>Runs the reference in a child process (on a virtual display when there is none).</summary>
-    public static Result Measure(int stars)
+    public static Result Measure(int stars, int quality = 1, int width = 1280, int height = 720)
     {
-        using var p = WindowBench.StartDotnetOnDisplay(typeof(RaylibReference).Assembly.Location, "--reference", stars.ToString(CultureInfo.InvariantCulture));
-        var err = p.StandardError.ReadToEndAsync();
-        string o = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var ci = CultureInfo.InvariantCulture;
+        using var p = GameRun.StartDotnetOnDisplay(typeof(ReplayReference).Assembly.Location, "--replay", stars.ToString(ci), quality.ToString(ci), width.ToString(ci), height.ToString(ci));
+        var (o, err) = GameRun.RunToEnd(p);
         foreach (var line in o.Split('\n'))
-            if (line.StartsWith("reference ", StringComparison.Ordinal))
+            if (line.StartsWith("replay ", StringComparison.Ordinal))
             {
-                var f = line["reference ".Length..].Split(' ');
-                var ci = CultureInfo.InvariantCulture;
+                var f = line["replay ".Length..].Split(' ');
                 return new Result(double.Parse(f[0], ci), double.Parse(f[1], ci), int.Parse(f[2], ci), int.Parse(f[3], ci), int.Parse(f[4], ci));
             }
-        throw new InvalidOperationException("the reference printed no figures:\n" + o + err.Result);
+        throw new InvalidOperationException("the replay reference printed no figures:\n" + o + err);
     }
 
-    public static int Run(int stars, bool parts = false)
+    public static int Run(int stars, int quality, int width, int height, bool parts = false)
     {
-        string dir = HeadlessBench.PrepareSave(stars, 1);
+        string dir = HeadlessBench.PrepareSave(stars, quality);
         var log = new DebugLog();
-        var host = WindowHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Title = "Galaksi reference" }, log, out string? error)
+        var host = WindowHost.TryOpen(new WindowOptions { Width = width, Height = height, Title = "Galaksi reference" }, log, out string? error)
                    ?? throw new InvalidOperationException("no window: " + error);
         using (host)
         {
@@ -57,20 +55,26 @@ public static class RaylibReference
             var partTimes = partNames.Select(_ => new List<double>()).ToArray();
             var recordTimes = new List<double>();
             var clock = Stopwatch.StartNew();
-            for (int f = 0; f < 900; f++)
+            // The same warm-up the game's own figures leave out, in big steps (nothing is drawn).
+            for (int f = 0; f < 140; f++)
             {
                 world.Input.BeginFrame();
-                world.Frame(0.01, 0.01);
+                world.Frame(0.05, 0.05);
+            }
+            var measured = Stopwatch.StartNew();
+            for (int f = 0; f < 1500 && (f < 90 || measured.Elapsed.TotalSeconds < 8); f++)
+            {
+                world.Input.BeginFrame();
+                world.Frame(1 / 60.0, 1 / 60.0);
                 long r0 = Stopwatch.GetTimestamp();
                 host.RecordFrame(world, tape, clock.Elapsed.TotalSeconds);
-                if (parts && world.Time.TimeExact >= 6) recordTimes.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+                if (parts) recordTimes.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 tape.Replay();
                 Raylib.EndDrawing();
-                // The same warm-up the game's own figures leave out.
-                if (world.Time.TimeExact >= 6) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (!parts || world.Time.TimeExact < 6) continue;
+                if (f >= 30) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (!parts) continue;
                 int end3d = tape.EndOf3D;
                 for (int k = 0; k < partNames.Length; k++)
                 {
@@ -98,7 +102,8 @@ public static class RaylibReference
                 Console.Error.WriteLine($"  the renderers' own work (recording a frame): median {recordTimes[recordTimes.Count / 2]:0.000} ms, of which the interface {host.RecordedUiTicks * 1000.0 / Stopwatch.Frequency / world.Time.FrameCount:0.000} ms on average");
                 // Each mesh's own share: the frame without it, against the whole.
                 var full = new List<double>();
-                var without = new List<double>[tape.MeshCalls];
+                // Each mesh's share is worth reading only where there are few of them.
+                var without = new List<double>[tape.MeshCalls <= 60 ? tape.MeshCalls : 0];
                 for (int j = 0; j < without.Length; j++) without[j] = new List<double>();
                 for (int f = 0; f < 30; f++)
                 {
@@ -133,7 +138,7 @@ public static class RaylibReference
                 }
             times.Sort();
             var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Join(' ', "reference", times[times.Count / 2].ToString("0.000", ci), times[(int)(times.Count * 0.99)].ToString("0.000", ci),
+            Console.WriteLine(string.Join(' ', "replay", times[times.Count / 2].ToString("0.000", ci), times[(int)(times.Count * 0.99)].ToString("0.000", ci),
                 tape.Count.ToString(ci), tape.MeshCalls.ToString(ci), tape.TextCalls.ToString(ci)));
             world.Shutdown();
         }
