@@ -85,6 +85,29 @@ public class CameraAndPanelTests
         Assert.Equal(still, c.Node.Position);
     }
 
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("entry")]
+    [InlineData("run result")]
+    public void AModalCoversTheKeysButtonLikeEverythingElse(string modal)
+    {
+        using var h = WithStars(1);
+        var c = h.Ctl;
+        var shown = modal switch { "settings" => c.ayarlarAnim, "entry" => c.girisMenuAnim, _ => c.ucusMenuAnim };
+        shown.SetBool("durum", true);
+        h.Seconds(1);
+        var at = UiSystem.CenterOf(c.Butonlar["btnHelp"].Node);
+        var input = h.World.Input;
+        input.BeginFrame(); input.SetPointer(at, true); h.World.Frame(0.02, 0.02);
+        input.BeginFrame(); input.SetPointer(at, false); h.World.Frame(0.02, 0.02);
+        Assert.False(c.Hud!.Help.GetBool("durum"), $"the Keys button took a press through the {modal} panel");
+        // Drawn under the dim layer too: the dim layer comes later in the draw list than the button.
+        var draw = h.World.Ui.DrawList;
+        int button = Enumerable.Range(0, draw.Count).First(i => draw[i].Node == c.Butonlar["btnHelp"].Node);
+        int dim = Enumerable.Range(0, draw.Count).First(i => draw[i].Node == shown.Node);
+        Assert.True(dim > button, $"the Keys button is drawn over the {modal} panel's dim layer");
+    }
+
     [Fact]
     public void ClickingAButtonThroughThePointerPressesIt()
     {

@@ -57,6 +57,9 @@ public sealed class MainHud
         Fps = Label(ui, "fpsText", "0 FPS", TR, new Vector2(-90, -22), new Vector2(160, 30), 22, TextAlign.Right, MutedText);
         var toggle = Button(ui, "btnToggleUi", K("hud.panels"), TL, new Vector2(70, -44), new Vector2(116, 60), c.yildizArayuzDurum, "Tab", 22);
         Buttons["btnToggleUi"] = toggle;
+        // Made before every modal panel, so each one's dim layer covers it like the rest of the screen.
+        var helpOpen = Button(ui, "btnHelp", K("hud.keys"), TL, new Vector2(190, -44), new Vector2(104, 60), () => Help!.SetBool("durum", !Help.GetBool("durum")), "H", 22);
+        Buttons["btnHelp"] = helpOpen;
 
         // ---------------------------------------------------------------- flight score panel
         var fs = Panel(ui, "ucusSkorMenu", TC, new Vector2(0, 100), new Vector2(560, 92));
@@ -169,8 +172,6 @@ public sealed class MainHud
         }
         var helpClose = Button(helpBody, "btnHelpClose", K("common.close"), BC, new Vector2(0, 50), new Vector2(260, 64), () => Help.SetBool("durum", false), "Esc", 28);
         Buttons["btnHelpClose"] = helpClose;
-        var helpOpen = Button(ui, "btnHelp", K("hud.keys"), TL, new Vector2(190, -44), new Vector2(104, 60), () => Help.SetBool("durum", !Help.GetBool("durum")), "H", 22);
-        Buttons["btnHelp"] = helpOpen;
 
         // ---------------------------------------------------------------- quit question
         QuitAsk = Modal(ui, "quitAsk", out var quitBody, new Vector2(720, 360));
