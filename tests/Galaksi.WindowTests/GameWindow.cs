@@ -19,6 +19,8 @@ public sealed class GameWindow : IDisposable
     private Process? _proc;
     private readonly StringBuilder _out = new();
     public string WindowId { get; private set; } = "";
+    /// <summary>The folder the game is started in (the test's own one by default).</summary>
+    public string? WorkingDirectory { get; init; }
 
     public GameWindow(string dataDir, int width = 1280, int height = 720)
     {
@@ -62,6 +64,7 @@ public sealed class GameWindow : IDisposable
     public void Start(params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (WorkingDirectory != null) psi.WorkingDirectory = WorkingDirectory;
         psi.ArgumentList.Add(GameDll);
         foreach (var a in new[] { "--data-dir", DataDir, "--width", Width.ToString(), "--height", Height.ToString(), "--verbose" }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
@@ -111,6 +114,15 @@ public sealed class GameWindow : IDisposable
         Run("xdotool", "mousedown", "1");
         Thread.Sleep(80);
         Run("xdotool", "mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>A click held for <paramref name="holdSeconds"/>, as a touchpad tap sends it: press and release from one xdotool run.</summary>
+    public void Tap(Vector2 p, double holdSeconds)
+    {
+        Run("xdotool", "mousemove", "--window", WindowId, ((int)p.X).ToString(), ((int)p.Y).ToString());
+        Thread.Sleep(80);
+        Run("xdotool", "mousedown", "1", "sleep", holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");
         Thread.Sleep(150);
     }
 

@@ -56,6 +56,9 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         // A stall (a dragged window, a debugger) is not made up for all at once.
         double frameSeconds = Math.Min(real, 0.1);
 
+        // What happened since the last frame, read now rather than at the end of the last one: the wait in between
+        // would only make the input older.
+        Raylib.PollInputEvents();
         // The close button quits through the normal quit step.
         if (Raylib.WindowShouldClose()) world.Quit();
         _renderW = Raylib.GetRenderWidth();
@@ -95,19 +98,25 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
             else compositor.ForgetKept();
             _shownW = rw;
             _shownH = rh;
-            Raylib.EndDrawing();
+            Present();
         }
         else if (represent && compositor.HasAnyKept && !_minimized)
         {
             Raylib.BeginDrawing();
             compositor.ShowKept(rw, rh);
-            Raylib.EndDrawing();
-        }
-        else
-        {
-            Raylib.PollInputEvents();
+            Present();
         }
         return draw;
+    }
+
+    /// <summary>
+    /// Shows the back buffer. Not through raylib's EndDrawing: that also writes a screenshot of its own into the
+    /// working directory whenever F12 is pressed, and polls the input at the end of the frame instead of its start.
+    /// </summary>
+    private static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     public void WaitForNextFrame(World world, long frameStart) =>

@@ -57,6 +57,7 @@ public sealed partial class WindowHost
         if (_options.Resizable) Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         FitMonitor();
         if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        MouseButtonHook.Install(_log);
         _compositor = new FrameCompositor(_log);
         _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
         if (_options.Fullscreen) ToggleFullscreen();
