@@ -16,6 +16,14 @@ public readonly record struct PrefValue(PrefType Type, int IntValue, float Float
 /// the disk refuses does not throw: the value is kept, the store retries, and <see cref="WriteProblem"/>
 /// says why until it is on disk.
 /// </summary>
+public enum SaveProblemKind { DiskFull, ReadOnly, DiskError, Busy, CannotOpen, NotAllowed, Damaged, Other }
+
+/// <summary>Why writes do not reach the disk: a kind the interface words for the player, and the same in English for logs.</summary>
+public sealed record SaveProblem(SaveProblemKind Kind, string Text)
+{
+    public override string ToString() => Text;
+}
+
 public interface IPreferenceStore : IDisposable
 {
     int GetInt(string key, int defaultValue);
@@ -37,9 +45,9 @@ public interface IPreferenceStore : IDisposable
     /// <summary>Replaces the whole content atomically; unlike single writes, throws when that cannot be done.</summary>
     void ReplaceAll(IReadOnlyDictionary<string, PrefValue> values);
 
-    /// <summary>Why the latest changes are not on disk, in the player's words, or null when every change is stored.</summary>
-    string? WriteProblem { get; }
+    /// <summary>Why the latest changes are not on disk, or null when every change is stored.</summary>
+    SaveProblem? WriteProblem { get; }
 
     /// <summary>Raised with the new <see cref="WriteProblem"/> when it changes, from the thread that wrote or retried.</summary>
-    event Action<string?>? WriteProblemChanged;
+    event Action<SaveProblem?>? WriteProblemChanged;
 }

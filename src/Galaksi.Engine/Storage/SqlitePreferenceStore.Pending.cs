@@ -25,13 +25,13 @@ public sealed partial class SqlitePreferenceStore
     Timer? _retry;
 
     /// <summary>Why the latest changes are not on disk ("the disk is full"), or null when every change is stored.</summary>
-    public string? WriteProblem { get; private set; }
+    public SaveProblem? WriteProblem { get; private set; }
 
     /// <summary>
     /// Raised with the new <see cref="WriteProblem"/> when writing starts failing, when the reason changes, and
     /// with null when everything is stored again; on the thread that wrote or retried. Handlers must not write.
     /// </summary>
-    public event Action<string?>? WriteProblemChanged;
+    public event Action<SaveProblem?>? WriteProblemChanged;
 
     /// <summary>How many values were still not on disk when the store was closed (0 normally).</summary>
     public int UnsavedAtClose { get; private set; }
@@ -153,7 +153,7 @@ public sealed partial class SqlitePreferenceStore
     void Failed(IEnumerable<string> keys)
     {
         _dirty.UnionWith(keys);
-        string reason = Reason(_lastCode);
+        var reason = Reason(_lastCode);
         if (reason == WriteProblem) return;
         bool first = WriteProblem == null;
         WriteProblem = reason;
@@ -181,16 +181,16 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>The player's words for an SQLite result code.</summary>
-    internal static string Reason(int code) => (code & 0xFF) switch
+    internal static SaveProblem Reason(int code) => (code & 0xFF) switch
     {
-        13 => "the disk is full",
-        8 => "the save file is read-only",
-        10 => "the disk reported an error",
-        5 or 6 => "another program is holding the save file",
-        14 => "the save file cannot be opened",
-        3 or 23 => "the save file may not be written",
-        11 or 26 => "the save file is damaged",
-        _ => $"the save could not be written (SQLite error {code.ToString(CultureInfo.InvariantCulture)})",
+        13 => new(SaveProblemKind.DiskFull, "the disk is full"),
+        8 => new(SaveProblemKind.ReadOnly, "the save file is read-only"),
+        10 => new(SaveProblemKind.DiskError, "the disk reported an error"),
+        5 or 6 => new(SaveProblemKind.Busy, "another program is holding the save file"),
+        14 => new(SaveProblemKind.CannotOpen, "the save file cannot be opened"),
+        3 or 23 => new(SaveProblemKind.NotAllowed, "the save file may not be written"),
+        11 or 26 => new(SaveProblemKind.Damaged, "the save file is damaged"),
+        _ => new(SaveProblemKind.Other, $"the save could not be written (SQLite error {code.ToString(CultureInfo.InvariantCulture)})"),
     };
 
     /// <summary>

@@ -9,19 +9,20 @@ namespace Galaksi.Game;
 /// </summary>
 public static class SaveWarning
 {
-    public static string NotSaving(string problem) => $"Progress is not being saved: {problem}. The game keeps trying.";
-    public const string SavingAgain = "Saving works again: all progress is saved.";
+    public static string NotSaving(TextCatalogue texts, SaveProblem problem) =>
+        texts.Format("notice.notSaving", texts["save.problem." + problem.Kind]);
+
+    public static string SavingAgain(TextCatalogue texts) => texts["notice.savingAgain"];
 
     public static void Attach(World world)
     {
-        var notices = world.Notices;
-        world.Prefs.WriteProblemChanged += problem => Show(notices, problem);
-        if (world.Prefs.WriteProblem is { } now) notices.Lasting = NotSaving(now);
+        world.Prefs.WriteProblemChanged += problem => Show(world, problem);
+        if (world.Prefs.WriteProblem is { } now) Show(world, now);
     }
 
-    private static void Show(NoticeBoard notices, string? problem)
+    private static void Show(World world, SaveProblem? problem)
     {
-        notices.Lasting = problem == null ? null : NotSaving(problem);
-        if (problem == null) notices.Post(SavingAgain, 4f);
+        world.Notices.Lasting = problem == null ? null : NotSaving(world.Texts, problem);
+        if (problem == null) world.Notices.Post(SavingAgain(world.Texts), 4f);
     }
 }

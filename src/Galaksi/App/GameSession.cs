@@ -44,7 +44,7 @@ public static class GameSession
     }
 
     // The screen says it too; this is for a terminal, where a headless run has no screen.
-    private static void ReportWriteProblem(string? problem) =>
+    private static void ReportWriteProblem(SaveProblem? problem) =>
         Console.Error.WriteLine(problem != null ? $"galaksi: progress is not being saved: {problem}; retrying" : "galaksi: saving works again");
 
     private static World NewWorld(CommandLine cl, string dataDir, IPreferenceStore store, DebugLog log, IAudioBackend? audio, bool headless)

@@ -39,7 +39,7 @@ public class TextFitTests
     };
 
     /// <summary>Notices sit in a box of their own size over the window; the rest of the catalogue goes in boxes.</summary>
-    private static readonly string[] Notices = { "notice.store", "notice.screenshotSaved", "notice.screenshotFailed" };
+    private static readonly string[] Notices = { "notice.store", "notice.screenshotSaved", "notice.screenshotFailed", "notice.savingAgain" };
 
     private static readonly (int W, int H)[] Windows = { (960, 540), (1920, 1080) };
 
@@ -78,6 +78,15 @@ public class TextFitTests
                 float width = Bold.Width(catalogue[key].Replace("{0}", Sample(key)), px) + 64f * g.World.Ui.Scale;
                 if (width > w - 24f * g.World.Ui.Scale) faults.Add($"{language} {w}x{h}: notice {key} is {width:F0} px wide");
                 measured.Add(key);
+            }
+            // The notice that progress is not being saved, with each reason it can give.
+            foreach (var reason in catalogue.Keys.Where(k => k.StartsWith("save.problem.", StringComparison.Ordinal)))
+            {
+                string text = catalogue["notice.notSaving"].Replace("{0}", catalogue[reason]);
+                float width = Bold.Width(text, px) + 64f * g.World.Ui.Scale;
+                if (width > w - 24f * g.World.Ui.Scale) faults.Add($"{language} {w}x{h}: notice notice.notSaving with {reason} is {width:F0} px wide");
+                measured.Add(reason);
+                measured.Add("notice.notSaving");
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));

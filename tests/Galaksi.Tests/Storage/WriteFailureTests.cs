@@ -14,7 +14,7 @@ public class WriteFailureTests
         var log = new List<string>();
         var changes = new List<string?>();
         using var store = SqlitePreferenceStore.OpenOrRecover(dir.Path, log.Add).Store;
-        store.WriteProblemChanged += changes.Add;
+        store.WriteProblemChanged += p => changes.Add(p?.Text);
         store.SetInt("a", 1);
 
         store.RefuseWritesForTests(true);
@@ -26,7 +26,7 @@ public class WriteFailureTests
         }
         store.SetString("stamp", "t2".AsSpan());
         Assert.Equal((2, 5.5f, "t2"), (store.GetInt("a", 0), store.GetFloat("para", 0), store.GetString("stamp", "")));
-        Assert.Equal("the save file is read-only", store.WriteProblem);
+        Assert.Equal("the save file is read-only", store.WriteProblem?.Text);
         Assert.Equal(["the save file is read-only"], changes);
         Assert.Equal(new Dictionary<string, object?> { ["a"] = 1L }, FileRows(dir));
         Assert.Single(log, l => l.Contains("progress is not being saved", StringComparison.Ordinal));
@@ -55,7 +55,7 @@ public class WriteFailureTests
         }
         // A later write that fits on its own must not reach the file without the batch before it.
         store.SetInt("small", 2);
-        Assert.Equal("the disk is full", store.WriteProblem);
+        Assert.Equal(SaveProblemKind.DiskFull, store.WriteProblem?.Kind);
         Assert.Equal(new Dictionary<string, object?> { ["small"] = 0L }, FileRows(dir));
 
         store.LimitGrowthForTests(null);
@@ -98,13 +98,13 @@ public class WriteFailureTests
         h.Seconds(5);
         float during = h.Ctl.paraDegeri;
         Assert.True(during > before + 4 * h.Ctl.saniyeKazanc * 0.99f, $"the money stopped at {during} (was {before})");
-        Assert.Equal(SaveWarning.NotSaving("the save file is read-only"), h.World.Notices.Lasting);
+        Assert.Equal("Progress is not being saved: the save file is read-only. The game keeps trying.", h.World.Notices.Lasting);
         Assert.Equal((double)before, (double)FileRows(h.Dir)["para"]!, 0.01);
 
         h.Store.RefuseWritesForTests(false);
         h.Seconds(1.2);
         Assert.Null(h.World.Notices.Lasting);
-        Assert.Equal(SaveWarning.SavingAgain, h.World.Notices.Peek());
+        Assert.Equal("Saving works again: all progress is saved.", h.World.Notices.Peek());
         Assert.Equal(h.Ctl.paraDegeri, (float)(double)FileRows(h.Dir)["para"]!);
         Assert.Equal(4, Convert.ToInt32(FileRows(h.Dir)["yildizSayisi"]));
     }
