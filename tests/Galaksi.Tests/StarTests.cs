@@ -167,6 +167,35 @@ public class StarTests
         }
     }
 
+    // Star 2 (seed 2) of three: each step at its own price, stopped by the cap or by the money, in one commit.
+    [Theory]
+    [InlineData("C,8,0,0", "level", 3, 1e7f, 3, 2700f + 3000f + 3300f, "C,11,0,0")]
+    [InlineData("C,8,0,0", "level", 3, 5701f, 2, 2700f + 3000f, "C,10,0,0")]
+    [InlineData("C,98,0,0", "level", 10, 1e7f, 2, 29700f + 30000f, "C,100,0,0")]
+    [InlineData("C,5,0,98", "heat", 5, 1e7f, 2, 44550f + 45000f, "C,5,0,100")]
+    [InlineData("C,25,0,0", "planet", 5, 1e7f, 2, 30000f + 60000f, "C,25,2,0")]
+    [InlineData("C,8,0,0", "planet", 5, 1e7f, 0, 0f, "C,8,0,0")]
+    [InlineData("C,8,0,0", "level", 3, 2700f, 0, 0f, "C,8,0,0")]
+    public void ARunOfStepsPaysEachStepAtItsOwnPriceUntilTheCapOrTheMoneyStopsIt(string record, string upgrade, int steps, float money, int taken, float spent, string after)
+    {
+        var (h, star) = StarWith($"A,5,0,0;B,5,0,0;{record};", 3);
+        using (h)
+        {
+            var c = h.Ctl;
+            c.yildizGoster(2);
+            c.paraDegeri = money;
+            var u = StarUpgrade.All.Single(x => x.Name == upgrade);
+
+            Assert.Equal(taken, c.Yukselt(u, steps));
+
+            Assert.Equal(money - spent, c.paraDegeri, 0.01f);
+            Assert.Equal(after, c.yildizSeviyeler[2]);
+            Assert.Equal($"A,5,0,0;B,5,0,0;{after};", h.Store.GetString("yildizSeviyeler", ""));
+            if (taken > 0) Assert.Equal(c.paraDegeri, h.Store.GetFloat("para", -1));
+            Assert.Equal(after, $"C,{star.seviyeAl()},{star.gezegenAl()},{star.sicaklikAl()}");
+        }
+    }
+
     [Fact]
     public void MoneyEqualToAnUpgradePriceIsNotEnough()
     {

@@ -31,9 +31,8 @@ public sealed partial class oyunSistemi
         }
         else bakilanYildiz = num;
 
-        int seviye = Alan(yildizSeviyeler[bakilanYildiz], 1);
-        upgradeButon.Interactable = true;
-        if (seviye >= 100) upgradeButon.Interactable = false;
+        StarRecord.TryParseNumbers(yildizSeviyeler[bakilanYildiz], out int seviye, out _, out _);
+        upgradeButon.Interactable = seviye < StarRecord.MaxLevel;
 
         if (yildizHedef != null)
         {

@@ -12,9 +12,8 @@ public sealed partial class oyunSistemi
         if (input.GetKeyDown(Key.N)) Bas(yeniYildizButon);
         if (input.GetKeyDown(Key.Right)) Bas(Buton("btnNext"));
         if (input.GetKeyDown(Key.Left)) Bas(Buton("btnPrev"));
-        if (input.GetKeyDown(Key.U)) Bas(upgradeButon);
-        if (input.GetKeyDown(Key.T)) Bas(sicaklikArtirButon);
-        if (input.GetKeyDown(Key.P)) Bas(gezegenEkleButon);
+        foreach (var u in StarUpgrade.All)
+            if (input.GetKeyDown(u.Shortcut)) Bas(u.Button(this));
         if (input.GetKeyDown(Key.Tab)) Bas(Buton("btnToggleUi"));
         if (input.GetKeyDown(Key.F)) Bas(Buton("btnFlight"));
         if (input.GetKeyDown(Key.R)) Bas(Buton("btnRetry"));

@@ -85,9 +85,9 @@ public sealed class MainHud
         StarPlanets = Label(bottom, "yildizGezegenText", "0", LC, new Vector2(495, -22), new Vector2(40, 26), 22, TextAlign.Left, TextColor, true);
         var next = Button(bottom, "btnNext", "▸", LC, new Vector2(550, 0), new Vector2(80, 76), () => c.yildizGoster(-1), "→", 40);
         Buttons["btnNext"] = next;
-        LevelButton = Upgrade(bottom, "upgradeButon", K("hud.levelUp"), 730, c.yildizUpgrade, "U", Accent, out LevelPrice, "seviyeUcret");
-        HeatButton = Upgrade(bottom, "sicaklikArtirButon", K("hud.heatUp"), 995, c.sicaklikYukselt, "T", Orange, out HeatPrice, "isiUcret");
-        PlanetButton = Upgrade(bottom, "gezegenEkleButon", K("hud.planetUp"), 1260, c.gezegenEkle, "P", Violet, out PlanetPrice, "gezegenUcret");
+        LevelButton = Upgrade(bottom, "upgradeButon", StarUpgrade.Level, 730, c.yildizUpgrade, Accent, out LevelPrice, "seviyeUcret");
+        HeatButton = Upgrade(bottom, "sicaklikArtirButon", StarUpgrade.Heat, 995, c.sicaklikYukselt, Orange, out HeatPrice, "isiUcret");
+        PlanetButton = Upgrade(bottom, "gezegenEkleButon", StarUpgrade.Planet, 1260, c.gezegenEkle, Violet, out PlanetPrice, "gezegenUcret");
         Buttons["btnLevel"] = LevelButton; Buttons["btnHeat"] = HeatButton; Buttons["btnPlanet"] = PlanetButton;
 
         // ---------------------------------------------------------------- left menu: the ring menu and the run button
@@ -182,10 +182,10 @@ public sealed class MainHud
         Buttons["btnQuitYes"] = quitYes; Buttons["btnQuitNo"] = quitNo;
     }
 
-    private static UiButton Upgrade(Node bottom, string name, string title, float x, Action onClick, string key, Color color, out UiText price, string priceName)
+    private static UiButton Upgrade(Node bottom, string name, StarUpgrade u, float x, Action onClick, Color color, out UiText price, string priceName)
     {
-        var b = Button(bottom, name, "", LC, new Vector2(x, 0), new Vector2(250, 78), onClick, key, 24, color);
-        Label(b.Node, "Title", title, TC, new Vector2(0, -21), new Vector2(220, 30), 24, TextAlign.Center, TextColor, true);
+        var b = Button(bottom, name, "", LC, new Vector2(x, 0), new Vector2(250, 78), onClick, u.Shortcut.ToString(), 24, color);
+        Label(b.Node, "Title", K(u.Caption), TC, new Vector2(0, -21), new Vector2(220, 30), 24, TextAlign.Center, TextColor, true);
         price = Label(b.Node, priceName, "0.0", BC, new Vector2(0, 20), new Vector2(220, 30), 26, TextAlign.Center, Gold, true);
         return b;
     }

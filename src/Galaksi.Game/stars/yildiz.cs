@@ -122,9 +122,14 @@ public sealed partial class yildiz : Component
     public float[] ucretHesapla() => new[] { GezegenUcreti, SicaklikUcreti, SeviyeUcreti };
 
     // The same prices without an array, for checks that run every second.
-    public float GezegenUcreti => (float)((seed + 1) * (gezegenSayisi * 10000 + 10000));
-    public float SicaklikUcreti => (float)((seed + 1) * (yildizSicaklik * 150 + 150));
-    public float SeviyeUcreti => (float)((seed + 1) * (yildizSeviye * 100 + 100));
+    public float GezegenUcreti => GezegenFiyati(seed, gezegenSayisi);
+    public float SicaklikUcreti => SicaklikFiyati(seed, yildizSicaklik);
+    public float SeviyeUcreti => SeviyeFiyati(seed, yildizSeviye);
+
+    // The price of the next step from any value, so a run of several steps can be priced before it is taken.
+    public static float GezegenFiyati(int seed, int gezegen) => (float)((seed + 1) * (gezegen * 10000 + 10000));
+    public static float SicaklikFiyati(int seed, int sicaklik) => (float)((seed + 1) * (sicaklik * 150 + 150));
+    public static float SeviyeFiyati(int seed, int seviye) => (float)((seed + 1) * (seviye * 100 + 100));
 
     public float kazancHesapla()
     {

@@ -75,6 +75,28 @@ public class SaveRulesTests
     }
 
     [Fact]
+    public void The_codec_reads_a_record_the_same_way_whether_it_needs_the_name_or_not()
+    {
+        var rnd = new Random(11);
+        const string alphabet = "AB ,,,0123456789-+.x;";
+        for (int i = 0; i < 20000; i++)
+        {
+            var chars = new char[rnd.Next(0, 16)];
+            for (int j = 0; j < chars.Length; j++) chars[j] = alphabet[rnd.Next(alphabet.Length)];
+            string text = new(chars);
+
+            bool full = StarRecord.TryParse(text, out var record, out _);
+            bool numbers = StarRecord.TryParseNumbers(text, out int l, out int p, out int t);
+            Assert.True(full == numbers, $"'{text}'");
+            if (!full) continue;
+            Assert.Equal((record.Level, record.Planets, record.Temperature), (l, p, t));
+            // What it reads it writes back as the same record, in plain decimal.
+            Assert.True(StarRecord.TryParse(record.ToString(), out var again, out _));
+            Assert.Equal(record, again);
+        }
+    }
+
+    [Fact]
     public void RepairStore_fixes_what_the_game_cannot_read_and_leaves_a_new_game_alone()
     {
         using var dir = new TestFolder();
