@@ -51,7 +51,7 @@ public sealed class World : IDisposable
     private readonly List<Action> _mainThreadRun = new();
     private readonly object _mainThreadGate = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> _overrides = new();
-    private const int FlagUpdate = 1, FlagFixed = 2;
+    private const int FlagUpdate = 1, FlagFixed = 2, FlagPress = 4;
     private long _accumMicros;
 
     public long FixedStepsLastFrame { get; private set; }
@@ -100,6 +100,7 @@ public sealed class World : IDisposable
             flags = 0;
             if (t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component)) flags |= FlagUpdate;
             if (t.GetMethod("FixedUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component)) flags |= FlagFixed;
+            if (t.GetMethod("OnPointerDown", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.DeclaringType != typeof(Component)) flags |= FlagPress;
             _overrides[t] = flags;
         }
         c._flags = flags;
@@ -299,7 +300,9 @@ public sealed class World : IDisposable
         var cam = MainCamera;
         if (cam == null) return;
         var (o, d) = cam.ScreenPointToRay(Input.PointerPosition);
-        if (!Physics.Raycast(o, d, cam.Far, out var hit)) return;
+        // Only what answers a press can take one: a collider that is there for ray casts alone (the galaxy's
+        // disc) must not swallow a press aimed at a meteor behind it.
+        if (!Physics.Raycast(o, d, cam.Far, out var hit, TakesPresses)) return;
         var comps = hit.Node._components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -309,6 +312,14 @@ public sealed class World : IDisposable
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnPointerDown failed: {ex}"); }
         }
     }
+
+    private static readonly Func<Collider, bool> TakesPresses = static collider =>
+    {
+        var comps = collider.Node._components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i]._flags & FlagPress) != 0 && comps[i].Enabled && !comps[i]._destroyed) return true;
+        return false;
+    };
 
     /// <summary>Delivers a pointer press to the components of <paramref name="node"/>, as a press on its collider would.</summary>
     public void PressNode(Node node)

@@ -201,8 +201,8 @@ public sealed class PhysicsWorld
     internal void Remove(RigidBody b) => _bodies.Remove(b);
     internal void Clear() { _colliders.Clear(); _bodies.Clear(); }
 
-    /// <summary>The nearest active collider along the ray within <paramref name="maxDistance"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    /// <summary>The nearest active collider along the ray within <paramref name="maxDistance"/>, of those <paramref name="only"/> accepts.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Func<Collider, bool>? only = null)
     {
         hit = default;
         var dir = MathX.SafeNormalize(direction);
@@ -211,7 +211,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || (only != null && !only(c))) continue;
             float t = c.Intersect(origin, dir, maxDistance);
             if (t >= 0 && t < best) { best = t; hit.Collider = c; }
         }

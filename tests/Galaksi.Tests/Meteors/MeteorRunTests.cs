@@ -313,6 +313,33 @@ public class MeteorRunTests
     }
 
     [Fact]
+    public void APressReachesAMeteorEvenWhereTheGalaxyDiscIsNearerAlongTheRay()
+    {
+        using var h = new GameHarness().Open();
+        var c = h.Ctl;
+        c.yildizaGit = false;
+        var cam = h.World.MainCamera!;
+        // Just above the disc at star 0 and looking down through it: a meteor 10 units in front of the lens lies beyond the disc.
+        var star = c.YildizlarParent.GetChild(0).Position;
+        cam.Node.Position = star + new Vector3(0, 3, 0);
+        cam.Node.LookAt(star + new Vector3(5, -100, 0));
+        var m = h.World.ActiveScene!.Instantiate(c.goktasi, c.goktasi.Position, Quaternion.Identity);
+        m.AddComponent(new asteroid());
+        h.Frames(60);
+
+        var p = cam.WorldToScreenPoint(m.Position);
+        var at = new Vector2(p.X, p.Y);
+        var (o, d) = cam.ScreenPointToRay(at);
+        Assert.True(h.World.Physics.Raycast(o, d, cam.Far, out var first));
+        Assert.Same(c.galaksiSekli, first.Collider);
+        var input = h.World.Input;
+        input.BeginFrame(); input.SetPointer(at, true); h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
+        input.BeginFrame(); input.SetPointer(at, false); h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
+        Assert.Equal(1, c.skor);
+        Assert.True(m.IsDestroyed);
+    }
+
+    [Fact]
     public void ASecondFlightStartDuringARunDoesNothing()
     {
         using var h = new GameHarness().Open();
