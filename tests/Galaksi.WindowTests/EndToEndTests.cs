@@ -132,20 +132,24 @@ public class EndToEndTests
         Thread.Sleep(1000);
         g.Key("Return");
         Thread.Sleep(500);
+        // Everything slow comes before the meteor: it lives 3.24 s, and a layout or a screenshot taken on a loaded
+        // machine while it grows can use up its life before the first click.
+        var scoreRect = g.WidgetRect("ucusSkor", c => c.gezinmeBaslat());
         int before = g.Output.Split('\n').Length;
         g.Key("f");
         g.WaitForLog("meteor at screen", TimeSpan.FromSeconds(10));
+        var grown = System.Diagnostics.Stopwatch.StartNew();
         var line = g.Output.Split('\n').Skip(before - 1).First(l => l.Contains("meteor at screen"));
         var m = Regex.Match(line, @"meteor at screen (-?\d+),(-?\d+)");
         var at = new System.Numerics.Vector2(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
-        Thread.Sleep(1300);              // let it grow to a clickable size
-        var scoreRect = g.WidgetRect("ucusSkor", c => c.gezinmeBaslat());
+        var shotBefore = g.Screenshot("run");
+        // Let it grow to a clickable size.
+        Thread.Sleep(Math.Max(0, 1300 - (int)grown.ElapsedMilliseconds));
         // Now and then a click falls through on a loaded display; the meteor lives over three seconds, so it gets
         // up to three clicks before the test gives up on it.
         bool hit = false;
         for (int attempt = 1; attempt <= 3 && !hit; attempt++)
         {
-            var shotBefore = g.Screenshot($"{attempt}-run");
             g.Click(at);
             var wait = System.Diagnostics.Stopwatch.StartNew();
             while (!(hit = g.Output.Contains("meteor hit", StringComparison.Ordinal)) && wait.Elapsed < TimeSpan.FromSeconds(0.4)) Thread.Sleep(50);
