@@ -55,6 +55,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _transparentCount;
     private LightInfo[] _lights = new LightInfo[64];
     private int _lightCount;
+    private readonly LightGrid _lightGrid = new();
+    private readonly LabelCover _cover = new();
     private OrbitItem[] _orbits = new OrbitItem[64];
     private int _orbitCount;
     private readonly List<WorldLabel> _labels = new(256);
@@ -137,8 +139,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         SetupCamera(cam, width, height);
         _opaqueCount = _transparentCount = _lightCount = _orbitCount = 0;
+        _lightGrid.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        _lightGrid.Build();
         HideCoveredLabels();
 
         var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
@@ -302,32 +306,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Names are drawn over the whole view by the interface pass; one whose anchor lies behind a nearer solid body
     /// (a meteor in front of the lens, a planet) is left out instead of being written across it. The test uses the
     /// bodies' bounding spheres, and only those wholly in front of the anchor, so a star never hides its own name.
+    /// Names the interface pass would not draw anyway (beyond their distance, behind the camera) leave here first.
     /// </summary>
     private void HideCoveredLabels()
     {
-        if (_labels.Count == 0 || _opaqueCount == 0) return;
+        if (_labels.Count == 0) return;
+        _cover.Begin(_camPos, _view, _tanX, _tanY);
+        for (int k = 0; k < _opaqueCount; k++) _cover.AddBody(_opaque[k].Center, _opaque[k].Size);
+        _cover.Build();
         int write = 0;
         for (int i = 0; i < _labels.Count; i++)
         {
             var l = _labels[i];
             var p = l.Node.Position + l.WorldOffset;
-            var ray = p - _camPos;
-            float dist = ray.Length();
-            bool covered = false;
-            if (dist > 1e-3f)
-            {
-                ray /= dist;
-                for (int k = 0; k < _opaqueCount && !covered; k++)
-                {
-                    ref var it = ref _opaque[k];
-                    float r = it.Size;
-                    var oc = it.Center - _camPos;
-                    float along = Vector3.Dot(oc, ray);
-                    if (along + r >= dist || along <= 0f) continue;
-                    covered = (oc - ray * along).LengthSquared() < r * r;
-                }
-            }
-            if (!covered) _labels[write++] = l;
+            if (Vector3.DistanceSquared(p, _camPos) > l.MaxDistance * l.MaxDistance) continue;
+            if (-Vector3.Transform(p, _view).Z <= _near) continue;
+            if (!_cover.Covered(p)) _labels[write++] = l;
         }
         _labels.RemoveRange(write, _labels.Count - write);
     }
@@ -367,6 +361,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void AddLight(Node n, PointLight pl)
     {
         if (_lightCount == _lights.Length) Array.Resize(ref _lights, _lightCount * 2);
+        _lightGrid.Add(n.Position, pl.Range);
         var c = pl.Color;
         _lights[_lightCount++] = new LightInfo
         {
@@ -430,20 +425,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
 
-    private int NearestLight(Vector3 p)
-    {
-        int best = -1;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < _lightCount; i++)
-        {
-            ref var l = ref _lights[i];
-            float d = Vector3.DistanceSquared(l.Position, p);
-            if (l.Range > 0 && d > l.Range * l.Range) continue;
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
-    }
-
     private void DrawOpaque()
     {
         if (_opaqueCount == 0) return;
@@ -458,7 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var tex = TextureOf(mat.Texture);
             if (mat.Kind == MaterialKind.Lit && _shaders.Ok)
             {
-                int li = NearestLight(it.Center);
+                int li = _lightGrid.Nearest(it.Center);
                 if (li != _lastLight || mat.Emission != _lastEmission)
                 {
                     _lastLight = li;

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Galaksi.Desktop;
+
+namespace Galaksi.Tests.Host;
+
+/// <summary>
+/// The renderer's two searches (the light of a lit mesh, the bodies that hide a star's name) answer exactly as the
+/// plain loop over everything would, in galaxies laid out like the game's and in the awkward corners.
+/// </summary>
+public class RenderSearchTests
+{
+    private static Vector3 InBox(Random r, float half, float height) =>
+        new((float)(r.NextDouble() * 2 - 1) * half, (float)(r.NextDouble() * 2 - 1) * height, (float)(r.NextDouble() * 2 - 1) * half);
+
+    private static int BruteNearest(List<(Vector3 P, float Range)> lights, Vector3 p)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(lights[i].P, p);
+            if (lights[i].Range > 0 && d > lights[i].Range * lights[i].Range) continue;
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    [Theory]
+    // stars, galaxy half-width, mixed reaches, one light that reaches everywhere, seed
+    [InlineData(1, 2200f, false, false, 1)]
+    [InlineData(200, 2200f, false, false, 2)]
+    [InlineData(2000, 2200f, false, false, 3)]
+    [InlineData(2000, 300f, false, false, 4)] // piled up: many lights per cell
+    [InlineData(500, 2200f, true, true, 5)]
+    [InlineData(50, 50000f, true, false, 6)] // sparse, far apart: most points have no light in reach
+    public void The_light_grid_finds_the_nearest_light_in_reach_as_a_search_of_every_light_does(int stars, float half, bool mixed, bool unlimited, int seed)
+    {
+        var r = new Random(seed);
+        var lights = new List<(Vector3, float)>();
+        var grid = new LightGrid();
+        for (int round = 0; round < 2; round++)
+        {
+            // A second frame in the same grid: nothing of the first may linger.
+            lights.Clear();
+            grid.Clear();
+            for (int i = 0; i < stars; i++)
+            {
+                float range = mixed ? (float)(50 + r.NextDouble() * 900) : 700f;
+                if (unlimited && i == stars / 2) range = 0f;
+                var p = InBox(r, half, half * 0.1f) - (round == 1 ? new Vector3(half * 3, 0, 0) : Vector3.Zero);
+                lights.Add((p, range));
+                grid.Add(p, range);
+            }
+            grid.Build();
+            for (int q = 0; q < 3000; q++)
+            {
+                // Planets sit near their star; other points anywhere, some outside the galaxy.
+                var p = q % 2 == 0 && stars > 0 ? lights[r.Next(stars)].Item1 + InBox(r, 120, 120) : InBox(r, half * 1.5f, half * 0.5f) - (round == 1 ? new Vector3(half * 3, 0, 0) : Vector3.Zero);
+                Assert.Equal(BruteNearest(lights, p), grid.Nearest(p));
+            }
+        }
+    }
+
+    [Fact]
+    public void Without_lights_nothing_is_found()
+    {
+        var grid = new LightGrid();
+        grid.Build();
+        Assert.Equal(-1, grid.Nearest(Vector3.Zero));
+    }
+
+    private static bool BruteCovered(List<(Vector3 C, float R)> bodies, Vector3 cam, Vector3 anchor)
+    {
+        var ray = anchor - cam;
+        float dist = ray.Length();
+        ray /= dist;
+        foreach (var (c, r) in bodies)
+        {
+            var oc = c - cam;
+            float along = Vector3.Dot(oc, ray);
+            if (along + r >= dist || along <= 0f) continue;
+            if ((oc - ray * along).LengthSquared() < r * r) return true;
+        }
+        return false;
+    }
+
+    [Theory]
+    // bodies, names, how close the bodies crowd the camera, seed
+    [InlineData(5, 40, 200f, 1)]
+    [InlineData(300, 800, 1500f, 2)]
+    [InlineData(300, 800, 60f, 3)] // bodies around and against the lens (a meteor in front of it)
+    [InlineData(40, 400, 25f, 4)]
+    public void A_name_is_hidden_exactly_when_a_nearer_body_lies_across_the_line_to_it(int bodyCount, int names, float spread, int seed)
+    {
+        var r = new Random(seed);
+        var cam = new Vector3(10, 900, -2600);
+        var target = new Vector3(0, 0, 0);
+        var view = Matrix4x4.CreateLookAt(cam, target, Vector3.UnitY);
+        float tanY = MathF.Tan(30f * MathF.PI / 180f), tanX = tanY * 16f / 9f;
+        var forward = Vector3.Normalize(target - cam);
+        var side = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
+        Vector3 InFront(float depth, float across) => cam + forward * depth + InBox(r, across, across);
+        var bodies = new List<(Vector3, float)>();
+        var cover = new LabelCover();
+        cover.Begin(cam, view, tanX, tanY);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            float depth = (float)r.NextDouble() * spread * 3 - spread * 0.2f;
+            float radius = (float)(0.5 + r.NextDouble() * spread * 0.15);
+            // One body beside the lens, reaching behind the camera: it can hide names in any direction on its side.
+            var c = i == 0 && spread < 100 ? cam + side * radius * 1.05f + forward * radius * 0.3f : InFront(depth, depth * 0.8f + radius);
+            bodies.Add((c, radius));
+            cover.AddBody(c, radius);
+        }
+        cover.Build();
+        int hidden = 0;
+        for (int q = 0; q < names; q++)
+        {
+            // Names in front of the camera, on screen and just off it, some right behind a body's centre.
+            var a = q % 3 == 0 ? bodies[r.Next(bodyCount)].Item1 + forward * (float)(r.NextDouble() * spread) : InFront(1f + (float)r.NextDouble() * spread * 3, spread * 2.5f);
+            if (Vector3.Dot(a - cam, forward) <= 0.5f) continue;
+            bool expected = BruteCovered(bodies, cam, a);
+            Assert.Equal(expected, cover.Covered(a));
+            if (expected) hidden++;
+        }
+        // The fixture must exercise both answers.
+        Assert.InRange(hidden, 1, names - 1);
+    }
+}
