@@ -24,6 +24,7 @@ public class EconomyTests
     [InlineData(3.2e19f, "32.0Qi")]
     [InlineData(4.5e25f, "4.5e25")]
     [InlineData(float.MaxValue, "3.4e38")]
+    [InlineData(float.NaN, "")]
     public void FormatterPicksTheSuffixBeforeRounding(float value, string text)
     {
         Assert.Equal(text, oyunSistemi.sayiCevir(value));

@@ -104,7 +104,7 @@ public sealed partial class oyunSistemi
 
     /// <summary>
     /// The flight reward. A video can report both a click and its reward; it pays once, for whichever
-    /// comes first. The money is stored, and shown, by the next tick of the money loop.
+    /// comes first. The money is shown and stored at once: a quit before the next tick keeps it.
     /// </summary>
     private void ucusReklamOdulKazan()
     {
@@ -113,6 +113,8 @@ public sealed partial class oyunSistemi
         RequestRewardBasedVideo();
         reklamMenuKapat();
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
+        SayiYaz(paraText, paraDegeri);
+        SaveKeys.Money.Set(Prefs, paraDegeri);
     }
 
     public void reklamMenuKapat()

@@ -50,7 +50,7 @@ public sealed partial class oyunSistemi
     /// <summary>True once the start-up sequence has run.</summary>
     public bool StartedUp { get; private set; }
 
-    /// <summary>The quit step: only the last-seen time is stored; everything else is saved as it changes.</summary>
+    /// <summary>The quit step: the money with the moment; everything else is saved as it changes.</summary>
     protected override void OnApplicationQuit()
     {
         if (!StartedUp) return;

@@ -216,7 +216,6 @@ public sealed partial class oyunSistemi
         SayiYaz(girisParaText, Para.ToFloat(ekKazanc));
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
         SayiYaz(paraText, paraDegeri);
-        SaveKeys.Money.Set(Prefs, paraDegeri);
         TarihKaydet();
     }
 
@@ -244,12 +243,16 @@ public sealed partial class oyunSistemi
         return s;
     }
 
-    /// <summary>Stores the current local date and time as text, and the moment of this save beside it.</summary>
+    /// <summary>
+    /// Stores the money, the current local date and time as text and the moment of this save beside it, in one
+    /// commit: the start-up's payout and the quit step end here, and no money waits for the next tick.
+    /// </summary>
     private void TarihKaydet()
     {
         var clock = World.Clock;
         using (Prefs.Batch())
         {
+            SaveKeys.Money.Set(Prefs, paraDegeri);
             SaveKeys.LastDateLocal.Set(Prefs, clock.Now.ToString("G", clock.Culture));
             SaveKeys.LastSaveUtc.Set(Prefs, SaveTime.Format(KayitAni()));
         }

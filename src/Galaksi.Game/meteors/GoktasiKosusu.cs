@@ -61,6 +61,9 @@ public sealed partial class oyunSistemi
         // A galaxy rich enough to overflow still pays the most a float can hold.
         if (float.IsPositiveInfinity(ucusEkstraPara)) ucusEkstraPara = float.MaxValue;
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
+        // Shown and stored at once: a quit right after a run keeps its payout.
+        SayiYaz(paraText, paraDegeri);
+        SaveKeys.Money.Set(Prefs, paraDegeri);
         SayiYaz(ucusKazanc, ucusEkstraPara);
         World.Log.Info($"Run over: score {skor.ToString(CultureInfo.InvariantCulture)}, payout {ucusKazanc.Text}.");
         if (Hud != null) Hud.RunScore.SetFromTemplate("run.destroyed", World.Texts.Format("run.destroyed", skor.ToString(CultureInfo.InvariantCulture)));

@@ -18,7 +18,8 @@ internal sealed class AdGame : IDisposable
 
     /// <param name="returning">Opens as a player back after an hour, with the entry panel up.</param>
     /// <param name="scheduler">The services' scheduler; by default the world's game time.</param>
-    public AdGame(bool returning = false, IAdScheduler? scheduler = null, Func<string, bool>? fill = null, Action<AdSettings>? tune = null, Action<LocalAdServices>? beforeOpen = null)
+    /// <param name="save">Writes the save the game then starts on.</param>
+    public AdGame(bool returning = false, IAdScheduler? scheduler = null, Func<string, bool>? fill = null, Action<AdSettings>? tune = null, Action<LocalAdServices>? beforeOpen = null, Action<IPreferenceStore>? save = null)
     {
         H = new GameHarness();
         if (fill != null) Fill = fill;
@@ -31,6 +32,7 @@ internal sealed class AdGame : IDisposable
             H.Store.SetString("sonTarih", (H.Clock.Now - TimeSpan.FromHours(1)).ToString("G", H.Clock.Culture));
             H.Store.SetString(SaveKeys.LastSaveUtc.Name, then.ToString("o", CultureInfo.InvariantCulture));
         }
+        save?.Invoke(H.Store);
         beforeOpen?.Invoke(Ads);
         H.Open();
     }

@@ -85,7 +85,7 @@ public class AdRewardTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_run_video_pays_the_payout_once_even_when_it_also_reports_a_click_and_the_next_tick_stores_it(bool clicksFirst)
+    public void A_run_video_pays_the_payout_once_even_when_it_also_reports_a_click_and_shows_and_stores_it_at_once(bool clicksFirst)
     {
         using var g = new AdGame();
         g.H.Seconds(1.2);
@@ -110,9 +110,9 @@ public class AdRewardTests
         Assert.Equal(1, g.LogCount(clicksFirst ? "reklama tiklandi" : "ödül alindi"));
         Assert.False(g.C.ucusMenuAnim.Durum);
         Assert.True(g.C.solMenuAnim.Durum);
-        // Neither shown nor stored until the money loop's next tick.
-        Assert.NotEqual(g.C.paraDegeri, g.H.Store.GetFloat("para", 0));
-        Assert.NotEqual(oyunSistemi.sayiCevir(g.C.paraDegeri), g.C.paraText.Text);
+        // Shown and stored at once: a quit before the next tick keeps it.
+        Assert.Equal(g.C.paraDegeri, g.H.Store.GetFloat("para", 0));
+        Assert.Equal(oyunSistemi.sayiCevir(g.C.paraDegeri), g.C.paraText.Text);
         g.H.Seconds(1.05);
         Assert.Equal(g.C.paraDegeri, g.H.Store.GetFloat("para", 0));
         Assert.Equal(oyunSistemi.sayiCevir(g.C.paraDegeri), g.C.paraText.Text);

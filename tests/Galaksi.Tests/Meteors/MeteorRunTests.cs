@@ -193,13 +193,12 @@ public class MeteorRunTests
     // The income is multiplied by 10 first, then by the score: the other order would give 37037.01.
     [InlineData(1234.567f, 3, 37037.008f, "37.0K")]
     [InlineData(250f, 0, 0f, "0.0")]
-    public void TheRunPaysTenTimesTheIncomePerPointAtOnceAndTheNextTickStoresIt(float income, int score, float payout, string text)
+    public void TheRunPaysTenTimesTheIncomePerPointAndStoresItAtOnce(float income, int score, float payout, string text)
     {
         using var h = new GameHarness().Open();
         var c = h.Ctl;
         h.Frames(10);
         float before = c.paraDegeri;
-        float stored = h.Store.GetFloat("para", -1);
         c.skor = score;
         c.saniyeKazanc = income;
         c.goktasiDurdur();
@@ -208,7 +207,8 @@ public class MeteorRunTests
         Assert.Equal(text, c.ucusKazanc.Text);
         Assert.Equal($"Meteors destroyed: {score}", c.Hud!.RunScore.Text);
         Assert.Equal(0, c.skor);
-        Assert.Equal(stored, h.Store.GetFloat("para", -1));
+        Assert.Equal(c.paraDegeri, h.Store.GetFloat("para", -1));
+        Assert.Equal(oyunSistemi.sayiCevir(c.paraDegeri), c.paraText.Text);
         h.Seconds(1);
         Assert.Equal(c.paraDegeri, h.Store.GetFloat("para", -1));
         Assert.True(c.paraDegeri >= before + payout);
