@@ -52,6 +52,18 @@ public sealed class ScreenState
 /// <summary>Frame pacing: the target frame rate, vertical sync and the on-demand render interval.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>Pictures drawn so far, as the host reports them.</summary>
+    public long DrawnFrames { get; private set; }
+    /// <summary>Work time of the last drawn frame (input, game, drawing, presenting; no pacing wait), in ms.</summary>
+    public double LastDrawnFrameMs { get; private set; }
+
+    /// <summary>The host tells the game each picture it drew and what it cost.</summary>
+    public void ReportDrawnFrame(double workMs)
+    {
+        LastDrawnFrameMs = workMs;
+        DrawnFrames++;
+    }
+
     public int TargetFrameRate = -1;
     public int VSyncCount;
     /// <summary>1 draws every frame; N draws one frame in N and shows the last image in between.</summary>

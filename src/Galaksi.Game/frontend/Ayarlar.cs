@@ -140,6 +140,7 @@ public static partial class SahneEkleri
         SesAyarlari.Uygula(w);
         c.SayiBicimiOku(w.Prefs);
         gpu.Ekle(s);
+        IlkKalite.Ekle(w, s, c);
         AyarSatirlari(w, c, hud, v);
         c.ExtraShortcuts += input =>
         {

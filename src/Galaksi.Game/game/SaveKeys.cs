@@ -117,6 +117,8 @@ public static class SaveKeys
 
     // ---- settings
     public static readonly IntKey Quality = new("kalite", 0, 0, 2, "graphics quality: 0 LOW, 1 MEDIUM, 2 HIGH");
+    public static readonly IntKey QualityMeasure = new("kaliteOlcumu", 0, 0, 1,
+        "1 = the first start is still to find the best graphics quality this machine draws at 50 frames per second");
     public static readonly TextKey Tutorial = new("tutorial", "goster", "\"goster\" = the tutorial is still to be shown; anything else = it was shown");
     public static readonly FloatKey MasterVolume = new("sesAna", 0.8f, 0f, 1f, "master volume, 0 to 1, in steps of 0.1");
     public static readonly FloatKey MusicVolume = new("sesMuzik", 0.6f, 0f, 1f, "music volume, 0 to 1, in steps of 0.1");
@@ -142,7 +144,7 @@ public static class SaveKeys
     [
         Money, StarList, StarCount, HighScore,
         LastDateLocal, LastSaveUtc,
-        Quality, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation,
+        Quality, QualityMeasure, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullscreen,
         Version,
     ];

@@ -129,6 +129,7 @@ public static class GameSession
         loop.AfterFrame += info =>
         {
             stats.AddFrame(info.FrameMs, info.Drawn, world.Time.TimeExact, headless);
+            if (info.Drawn && !headless) world.Render.ReportDrawnFrame(info.FrameMs);
             if (info.Drawn && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
                 stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             desk?.AfterFrame();

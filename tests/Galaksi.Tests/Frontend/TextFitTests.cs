@@ -35,11 +35,12 @@ public class TextFitTests
     {
         "card.earns" => "8.88e16",
         "notice.screenshotSaved" => "…",
+        "notice.quality" => "MEDIUM",
         _ => "888",
     };
 
     /// <summary>Notices sit in a box of their own size over the window; the rest of the catalogue goes in boxes.</summary>
-    private static readonly string[] Notices = { "notice.store", "notice.screenshotSaved", "notice.screenshotFailed", "notice.savingAgain" };
+    private static readonly string[] Notices = { "notice.store", "notice.screenshotSaved", "notice.screenshotFailed", "notice.savingAgain", "notice.quality" };
 
     private static readonly (int W, int H)[] Windows = { (960, 540), (1920, 1080) };
 

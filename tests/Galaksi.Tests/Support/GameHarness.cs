@@ -29,9 +29,17 @@ public sealed class GameHarness : IDisposable
     {
         Log = new DebugLog();
         Store = SqlitePreferenceStore.OpenOrRecover(Dir, Log.Info).Store;
-        World = new World(Store, Log, new SilentAudioBackend()) { DataDir = Dir, Headless = true, ThreadedLoading = false, Clock = Clock, UiLayoutEveryFrame = true };
+        World = new World(Store, Log, new SilentAudioBackend()) { DataDir = Dir, Headless = !Windowed, ThreadedLoading = false, Clock = Clock, UiLayoutEveryFrame = true };
         GameBoot.Register(World, withSound: true);
     }
+
+    /// <summary>Opens every world (this one, after a restart) as a game in a window would be, with no window.</summary>
+    public bool Windowed
+    {
+        get => _windowed;
+        set { _windowed = value; World.Headless = !value; }
+    }
+    private bool _windowed;
 
     public oyunSistemi Ctl => GameBoot.Controller(World) ?? throw new InvalidOperationException("The main scene is not open.");
 
