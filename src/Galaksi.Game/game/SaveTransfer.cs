@@ -76,7 +76,8 @@ public static class SaveTransfer
     /// <summary>
     /// Replaces the store's content with the file's, after bringing it up to the current version and checking
     /// all of it: JSON layout, types and the game's limits (<see cref="SaveRules.Validate"/>). A file saved
-    /// before the current progress is refused unless <paramref name="force"/>. Before anything is replaced,
+    /// before the current progress, or one that would take stars or progress away, is refused unless
+    /// <paramref name="force"/>. Before anything is replaced,
     /// <paramref name="backup"/> is asked to keep the current progress ("before-import"); when it returns false
     /// nothing is imported. Never throws for anything about the file; on refusal the store is untouched.
     /// </summary>
@@ -116,8 +117,12 @@ public static class SaveTransfer
         string? invalid = SaveRules.Validate(values);
         if (invalid != null) return ImportResult.Refused(invalid);
 
-        if (!force && IsOlder(values, store.Snapshot(), out string? when))
-            return ImportResult.Refused(when!);
+        if (!force)
+        {
+            var current = store.Snapshot();
+            if (IsOlder(values, current, out string? when)) return ImportResult.Refused(when!);
+            if (TakesProgress(values, current, out string? what)) return ImportResult.Refused(what!);
+        }
 
         if (backup != null && !backup("before-import"))
             return ImportResult.Refused("the current progress could not be backed up, so nothing was imported");
@@ -248,9 +253,37 @@ public static class SaveTransfer
 
         if (fileTime >= currentTime) return false;
         reason = $"the file was saved at {Show(fileTime)}{zone}, before the current progress ({Show(currentTime)}{zone}); "
-            + "import with force to replace the current progress anyway";
+            + ForceHint;
         return true;
     }
+
+    const string ForceHint = "import with --force to replace the current progress anyway";
+
+    /// <summary>
+    /// Whether the file would take away what the current progress holds: fewer stars (a file without a star
+    /// list has none), or no value at all for a key of progress that the store has (<see cref="SaveKey.Progress"/>).
+    /// </summary>
+    static bool TakesProgress(IReadOnlyDictionary<string, PrefValue> file, IReadOnlyDictionary<string, PrefValue> current, out string? reason)
+    {
+        reason = null;
+        int had = Stars(current), get = Stars(file);
+        if (get < had)
+        {
+            reason = $"the file has {(get == 0 ? "no stars" : $"{get} star{(get == 1 ? "" : "s")}")}, fewer than the {had} of the current progress; {ForceHint}";
+            return true;
+        }
+        foreach (var key in SaveKeys.All)
+        {
+            if (!key.Progress || !current.ContainsKey(key.Name) || file.ContainsKey(key.Name)) continue;
+            reason = $"the file has no '{key.Name}' ({key.Meaning}), which the current progress has; {ForceHint}";
+            return true;
+        }
+        return false;
+    }
+
+    static int Stars(IReadOnlyDictionary<string, PrefValue> values) =>
+        values.TryGetValue(SaveKeys.StarList.Name, out var list) && list.Type == PrefType.String
+        && SaveRules.TryParseStarList(list.StringValue ?? "", out var stars, out _) ? stars.Count : 0;
 
     static bool TryTime(IReadOnlyDictionary<string, PrefValue> values, string key, out DateTime time)
     {

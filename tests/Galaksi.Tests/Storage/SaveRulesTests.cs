@@ -75,6 +75,23 @@ public class SaveRulesTests
     }
 
     [Fact]
+    public void Repair_cuts_a_name_too_long_and_keeps_only_the_stars_the_galaxy_holds()
+    {
+        // The cut falls inside the rocket, a character made of two: it goes whole.
+        string longName = new string('n', 99) + "🚀 and more";
+        string list = longName + ",3,0,0;" + string.Concat(Enumerable.Range(1, GalaxyLimits.MaxStars + 4).Select(i => $"S{i},1,0,0;"));
+
+        string repaired = SaveRules.Repair(list, GalaxyLimits.MaxStars + 5, out int count, out var notes);
+
+        Assert.True(SaveRules.TryParseStarList(repaired, out var records, out var error), error);
+        Assert.Equal(GalaxyLimits.MaxStars, count);
+        Assert.Equal(new string('n', 99), records[0].Name);
+        Assert.Equal($"S{GalaxyLimits.MaxStars - 1}", records[^1].Name);
+        Assert.Contains(notes, n => n.Contains("cut to 100"));
+        Assert.Contains(notes, n => n.Contains("the 5 stars after the first 10000"));
+    }
+
+    [Fact]
     public void The_codec_reads_a_record_the_same_way_whether_it_needs_the_name_or_not()
     {
         var rnd = new Random(11);

@@ -175,6 +175,48 @@ public sealed class SaveTransferTests : IDisposable
         Assert.Equal(10f, kept.GetFloat("para", 0));
     }
 
+    // The current progress has two stars, money and a best score; a newer file that lacks any of it needs force.
+    [Theory]
+    [InlineData("", "the file has no stars, fewer than the 2")]
+    [InlineData("""  "para": {"type": "float", "value": 99999}""", "the file has no stars, fewer than the 2")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "Vega,9,0,0;"}, "yildizSayisi": {"type": "int", "value": 1}, "para": {"type": "float", "value": 1}, "yuksekSkor": {"type": "int", "value": 1}""", "the file has 1 star, fewer than the 2")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;B,1,0,0;C,1,0,0;"}, "yildizSayisi": {"type": "int", "value": 3}, "yuksekSkor": {"type": "int", "value": 1}""", "the file has no 'para'")]
+    [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;B,1,0,0;C,1,0,0;"}, "yildizSayisi": {"type": "int", "value": 3}, "para": {"type": "float", "value": 1}""", "the file has no 'yuksekSkor'")]
+    public void A_file_that_would_take_stars_or_progress_away_needs_force(string keys, string reason)
+    {
+        string path = _dir.File("less.json");
+        File.WriteAllText(path, """{"format": "galaksi-save", "version": 2, "keys": {""" + keys + "}}");
+        var before = _store.Snapshot();
+
+        var refused = SaveTransfer.Import(_store, path, force: false, backup: _ => throw new InvalidOperationException());
+        Assert.False(refused.Ok);
+        Assert.Contains(reason, refused.Reason);
+        Assert.Contains("--force", refused.Reason);
+        AssertSame(before, _store.Snapshot());
+
+        Assert.True(SaveTransfer.Import(_store, path, force: true, backup: _ => true).Ok);
+    }
+
+    // Far beyond any real save: the stars the galaxy holds and a name length.
+    [Theory]
+    [InlineData(GalaxyLimits.MaxStars, StarRecord.MaxNameLength, null)]
+    [InlineData(GalaxyLimits.MaxStars + 1, 8, "more than 10000 stars")]
+    [InlineData(3, StarRecord.MaxNameLength + 1, "has a name of 101 characters (at most 100)")]
+    public void Imports_stay_within_the_stars_the_galaxy_holds_and_a_name_length(int stars, int nameLength, string? reason)
+    {
+        string name = new('x', nameLength);
+        string list = string.Concat(Enumerable.Range(0, stars).Select(i => i == 1 ? name + ",1,0,0;" : $"S{i},1,0,0;"));
+        var values = GameSave("2026-12-23T18:00:00.0000000Z", 10f);
+        values["yildizSeviyeler"] = PrefValue.Of(list);
+        values["yildizSayisi"] = PrefValue.Of(stars);
+
+        var result = SaveTransfer.Import(_store, ExportOf(values), force: false, backup: null);
+
+        Assert.Equal(reason == null, result.Ok);
+        if (reason != null) Assert.Contains(reason, result.Reason);
+        else Assert.Equal(stars, _store.GetInt("yildizSayisi", 0));
+    }
+
     [Fact]
     public void Mutated_files_never_make_Import_throw_and_never_leave_an_invalid_store()
     {
