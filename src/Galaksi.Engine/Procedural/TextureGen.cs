@@ -265,47 +265,6 @@ public static partial class TextureGen
         return Pack(size, size, rgb, a, "flash");
     }
 
-    /// <summary>
-    /// Star photosphere (256x128 equirectangular): bright grey-white granulation with darker lanes, faculae and a few
-    /// small spots. Kept near white so a colour multiplied in the shader sets the star's hue.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static TextureData StarSurface()
-    {
-        const int w = 256, h = 128;
-        var rgb = new Vector3[w * h];
-        const int seed = 9091;
-        var spots = new (Vector3 Dir, float Cos)[5];
-        var rng = new ProcRng(seed, 3);
-        for (int i = 0; i < spots.Length; i++)
-        {
-            var d = rng.OnUnitSphere();
-            d.Y *= 0.45f; // spots keep to the lower latitudes
-            spots[i] = (Vector3.Normalize(d), MathF.Cos(rng.Range(0.07f, 0.14f)));
-        }
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var d = EquirectDir((x + 0.5f) / w, (y + 0.5f) / h);
-                var warp = d * 10f + new Vector3(Noise.Gradient(d * 4f, seed + 1), Noise.Gradient(d * 4f, seed + 2), 0) * 0.6f;
-                float cell = Noise.Cellular(warp, seed);
-                float fine = Noise.Cellular(d * 18f, seed + 5);
-                float granule = 1f - 0.75f * Smooth(0.2f, 0.85f, cell) - 0.2f * Smooth(0.3f, 0.95f, fine);
-                float super = Noise.Fbm(d * 3f, 3, seed + 7);
-                float faculae = Smooth(0.35f, 0.7f, Noise.Fbm(d * 6f, 3, seed + 8)) * 0.1f;
-                float v = 0.6f + 0.32f * granule + 0.06f * super + faculae;
-                foreach (var (sd, cosR) in spots)
-                {
-                    float c = Vector3.Dot(d, sd);
-                    if (c <= cosR - 0.004f) continue;
-                    float t = Sat((c - (cosR - 0.002f)) / (1f - cosR + 0.002f) + 0.25f * Noise.Gradient(d * 45f, seed + 11));
-                    v *= 1f - 0.28f * Smooth(0f, 0.35f, t) - 0.22f * Smooth(0.45f, 0.8f, t);
-                }
-                rgb[y * w + x] = new Vector3(v, v * 0.99f, v * 0.97f);
-            }
-        return Pack(w, h, rgb, null, "starsurface");
-    }
-
     /// <summary>Tiling 256x256 rock surface for asteroids: grey-brown, lumpy relief with pits, cracks and mineral speckle.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData RockTexture(int seed)

@@ -28,6 +28,11 @@ public sealed class ParticleSystem : Component
     public bool PlayOnAwake = true;
     public TextureData? Texture;
     public bool Additive = true;
+    /// <summary>
+    /// Drawn before the solid bodies, so a body in front hides it whole: a haze around a ball is seen around it,
+    /// never as bright slices where its particles cut into the ball.
+    /// </summary>
+    public bool BehindSolids;
     public Vector3 Gravity;
     public float Drag;
     /// <summary>Scales emission with the graphics quality.</summary>

@@ -12,6 +12,11 @@ public enum MaterialKind
     Additive,
     /// <summary>Alpha blended (smoke, discs).</summary>
     Transparent,
+    /// <summary>
+    /// A glowing ball of gas in its own colour: darker towards its rim, its surface slowly boiling, never brighter
+    /// than its colour allows (the hue holds at full brightness). A billboard with this material shows the same hue.
+    /// </summary>
+    Star,
 }
 
 /// <summary>A copyable material with named colour properties; "_BaseColor" is the main colour.</summary>
@@ -63,6 +68,11 @@ public sealed class MeshRenderer : Component
     public float BoundsRadius = 1f;
     /// <summary>Lower numbers draw first (opaque before glows).</summary>
     public int Queue;
+    /// <summary>
+    /// Part of the backdrop: drawn right after the sky and before every solid body, so a glow that fills the view
+    /// (a galaxy's haze) lies behind what stands in it instead of across the parts of them beyond its surface.
+    /// </summary>
+    public bool Background;
 
     public MeshData? MeshForDistance(float distance, float detailBias)
     {
@@ -89,6 +99,16 @@ public sealed class WorldLabel : Component
     public float FontSize = 22f;
     public float MaxDistance = 900f;
     public Vector3 WorldOffset;
+    /// <summary>
+    /// World units the name stands above its point along the viewer's own up, so it clears a round body of that
+    /// size from every side (a world offset is foreshortened when the body is seen from above).
+    /// </summary>
+    public float ViewUpOffset;
+    /// <summary>
+    /// A body under this node (the name's own star and its planets) never hides the name: only other bodies in front
+    /// of it do. None: every body may.
+    /// </summary>
+    public Node? Group;
 }
 
 public struct GradientColorKey { public Color Color; public float Time; public GradientColorKey(Color c, float t) { Color = c; Time = t; } }

@@ -26,7 +26,7 @@ public static class AnaSahne
 
         // ---------------------------------------------------------------- world
         var galaxyNode = s.CreateNode("galaksiSekli");
-        galaxyNode.AddComponent(new MeshRenderer { Mesh = v.Galaxy, Material = new Material(new Color(1, 1, 1, 0.55f), MaterialKind.Additive) { Name = "galaxy" }, BoundsRadius = 2400, Queue = -10 });
+        galaxyNode.AddComponent(new MeshRenderer { Mesh = v.Galaxy, Material = new Material(new Color(1, 1, 1, 0.55f), MaterialKind.Additive) { Name = "galaxy" }, BoundsRadius = 2400, Queue = -10, Background = true });
         var galaxyCollider = galaxyNode.AddComponent(new MeshCollider { Mesh = v.Galaxy });
 
         s.CreateNode("yildizlarParent").AddComponent(new YorungeHareketi());
@@ -138,13 +138,13 @@ public static class AnaSahne
         near.AddComponent(new MeshRenderer
         {
             Mesh = v.StarLods[0], LodMeshes = new[] { v.StarLods[1], v.StarLods[2] }, LodDistances = new[] { 350f, 900f },
-            Material = new Material(Color.White, MaterialKind.Unlit, v.StarSurface) { Name = "star", Emission = 1.05f }, BoundsRadius = 0.6f,
+            Material = new Material(Color.White, MaterialKind.Star) { Name = "star", Emission = 1.05f }, BoundsRadius = 0.6f,
         });
         var halo = near.AddChild("halo");
         halo.LocalScale = new Vector3(2.6f);
         halo.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(new Color(1, 0.9f, 0.8f, 0.8f), MaterialKind.Additive, v.Glow), Queue = 10, BoundsRadius = 2f });
         var far = sphere.AddChild("far");
-        far.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardScale = 0.045f, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(Color.White, MaterialKind.Unlit, v.StarSurface), Queue = 10, BoundsRadius = 0.05f });
+        far.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardScale = 0.045f, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(Color.White, MaterialKind.Star), Queue = 10, BoundsRadius = 0.05f });
         far.SetActive(false);
 
         var particles = holder.AddChild("yildizParticle");
@@ -153,13 +153,15 @@ public static class AnaSahne
         {
             MaxParticles = 30, EmissionRate = 8, LifetimeMin = 2.5f, LifetimeMax = 4f, SizeMin = 20, SizeMax = 30, SpeedMin = 0.5f, SpeedMax = 2f,
             Shape = ParticleShape.SphereSurface, ShapeSize = new Vector3(6), WorldSpace = false, Texture = v.Glow, Additive = true,
-            StartColor = new Color(1f, 0.85f, 0.6f, 0.16f), ColorOverLifetime = FadeInOut(), SizeOverLifetimeEnd = 1.3f,
+            StartColor = new Color(1f, 0.85f, 0.6f, 0.16f), ColorOverLifetime = FadeInOut(), SizeOverLifetimeEnd = 1.3f, BehindSolids = true,
         });
         var flares = particles.AddChild("flares");
         flares.AddComponent(new ParticleSystem
         {
             MaxParticles = 60, EmissionRate = 14, LifetimeMin = 1.5f, LifetimeMax = 3f, SizeMin = 3, SizeMax = 7, SpeedMin = 4f, SpeedMax = 10f,
-            Shape = ParticleShape.SphereSurface, ShapeSize = new Vector3(9), WorldSpace = false, Texture = v.Soft, Additive = true, StartColor = Color.White,
+            // Blended, not added, and behind the ball: a spark keeps the star's colour over a bright sky instead of
+            // adding up to white, and never cuts a bright slice into the ball.
+            Shape = ParticleShape.SphereSurface, ShapeSize = new Vector3(9), WorldSpace = false, Texture = v.Soft, Additive = false, BehindSolids = true, StartColor = Color.White,
         });
 
         var label = body.AddChild("label");

@@ -18,7 +18,6 @@ public sealed class Varliklar
     public required MeshData Rock { get; init; }
     public required RockPiece[] RockPieces { get; init; }
     public required TextureData[] Planets { get; init; }
-    public required TextureData StarSurface { get; init; }
     public required TextureData Glow { get; init; }
     public required TextureData Soft { get; init; }
     public required TextureData Smoke { get; init; }
@@ -81,7 +80,6 @@ public sealed class Varliklar
             Rock = rock,
             RockPieces = MeshGen.FractureRock(rock, 7, 10),
             Planets = planets,
-            StarSurface = withArt ? TextureGen.StarSurface() : Blank,
             Glow = withArt ? TextureGen.Glow(128) : Blank,
             Soft = withArt ? TextureGen.SoftParticle(64) : Blank,
             Smoke = withArt ? TextureGen.Smoke(64) : Blank,

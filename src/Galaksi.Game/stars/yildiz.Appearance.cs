@@ -7,6 +7,7 @@ public sealed partial class yildiz
 {
     private static readonly Color SicakRenk0 = new(0.8867924f, 0.1034365f, 0.07947663f, 1f);
     private static readonly Color SicakRenk1 = new(0.9245283f, 0.9180371f, 0.8678355f, 1f);
+    private const float HaloAlfa = 1f;
 
     private void yildizBoyutAta(int seviye)
     {
@@ -15,6 +16,20 @@ public sealed partial class yildiz
         Scale(yildizKure.GetChild(1), 673f, 1869f, t);
         Scale(yildizParticle.GetChild(0), 0.706f, 1.87f, t);
         Scale(yildizParticle.GetChild(1), 0.706f, 1.3f, t);
+        IsimYeri(13f + (38f - 13f) * t);
+    }
+
+    /// <summary>
+    /// The name stands clear above the ball from every side, and the star's own planets passing in front of it do
+    /// not hide it.
+    /// </summary>
+    private void IsimYeri(float kureOlcek)
+    {
+        var label = yildizObje.GetChild(1).GetComponent<WorldLabel>();
+        if (label == null) return;
+        label.WorldOffset = System.Numerics.Vector3.Zero;
+        label.ViewUpOffset = kureOlcek * 0.5f * 1.3f + 5f;
+        label.Group = yildizObje;
     }
 
     private static void Scale(Node n, float a, float b, float t)
@@ -34,6 +49,15 @@ public sealed partial class yildiz
         m.SetColor("_BaseColor", c);
         near.Material = m;
         far.Material = m;
+        // The halo around the ball glows in the ball's hue.
+        var halo = near.Node.ChildCount > 0 ? near.Node.GetChild(0).GetComponent<MeshRenderer>() : null;
+        if (halo != null)
+        {
+            var h = halo.Material.Clone();
+            float top = MathF.Max(c.R, MathF.Max(c.G, c.B));
+            h.SetColor("_BaseColor", new Color(c.R / top, c.G / top, c.B / top, HaloAlfa));
+            halo.Material = h;
+        }
         var ps = yildizParticle.GetChild(1).GetComponent<ParticleSystem>();
         if (ps != null) ps.ColorOverLifetime = yildizParticleGrad(seviye);
         var light = Node.GetComponentInChildren<PointLight>();

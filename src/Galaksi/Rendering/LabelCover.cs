@@ -1,4 +1,5 @@
 using System.Numerics;
+using Galaksi.Engine;
 
 namespace Galaksi.Desktop;
 
@@ -6,7 +7,8 @@ namespace Galaksi.Desktop;
 /// Answers whether a star name's anchor lies behind a nearer solid body, without testing every name against every
 /// body. Bodies are binned by the directions they can block (a box on the view's tangent plane around their
 /// bounding sphere), so a name meets only the bodies of its own cell; the exact test is the same ray-through-sphere
-/// one. A body that reaches the camera could block any direction and is tested for every name.
+/// one. A body that reaches the camera could block any direction and is tested for every name. A body may name the
+/// node it belongs to, so that a name can pass over the bodies of its own group (a star's planets).
 /// </summary>
 internal sealed class LabelCover
 {
@@ -20,6 +22,7 @@ internal sealed class LabelCover
 
     private Vector3[] _center = new Vector3[64];
     private float[] _radius = new float[64];
+    private Node?[] _owner = new Node?[64];
     private int[] _box = new int[64 * 4];
     private int _count;
     private int[] _everywhere = new int[16];
@@ -33,22 +36,25 @@ internal sealed class LabelCover
         _view = view;
         _uSpan = tanX * Margin;
         _vSpan = tanY * Margin;
+        Array.Clear(_owner, 0, _count);
         _count = 0;
         _everywhereCount = 0;
     }
 
-    public void AddBody(Vector3 center, float radius)
+    public void AddBody(Vector3 center, float radius, Node? owner = null)
     {
         if (!(radius > 0f)) return;
         if (_count == _center.Length)
         {
             Array.Resize(ref _center, _count * 2);
             Array.Resize(ref _radius, _count * 2);
+            Array.Resize(ref _owner, _count * 2);
             Array.Resize(ref _box, _count * 8);
         }
         int i = _count++;
         _center[i] = center;
         _radius[i] = radius;
+        _owner[i] = owner;
         var v = Vector3.Transform(center, _view);
         float z = -v.Z;
         if (z - radius <= 1e-3f * MathF.Max(1f, radius))
@@ -105,29 +111,39 @@ internal sealed class LabelCover
 
     /// <summary>
     /// Whether a body lies wholly in front of <paramref name="anchor"/> (seen from the camera) and across the line to
-    /// it, so a star never hides its own name. Anchors behind the camera are never covered.
+    /// it, so a star never hides its own name. Anchors behind the camera are never covered. A body whose owner lies
+    /// under <paramref name="group"/> never covers the name.
     /// </summary>
-    public bool Covered(Vector3 anchor)
+    public bool Covered(Vector3 anchor, Node? group = null)
     {
         var ray = anchor - _cam;
         float dist = ray.Length();
         if (dist <= 1e-3f) return false;
         ray /= dist;
-        for (int k = 0; k < _everywhereCount; k++) if (Blocks(_everywhere[k], ray, dist)) return true;
+        for (int k = 0; k < _everywhereCount; k++) if (Blocks(_everywhere[k], ray, dist, group)) return true;
         var v = Vector3.Transform(anchor, _view);
         float z = -v.Z;
         if (z <= 0f) return false;
         int cell = Row(v.Y / z) * Cols + Col(v.X / z);
-        for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++) if (Blocks(_cellItems[k], ray, dist)) return true;
+        for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++) if (Blocks(_cellItems[k], ray, dist, group)) return true;
         return false;
     }
 
-    private bool Blocks(int i, Vector3 ray, float dist)
+    private bool Blocks(int i, Vector3 ray, float dist, Node? group)
     {
         float r = _radius[i];
         var oc = _center[i] - _cam;
         float along = Vector3.Dot(oc, ray);
         if (along + r >= dist || along <= 0f) return false;
-        return (oc - ray * along).LengthSquared() < r * r;
+        return (oc - ray * along).LengthSquared() < r * r && !Under(_owner[i], group);
+    }
+
+    /// <summary>Whether <paramref name="n"/> is <paramref name="group"/> or lies under it (asked only of a body across the line).</summary>
+    private static bool Under(Node? n, Node? group)
+    {
+        if (group == null) return false;
+        for (var p = n; p != null; p = p.Parent)
+            if (p == group) return true;
+        return false;
     }
 }

@@ -50,6 +50,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] _opaque = new DrawItem[256];
     private double[] _opaqueKeys = new double[256];
     private int _opaqueCount;
+    private DrawItem[] _background = new DrawItem[8];
+    private int _backgroundCount;
     private DrawItem[] _transparent = new DrawItem[256];
     private double[] _transparentKeys = new double[256];
     private int _transparentCount;
@@ -138,7 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (cam == null || width <= 0 || height <= 0) return;
 
         SetupCamera(cam, width, height);
-        _opaqueCount = _transparentCount = _lightCount = _orbitCount = 0;
+        _opaqueCount = _transparentCount = _lightCount = _orbitCount = _backgroundCount = 0;
         _lightGrid.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
@@ -147,7 +149,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
         Begin3D(proj);
+        // Wrapped every few hours: a float keeps a fine enough step only for so long.
+        _shaders.SetStarFrame(_camPos, (float)(now % 10000.0));
         DrawSky(scene);
+        DrawBackground();
         DrawOpaque();
         DrawOrbits();
         DrawTransparent();
@@ -283,7 +288,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (data == null) return;
         var g = Cache.Mesh(data);
         if (g == null) return;
-        bool opaque = mat.Kind is MaterialKind.Lit or MaterialKind.Unlit;
+        bool opaque = mat.Kind is MaterialKind.Lit or MaterialKind.Unlit or MaterialKind.Star;
+        if (mr.Background)
+        {
+            if (_backgroundCount == _background.Length) Array.Resize(ref _background, _backgroundCount * 2);
+            ref var back = ref _background[_backgroundCount++];
+            back = default;
+            back.Kind = ItemKind.Mesh;
+            back.Renderer = mr;
+            back.Mesh = g;
+            back.World = m;
+            return;
+        }
         ref var item = ref (opaque ? ref PushOpaque(mr.Queue, d) : ref PushTransparent(mr.Queue, d));
         item.Kind = ItemKind.Mesh;
         item.Renderer = mr;
@@ -291,7 +307,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         item.World = m;
         item.Center = center;
         item.Size = radius;
-        if (_q.Bloom && mat.Kind == MaterialKind.Unlit && mat.Emission > 0f && radius * _focalPx > 0.5f * d)
+        if (_q.Bloom && mat.Kind is MaterialKind.Unlit or MaterialKind.Star && mat.Emission > 0f && radius * _focalPx > 0.5f * d)
         {
             ref var glow = ref PushTransparent(mr.Queue, d - radius);
             glow.Kind = ItemKind.Glow;
@@ -312,16 +328,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_labels.Count == 0) return;
         _cover.Begin(_camPos, _view, _tanX, _tanY);
-        for (int k = 0; k < _opaqueCount; k++) _cover.AddBody(_opaque[k].Center, _opaque[k].Size);
+        for (int k = 0; k < _opaqueCount; k++) _cover.AddBody(_opaque[k].Center, _opaque[k].Size, _opaque[k].Renderer?.Node);
         _cover.Build();
         int write = 0;
         for (int i = 0; i < _labels.Count; i++)
         {
             var l = _labels[i];
-            var p = l.Node.Position + l.WorldOffset;
+            var p = l.Node.Position + l.WorldOffset + _camUp * l.ViewUpOffset;
             if (Vector3.DistanceSquared(p, _camPos) > l.MaxDistance * l.MaxDistance) continue;
             if (-Vector3.Transform(p, _view).Z <= _near) continue;
-            if (!_cover.Covered(p)) _labels[write++] = l;
+            if (!_cover.Covered(p, l.Group)) _labels[write++] = l;
         }
         _labels.RemoveRange(write, _labels.Count - write);
     }
@@ -338,6 +354,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         float dist = Vector3.Distance(center, _camPos);
         float biggest = ps.SizeMax * MathF.Max(1f, ps.SizeOverLifetimeEnd) * scale;
         if (biggest * _focalPx < 0.3f * MathF.Max(0f, dist - reach)) return;
+        if (ps.BehindSolids)
+        {
+            if (_backgroundCount == _background.Length) Array.Resize(ref _background, _backgroundCount * 2);
+            ref var back = ref _background[_backgroundCount++];
+            back = default;
+            back.Kind = ItemKind.Particles;
+            back.Particles = ps;
+            back.World = m;
+            back.Size = scale;
+            return;
+        }
         ref var it = ref PushTransparent(0, dist);
         it.Kind = ItemKind.Particles;
         it.Particles = ps;
@@ -423,6 +450,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.EnableDepthTest();
     }
 
+    /// <summary>
+    /// The backdrop in the order met, over the sky and under everything else: its meshes (a galaxy's haze) and the
+    /// particles that keep behind the solid bodies. No depth is tested or written, so a solid body drawn later
+    /// hides each of them whole.
+    /// </summary>
+    private void DrawBackground()
+    {
+        if (_backgroundCount == 0) return;
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthTest();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
+        for (int i = 0; i < _backgroundCount; i++)
+        {
+            ref var it = ref _background[i];
+            if (it.Kind == ItemKind.Particles)
+            {
+                DrawParticles(ref it);
+                continue;
+            }
+            Gl.DrawRenderBatchActive();
+            SetTexture(0);
+            var mat = it.Renderer!.Material;
+            SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var um = _shaders.UnlitFor(mat.Texture != null, 1f + MathF.Max(0f, mat.Emission));
+            var bc = mat.BaseColor;
+            Gl.DrawMesh(it.Mesh!.Mesh, um, TextureOf(mat.Texture), ToRColor(bc.R, bc.G, bc.B, bc.A), Matrix4x4.Transpose(it.World));
+            DrawCalls++;
+            Triangles += it.Mesh.Triangles;
+        }
+        Gl.DrawRenderBatchActive();
+        SetTexture(0);
+        SetBlend(BlendMode.Alpha);
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
+        Gl.EnableDepthTest();
+    }
+
     private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
 
     private void DrawOpaque()
@@ -450,6 +515,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _shaders.SetLight(lp, lc, Ambient, mat.Emission);
                 }
                 Gl.DrawMesh(it.Mesh!.Mesh, _shaders.LitMaterial, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
+            }
+            else if (mat.Kind == MaterialKind.Star && _shaders.StarOk)
+            {
+                // The colour goes in as it is: the shader brings it to full brightness without clipping it.
+                Gl.DrawMesh(it.Mesh!.Mesh, _shaders.StarMaterial, GpuCache.WhiteTexture, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
+            }
+            else if (mat.Kind == MaterialKind.Star)
+            {
+                var um = _shaders.UnlitFor(textured: false, 1f);
+                var hc = HueAtFull(bc, 1f);
+                Gl.DrawMesh(it.Mesh!.Mesh, um, tex, ToRColor(hc.R, hc.G, hc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             else
             {
@@ -548,8 +624,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     SetTexture(tex.Id);
                     var bc = mat.BaseColor;
                     float k = 1f + MathF.Max(0f, mat.Emission);
+                    // A star's marker shows the star's own hue at its brightness, not a boost clipped to white.
+                    var mc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
                     Gl.Begin(DrawMode.Quads);
-                    Quad(it.Center, it.Size * 0.5f, ToRColor(bc.R * k, bc.G * k, bc.B * k, bc.A));
+                    Quad(it.Center, it.Size * 0.5f, ToRColor(mc.R, mc.G, mc.B, bc.A));
                     Gl.End();
                     Triangles += 2;
                     break;
@@ -613,6 +691,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
         Gl.TexCoord2f(1, 0);
         Gl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
+    }
+
+    /// <summary>
+    /// <paramref name="c"/> made <paramref name="gain"/> times brighter, scaled back as a whole where its strongest
+    /// channel would pass one: the hue stays, where clipping each channel would turn a bright colour white.
+    /// </summary>
+    internal static EColor HueAtFull(EColor c, float gain)
+    {
+        float top = MathF.Max(c.R, MathF.Max(c.G, c.B)) * gain;
+        float k = top > 1f ? gain / top : gain;
+        return new EColor(c.R * k, c.G * k, c.B * k, c.A);
     }
 
     internal static byte B(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);

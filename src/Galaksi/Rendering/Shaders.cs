@@ -3,10 +3,10 @@ using Raylib_cs;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// The mesh shaders: lambert lighting from one point light (planets, rocks) and plain colour with a
-/// brightness boost (stars, glows, the sky), the latter also without a texture, for meshes coloured by their
-/// vertices alone (a texture fetch is a large part of every pixel in software rendering). Uniform locations are
-/// looked up once.
+/// The mesh shaders: lambert lighting from one point light (planets, rocks), plain colour with a brightness
+/// boost (glows, the sky), the latter also without a texture, for meshes coloured by their vertices alone (a
+/// texture fetch is a large part of every pixel in software rendering), and the glowing balls of gas (stars).
+/// Uniform locations are looked up once.
 /// </summary>
 internal sealed unsafe class Shaders : IDisposable
 {
@@ -101,14 +101,142 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
+    private const string StarVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        flat out vec3 fragCentre;
+        flat out float fragRadius;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragCentre = matModel[3].xyz;
+            fragRadius = length(mat3(matModel) * vertexPosition);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The ball is shaded as the true sphere the mesh stands for: each pixel's view ray is met with the sphere
+    // itself, so the rim darkening and the surface pattern follow the round body, not the mesh's facets, and the
+    // pattern (noise on the sphere's own directions) has no seam and no pole. The colour is scaled, never clipped:
+    // at full brightness the strongest channel stops at one and the others keep their share, so the hue holds.
+    private const string StarFragment = """
+        #version 330
+        in vec3 fragPosition;
+        flat in vec3 fragCentre;
+        flat in float fragRadius;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform float time;
+        out vec4 finalColor;
+
+        vec3 hash3(vec3 p)
+        {
+            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
+            p += dot(p, p.yxz + 33.33);
+            return fract((p.xxy + p.yxx) * p.zyx);
+        }
+
+        float hash1(vec3 p)
+        {
+            p = fract(p * 0.1031);
+            p += dot(p, p.zyx + 31.32);
+            return fract((p.x + p.y) * p.z);
+        }
+
+        float noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            vec3 u = f * f * (3.0 - 2.0 * f);
+            float a = hash1(i), b = hash1(i + vec3(1.0, 0.0, 0.0));
+            float c = hash1(i + vec3(0.0, 1.0, 0.0)), d = hash1(i + vec3(1.0, 1.0, 0.0));
+            float e = hash1(i + vec3(0.0, 0.0, 1.0)), g = hash1(i + vec3(1.0, 0.0, 1.0));
+            float h = hash1(i + vec3(0.0, 1.0, 1.0)), k = hash1(i + vec3(1.0, 1.0, 1.0));
+            return mix(mix(mix(a, b, u.x), mix(c, d, u.x), u.y), mix(mix(e, g, u.x), mix(h, k, u.x), u.y), u.z);
+        }
+
+        // Convection cells: each lattice cell holds one centre wandering about its middle; the nearest centre
+        // (f.x) and the next nearest (f.y) give a bright granule and the dark lane where two meet. Only the eight
+        // cells nearest the point are searched: with the wander kept within a quarter cell nothing nearer is missed.
+        vec2 cells(vec3 x, float t)
+        {
+            vec3 base = floor(x - 0.5);
+            vec2 f = vec2(8.0);
+            for (int k = 0; k < 8; k++)
+            {
+                vec3 c = base + vec3(float(k & 1), float((k >> 1) & 1), float(k >> 2));
+                vec3 h = hash3(c);
+                vec3 w = abs(fract(h + t * (0.3 + 0.4 * h.zxy)) - 0.5) * 2.0;
+                vec3 p = c + 0.25 + 0.5 * w * w * (3.0 - 2.0 * w);
+                vec3 d = p - x;
+                float dd = dot(d, d);
+                f = dd < f.x ? vec2(dd, f.x) : vec2(f.x, min(f.y, dd));
+            }
+            return sqrt(f);
+        }
+
+        void main()
+        {
+            vec3 dir = normalize(fragPosition - viewPos);
+            vec3 oc = fragCentre - viewPos;
+            float along = dot(oc, dir);
+            float r = fragRadius;
+            float off2 = max(0.0, dot(oc, oc) - along * along) / (r * r);
+            float mu = sqrt(max(0.0, 1.0 - off2));
+            vec3 s = (dir * (along - mu * r) - oc) / r;
+
+            vec3 c = colDiffuse.rgb;
+            vec3 hue = c / max(max(c.r, max(c.g, c.b)), 1e-3);
+            // How hot the colour reads (0 deep red, 1 white): cool stars boil in fewer, larger cells and carry spots.
+            float heat = clamp((min(hue.g, hue.b) - 0.09) / 0.85, 0.0, 1.0);
+
+            vec3 seed = fragCentre * 0.0137;
+            // Wide, slow swells of brightness; where they and a second, turned field both run low, dark spots.
+            float swell = noise(s * 2.6 + seed + vec3(0.0, time * 0.04, 0.0));
+            float patch = noise(mat3(0.8, 0.36, -0.48, -0.6, 0.48, -0.64, 0.0, 0.8, 0.6) * s * 1.9 + seed.zxy - vec3(time * 0.02));
+            float low = 0.55 * swell + 0.45 * patch;
+            float spot = (smoothstep(0.31, 0.24, low) * 0.22 + smoothstep(0.25, 0.19, low) * 0.3) * (1.0 - heat);
+            // Granules: the swells also bend the cells, so they do not line up like tiles.
+            vec3 q = s * mix(6.0, 9.5, heat) + seed + (swell - 0.5) * 2.2;
+            vec2 f = cells(q, time * 0.1);
+            float granule = 1.0 - smoothstep(0.1, 0.95, f.x);
+            float lane = 1.0 - smoothstep(0.0, 0.4, f.y - f.x);
+            // cells smaller than a couple of pixels would only shimmer: they fade into their mean
+            float detail = 1.0 - smoothstep(0.35, 0.9, length(fwidth(q)));
+            float grain = 1.0 + detail * (mix(0.15, 0.1, heat) * (granule - 0.5) - mix(0.14, 0.07, heat) * lane)
+                        + 0.2 * (patch - 0.5) - spot;
+            // seen edge-on near the rim the cells blur together
+            grain = mix(1.0, grain, 0.35 + 0.65 * mu);
+
+            float m = 1.0 - mu;
+            float limb = 1.0 - 0.56 * m - 0.2 * m * m;
+
+            // the rim shows higher, cooler gas: a little deeper in colour, and a white star's rim a little warmer
+            hue = mix(hue, hue * hue, 0.4 * m) * mix(vec3(1.0), vec3(1.0, 0.94, 0.82), m * heat * 0.6);
+            // A soft shoulder instead of a hard stop: the brightest cells still show in the middle of a hot star.
+            vec3 col = hue * (limb * grain * 1.2);
+            float top = max(col.r, max(col.g, col.b));
+            float over = max(top - 0.9, 0.0);
+            col *= (top - over + 0.1 * (1.0 - exp(-over / 0.1))) / max(top, 1e-4);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+
     public Shader Lit;
     public Shader Unlit;
     public Shader Plain;
     public Material LitMaterial;
     public Material UnlitMaterial;
     public Material PlainMaterial;
-    public readonly int LitLightPosition, LitLightColor, LitAmbient, LitEmission, UnlitBoost, PlainBoost;
+    public Shader Star;
+    public Material StarMaterial;
+    public readonly int LitLightPosition, LitLightColor, LitAmbient, LitEmission, UnlitBoost, PlainBoost, StarViewPos, StarTime;
     private readonly bool _plainOk;
+    /// <summary>Whether glowing balls draw with their own shader (otherwise unlit, in their colour).</summary>
+    public bool StarOk { get; }
     public bool Ok { get; }
 
     public Shaders()
@@ -133,6 +261,13 @@ internal sealed unsafe class Shaders : IDisposable
         UnlitMaterial.Shader = Unlit;
         PlainMaterial = Raylib.LoadMaterialDefault();
         PlainMaterial.Shader = _plainOk ? Plain : Unlit;
+        Star = Raylib.LoadShaderFromMemory(StarVertex, StarFragment);
+        StarOk = Ok && Star.Id != 0 && Star.Id != Rlgl.GetShaderIdDefault();
+        StarViewPos = StarOk ? Raylib.GetShaderLocation(Star, "viewPos") : -1;
+        StarTime = StarOk ? Raylib.GetShaderLocation(Star, "time") : -1;
+        if (StarOk) Star.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Star, "matModel");
+        StarMaterial = Raylib.LoadMaterialDefault();
+        StarMaterial.Shader = StarOk ? Star : Unlit;
         UnlitFor(textured: true, 1f);
         UnlitFor(textured: false, 1f);
     }
@@ -170,12 +305,22 @@ internal sealed unsafe class Shaders : IDisposable
         Gl.SetShaderValue(Lit, LitEmission, emission);
     }
 
+    /// <summary>Where the viewer is and the time the glowing surfaces move by, once per frame.</summary>
+    public void SetStarFrame(System.Numerics.Vector3 viewPos, float time)
+    {
+        if (!StarOk) return;
+        Gl.SetShaderValue(Star, StarViewPos, viewPos);
+        Gl.SetShaderValue(Star, StarTime, time);
+    }
+
     public void Dispose()
     {
         // The materials own only their map arrays; the shaders are unloaded here once.
         Raylib.MemFree(LitMaterial.Maps);
         Raylib.MemFree(UnlitMaterial.Maps);
         Raylib.MemFree(PlainMaterial.Maps);
+        Raylib.MemFree(StarMaterial.Maps);
+        if (StarOk) Raylib.UnloadShader(Star);
         if (Ok)
         {
             Raylib.UnloadShader(Lit);

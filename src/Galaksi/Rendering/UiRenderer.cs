@@ -288,6 +288,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var cam = world.MainCamera;
         if (cam == null) return;
         var camPos = cam.Node.Position;
+        var camUp = MathX.Up(cam.Node.Rotation);
         float scale = world.Ui.Scale;
         if (_labelKeys.Length < labels.Count)
         {
@@ -299,7 +300,7 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             var l = labels[i];
             if (l.IsDestroyed || !l.Node.ActiveInHierarchy) continue;
-            var wp = l.Node.Position + l.WorldOffset;
+            var wp = l.Node.Position + l.WorldOffset + camUp * l.ViewUpOffset;
             float d2 = Vector3.DistanceSquared(wp, camPos);
             if (d2 > l.MaxDistance * l.MaxDistance) continue;
             var sp = cam.WorldToScreenPoint(wp);

@@ -126,4 +126,25 @@ public class RenderSearchTests
         // The fixture must exercise both answers.
         Assert.InRange(hidden, 1, names - 1);
     }
+
+    [Fact]
+    public void A_star_s_own_planets_never_hide_its_name_but_another_star_s_do()
+    {
+        var cam = Vector3.Zero;
+        var view = Matrix4x4.CreateLookAt(cam, -Vector3.UnitZ, Vector3.UnitY);
+        float tan = MathF.Tan(30f * MathF.PI / 180f);
+        var system = new Galaksi.Engine.Node("system");
+        var planet = system.AddChild("orbits").AddChild("planet");
+        var stranger = new Galaksi.Engine.Node("another system").AddChild("planet");
+        var cover = new LabelCover();
+        cover.Begin(cam, view, tan, tan);
+        cover.AddBody(new Vector3(0, 0, -50), 5f, planet);
+        cover.AddBody(new Vector3(40, 0, -50), 5f, stranger);
+        cover.Build();
+
+        var behindOwn = new Vector3(0, 0, -100);
+        Assert.False(cover.Covered(behindOwn, system));
+        Assert.True(cover.Covered(behindOwn));                 // a name with no group is hidden by any body
+        Assert.True(cover.Covered(new Vector3(80, 0, -100), system));
+    }
 }
