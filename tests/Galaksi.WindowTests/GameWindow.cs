@@ -172,22 +172,32 @@ public sealed class GameWindow : IDisposable
     /// <summary>The screen rectangle of a node of the main scene named <paramref name="nodeName"/>.</summary>
     public UiRect WidgetRect(string nodeName, Action<oyunSistemi>? setup = null) => WidgetRect(c => c.Scene.Find(nodeName)!, setup);
 
-    private UiRect WidgetRect(Func<oyunSistemi, Node> pick, Action<oyunSistemi>? setup)
+    private UiRect WidgetRect(Func<oyunSistemi, Node> pick, Action<oyunSistemi>? setup) =>
+        Probe(null, c =>
+        {
+            setup?.Invoke(c);
+            for (int i = 0; i < 30; i++) c.World.Frame(0.02, 0.02);
+            return pick(c).Rect!.AnimatedRect;
+        });
+
+    /// <summary>
+    /// Asks the main scene, built headless at this window's size on a save written by <paramref name="seed"/>,
+    /// what the window will show (where a widget is, how big a star looks).
+    /// </summary>
+    public T Probe<T>(Action<SqlitePreferenceStore>? seed, Func<oyunSistemi, T> ask)
     {
         string dir = Path.Combine(Path.GetTempPath(), "galaksi-layout-" + Guid.NewGuid().ToString("N"));
         try
         {
             var log = new DebugLog();
             using var store = SqlitePreferenceStore.Open(dir);
+            seed?.Invoke(store);
             using var world = new World(store, log, new SilentAudioBackend()) { Headless = true, ThreadedLoading = false, UiLayoutEveryFrame = true, DataDir = dir };
             world.Screen.Width = Width; world.Screen.Height = Height;
             GameBoot.Register(world);
             world.Scenes.Open(AnaSahne.Name);
             world.Frame(0.02, 0.02);
-            var c = GameBoot.Controller(world)!;
-            setup?.Invoke(c);
-            for (int i = 0; i < 30; i++) world.Frame(0.02, 0.02);
-            return pick(c).Rect!.AnimatedRect;
+            return ask(GameBoot.Controller(world)!);
         }
         finally
         {
