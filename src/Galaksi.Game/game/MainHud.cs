@@ -22,7 +22,7 @@ public sealed class MainHud
     /// <summary>Every key of the main scene, as the help overlay lists it: the key and the catalogue key of what it does.</summary>
     public static readonly (string Keys, string Does)[] KeyList =
     {
-        ("N", "help.newStar"), ("← →", "help.prevNext"), ("U", "help.level"), ("T", "help.heat"), ("P", "help.planet"),
+        ("N", "help.newStar"), ("← →", "help.prevNext"), ("U", "help.level"), ("T", "help.heat"), ("P", "help.planet"), ("Shift", "help.shift"), ("Ctrl", "help.ctrl"),
         ("Tab", "help.panels"), ("↑ ↓", "help.ring"), ("C", "help.starCard"), ("O", "help.settings"),
         ("B", "help.store"), ("G", "help.guide"), ("F", "help.run"), ("R", "help.retry"), ("V", "help.video"),
         ("Enter", "help.collect"), ("L", "help.quality"), ("M", "help.mute"), ("Esc", "help.close"),
@@ -85,9 +85,11 @@ public sealed class MainHud
         StarPlanets = Label(bottom, "yildizGezegenText", "0", LC, new Vector2(495, -22), new Vector2(40, 26), 22, TextAlign.Left, TextColor, true);
         var next = Button(bottom, "btnNext", "▸", LC, new Vector2(550, 0), new Vector2(80, 76), () => c.yildizGoster(-1), "→", 40);
         Buttons["btnNext"] = next;
-        LevelButton = Upgrade(bottom, "upgradeButon", StarUpgrade.Level, 730, c.yildizUpgrade, Accent, out LevelPrice, "seviyeUcret");
-        HeatButton = Upgrade(bottom, "sicaklikArtirButon", StarUpgrade.Heat, 995, c.sicaklikYukselt, Orange, out HeatPrice, "isiUcret");
-        PlanetButton = Upgrade(bottom, "gezegenEkleButon", StarUpgrade.Planet, 1260, c.gezegenEkle, Violet, out PlanetPrice, "gezegenUcret");
+        LevelButton = Upgrade(bottom, "upgradeButon", StarUpgrade.Level, 730, () => c.TopluYukselt(StarUpgrade.Level), Accent, out LevelPrice, "seviyeUcret");
+        HeatButton = Upgrade(bottom, "sicaklikArtirButon", StarUpgrade.Heat, 995, () => c.TopluYukselt(StarUpgrade.Heat), Orange, out HeatPrice, "isiUcret");
+        PlanetButton = Upgrade(bottom, "gezegenEkleButon", StarUpgrade.Planet, 1260, () => c.TopluYukselt(StarUpgrade.Planet), Violet, out PlanetPrice, "gezegenUcret");
+        // With Shift or Ctrl held, the buttons show what a press would buy.
+        bottom.AddComponent(new TopluOnizleme { Kontrol = c });
         Buttons["btnLevel"] = LevelButton; Buttons["btnHeat"] = HeatButton; Buttons["btnPlanet"] = PlanetButton;
 
         // ---------------------------------------------------------------- left menu: the ring menu and the run button
@@ -161,14 +163,15 @@ public sealed class MainHud
         Buttons["btnRetry"] = retry; Buttons["btnRunVideo"] = RunVideoButton; Buttons["btnRunClose"] = runClose;
 
         // ---------------------------------------------------------------- help overlay
-        Help = Modal(ui, "help", out var helpBody, new Vector2(1000, 760));
+        Help = Modal(ui, "help", out var helpBody, new Vector2(1040, 760));
         Label(helpBody, "Title", K("help.title"), TC, new Vector2(0, -50), new Vector2(800, 60), 44, TextAlign.Center, TextColor, true);
+        int perColumn = (KeyList.Length + 1) / 2;
         for (int i = 0; i < KeyList.Length; i++)
         {
-            int col = i < 11 ? 0 : 1, row = i < 11 ? i : i - 11;
-            float x = col == 0 ? -250 : 230, y = -120 - row * 50;
+            int col = i < perColumn ? 0 : 1, row = i < perColumn ? i : i - perColumn;
+            float x = col == 0 ? -260 : 240, y = -120 - row * 46;
             Label(helpBody, "Key" + i, KeyList[i].Keys, TC, new Vector2(x - 120, y), new Vector2(150, 40), 26, TextAlign.Right, Gold, true);
-            Label(helpBody, "Does" + i, K(KeyList[i].Does), TC, new Vector2(x + 90, y), new Vector2(260, 40), 26, TextAlign.Left, TextColor);
+            Label(helpBody, "Does" + i, K(KeyList[i].Does), TC, new Vector2(x + 110, y), new Vector2(300, 40), 26, TextAlign.Left, TextColor);
         }
         var helpClose = Button(helpBody, "btnHelpClose", K("common.close"), BC, new Vector2(0, 50), new Vector2(260, 64), () => Help.SetBool("durum", false), "Esc", 28);
         Buttons["btnHelpClose"] = helpClose;

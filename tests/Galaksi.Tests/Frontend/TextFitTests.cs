@@ -22,6 +22,9 @@ public class TextFitTests
         new[] { "settings.soundOn", "settings.soundOff" },
         new[] { "settings.fullscreen", "settings.windowed" },
         new[] { "card.noPlanets", "card.onePlanet", "card.planetsCircle" },
+        new[] { "hud.levelUp", "hud.levelUpN" },
+        new[] { "hud.heatUp", "hud.heatUpN" },
+        new[] { "hud.planetUp", "hud.planetUpN" },
     };
 
     /// <summary>Boxes that stay empty until play fills them, with the texts that go in them.</summary>
@@ -36,6 +39,7 @@ public class TextFitTests
         "card.earns" => "8.88e16",
         "notice.screenshotSaved" => "…",
         "notice.quality" => "MEDIUM",
+        "hud.levelUpN" or "hud.heatUpN" or "hud.planetUpN" => "100",
         _ => "888",
     };
 
