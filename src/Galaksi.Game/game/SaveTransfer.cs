@@ -113,6 +113,7 @@ public static class SaveTransfer
             return ImportResult.Refused("the file contains text that is not valid UTF-8");
         }
 
+        int fileKeys = values.Count;
         SaveMigrations.Run(values, version, clock ?? new SystemClock());
         string? invalid = SaveRules.Validate(values);
         if (invalid != null) return ImportResult.Refused(invalid);
@@ -135,7 +136,7 @@ public static class SaveTransfer
         {
             return ImportResult.Refused($"the save could not be written: {e.Message}");
         }
-        return new ImportResult(true, null, values.Count);
+        return new ImportResult(true, null, fileKeys);
     }
 
     static string? Parse(byte[] bytes, out Dictionary<string, PrefValue> values, out int v)

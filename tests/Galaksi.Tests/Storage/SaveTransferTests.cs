@@ -70,9 +70,9 @@ public sealed class SaveTransferTests : IDisposable
         var result = SaveTransfer.Import(_store, ExportOf(values), force: false, backup: null);
 
         Assert.True(result.Ok, result.Reason);
+        Assert.Equal(values.Count, result.KeyCount);
         // The file came from a store no game of this version had opened: it is version 1, brought up to date.
         values["kayitSurumu"] = PrefValue.Of(SaveMigrations.Current);
-        Assert.Equal(values.Count, result.KeyCount);
         AssertSame(values, _store.Snapshot());
     }
 
