@@ -19,13 +19,27 @@ public static class Program
         // Making the art and sound takes longer than opening the window, so it starts here, before the data folder,
         // the store and the window are set up; the scene's own request then waits for this build instead of starting one.
         if (cl.Mode == RunMode.Game && !cl.Headless) _ = Task.Run(() => Varliklar.Get(withSound: true, withArt: true));
-        switch (cl.Mode)
+        try
         {
-            case RunMode.Help: Console.WriteLine(CommandLine.Usage); return 0;
-            case RunMode.StoreStress: return StoreStress.Run(DataDirOf(cl));
-            case RunMode.SaveExport: return SaveCommands.Export(DataDirOf(cl), cl.SaveFile);
-            case RunMode.SaveImport: return SaveCommands.Import(DataDirOf(cl), cl.SaveFile!, cl.Force);
-            default: return GameSession.Run(cl, DataDirOf(cl));
+            switch (cl.Mode)
+            {
+                case RunMode.Help: Console.WriteLine(CommandLine.Usage); return 0;
+                case RunMode.StoreStress: return StoreStress.Run(DataDirOf(cl));
+                case RunMode.SaveExport: return SaveCommands.Export(DataDirOf(cl), cl.SaveFile);
+                case RunMode.SaveImport: return SaveCommands.Import(DataDirOf(cl), cl.SaveFile!, cl.Force);
+                default: return GameSession.Run(cl, DataDirOf(cl));
+            }
+        }
+        catch (SaveAccessException e)
+        {
+            Console.Error.WriteLine("galaksi: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Whatever else the disk or the folder refused: one line for the player, the details in the log.
+            Console.Error.WriteLine("galaksi: " + SaveAccessException.Cause(e));
+            return 1;
         }
     }
 
@@ -37,25 +51,92 @@ public static class SaveCommands
 {
     public static int Export(string dataDir, string? file)
     {
-        if (!Directory.Exists(dataDir) || !File.Exists(Path.Combine(dataDir, SqlitePreferenceStore.FileName)))
+        string? target = null;
+        if (file != null)
+        {
+            target = Path.GetFullPath(file);
+            if (ExportRefusal(dataDir, target) is { } why)
+            {
+                Console.Error.WriteLine($"galaksi: cannot write {file}: {why}");
+                return 1;
+            }
+        }
+        if (NothingSaved(dataDir))
         {
             Console.Error.WriteLine($"galaksi: no saved progress in {dataDir}");
             return 1;
         }
         return WithStore(dataDir, store =>
         {
-            if (file == null)
+            if (target == null)
             {
                 SaveTransfer.Export(store, Console.Out);
                 Console.Out.Flush();
                 return 0;
             }
-            string tmp = file + ".tmp";
-            using (var w = new StreamWriter(tmp)) SaveTransfer.Export(store, w);
-            File.Move(tmp, file, true);
+            // Written beside the target under a name of its own, then renamed over it: a reader never sees half a
+            // file, and whatever stood at the target's name is replaced, never written through.
+            string tmp = Path.Combine(Path.GetDirectoryName(target)!, $".{Path.GetFileName(target)}.{Environment.ProcessId}.tmp");
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+                using (var w = new StreamWriter(fs))
+                {
+                    SaveTransfer.Export(store, w);
+                    w.Flush();
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, target, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(tmp); } catch (Exception) { }
+                Console.Error.WriteLine($"galaksi: cannot write {file}: {SaveAccessException.Cause(e)}");
+                return 1;
+            }
             Console.Error.WriteLine($"galaksi: saved progress written to {file}");
             return 0;
         });
+    }
+
+    /// <summary>Why the export must not write at <paramref name="target"/>, or null.</summary>
+    private static string? ExportRefusal(string dataDir, string target)
+    {
+        string folder = Path.GetDirectoryName(target)!;
+        switch (FileKinds.OfTarget(folder))
+        {
+            case FileKind.Directory: break;
+            case FileKind.Missing: return $"the folder {folder} does not exist";
+            default: return $"{folder} is not a folder";
+        }
+        var kind = FileKinds.Of(target);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            return $"it is {FileKinds.Describe(kind)}; the export writes only a regular file";
+        string realFolder = FileKinds.RealPath(folder), realData = FileKinds.RealPath(dataDir);
+        string name = Path.GetFileName(target);
+        if (SamePath(realFolder, realData) && IsStoreFile(name))
+            return "it is one of the game's own files in the data folder; choose another name";
+        string backups = Path.Combine(realData, SqlitePreferenceStore.BackupFolderName);
+        if (SamePath(realFolder, backups) || realFolder.StartsWith(backups + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return "it is in the game's folder of backups; choose another folder";
+        return null;
+    }
+
+    private static bool IsStoreFile(string name) =>
+        name.StartsWith(SqlitePreferenceStore.FileName, StringComparison.Ordinal)
+        || name.StartsWith(DataDirLock.FileName, StringComparison.Ordinal)
+        || name.StartsWith("galaksi.log", StringComparison.Ordinal);
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b),
+            OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>Nothing for the game to open: no save, no journal, no backup (a first start would begin a new galaxy).</summary>
+    private static bool NothingSaved(string dataDir)
+    {
+        string db = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
+        return FileKinds.Of(db) == FileKind.Missing && FileKinds.Of(db + "-wal") == FileKind.Missing
+            && SqlitePreferenceStore.ListBackups(dataDir).Count == 0;
     }
 
     public static int Import(string dataDir, string file, bool force)

@@ -59,12 +59,20 @@ public sealed class AdSettings
     {
         string path = PathIn(dataDir);
         var settings = new AdSettings();
-        if (!File.Exists(path))
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            // Not followed: a link could lead anywhere, and a pipe would never end.
+            log?.Invoke($"The ad settings file {path} is {FileKinds.Describe(kind)}; using the defaults.");
+            return settings;
+        }
+        if (kind == FileKind.Missing)
         {
             try
             {
                 Directory.CreateDirectory(dataDir);
-                File.WriteAllText(path, settings.ToJson(), new UTF8Encoding(false));
+                using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                f.Write(new UTF8Encoding(false).GetBytes(settings.ToJson()));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

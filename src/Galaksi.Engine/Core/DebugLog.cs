@@ -11,19 +11,44 @@ public sealed class DebugLog : IDisposable
     public int RecentCapacity { get; set; } = 500;
     public event Action<string>? LineWritten;
 
-    public void OpenFile(string path)
+    /// <summary>Starts writing the log to <paramref name="path"/>; returns why it cannot, or null.</summary>
+    public string? OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Keep the previous session's log for a bug report, drop older ones.
-            if (File.Exists(path)) File.Copy(path, path + ".1", true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Keep the previous session's log for a bug report, drop older ones. A link in the way is removed,
+            // never written through: the log must not overwrite what a link points to.
+            string previous = path + ".1";
+            if (FileKinds.Of(previous) == FileKind.Link) TryDelete(previous);
+            switch (FileKinds.Of(path))
+            {
+                case FileKind.Regular:
+                    if (FileKinds.Of(previous) is FileKind.Missing or FileKind.Regular)
+                    {
+                        try { File.Move(path, previous, true); }
+                        // A folder that takes no new names still lets the old log be written over.
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                    }
+                    break;
+                case FileKind.Link: File.Delete(path); break;
+                case FileKind.Missing: break;
+                case var kind: throw new IOException($"it is {FileKinds.Describe(kind)}");
+            }
+            var mode = FileKinds.Of(path) == FileKind.Regular ? FileMode.Truncate : FileMode.CreateNew;
+            _file = new StreamWriter(new FileStream(path, mode, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            return null;
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"galaksi: cannot write the log file {path}: {ex.Message}");
+            return $"cannot write the log file {path}: {ex.Message}";
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Info(string line) => Write(line);

@@ -23,14 +23,22 @@ public sealed class DataDirLock : IDisposable
 
     /// <summary>
     /// Takes the lock without waiting. False when another process (or another handle in this one) holds
-    /// it. Other failures, such as a folder that cannot be written, throw: they need another message.
+    /// it. Other failures, such as a folder that cannot be written, throw a <see cref="SaveAccessException"/>:
+    /// they need another message.
     /// </summary>
     public static bool TryAcquire(string dataDir, out DataDirLock? lck)
     {
-        Directory.CreateDirectory(dataDir);
         string path = System.IO.Path.Combine(dataDir, FileName);
         try
         {
+            Directory.CreateDirectory(dataDir);
+            switch (FileKinds.Of(path))
+            {
+                case FileKind.Missing or FileKind.Regular: break;
+                // Opening a link would truncate whatever it points to; the lock is only a name, so the link goes.
+                case FileKind.Link: File.Delete(path); break;
+                case var kind: throw SaveAccessException.NotOurs(path, kind, "lock file");
+            }
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             lck = new DataDirLock(fs, path);
             lck.WriteOwner();
@@ -40,6 +48,10 @@ public sealed class DataDirLock : IDisposable
         {
             lck = null;
             return false;
+        }
+        catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not SaveAccessException)
+        {
+            throw new SaveAccessException($"cannot use the data folder {dataDir}: {SaveAccessException.Cause(e)}", e);
         }
     }
 

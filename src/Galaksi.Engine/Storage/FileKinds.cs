@@ -44,6 +44,34 @@ public static unsafe class FileKinds
         return handle.IsInvalid ? FileKind.Missing : FileKind.Regular;
     }
 
+    /// <summary>
+    /// The path with every link in it resolved (as far as the path exists), so that two names of one folder
+    /// compare equal; a loop of links is left as it stands.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string root = Path.GetPathRoot(full) ?? "";
+        string current = root;
+        var rest = new Queue<string>(full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        for (int hops = 0; rest.Count > 0;)
+        {
+            string next = Path.Combine(current, rest.Dequeue());
+            if (Of(next) == FileKind.Link && hops++ < 40 && new FileInfo(next).LinkTarget is { } target)
+            {
+                // The target may hold links of its own: its parts are walked again from its start.
+                string resolved = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+                string resolvedRoot = Path.GetPathRoot(resolved) ?? "";
+                var parts = resolved[resolvedRoot.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+                rest = new Queue<string>(parts.Concat(rest));
+                current = resolvedRoot;
+                continue;
+            }
+            current = next;
+        }
+        return current;
+    }
+
     /// <summary>"a folder", "a link", "a pipe or a device": for messages that say why a path was not used.</summary>
     public static string Describe(FileKind kind) => kind switch
     {

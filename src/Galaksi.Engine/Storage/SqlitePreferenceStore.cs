@@ -103,6 +103,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
                 conn.Dispose();
                 return null;
             }
+            // SQLite opens a file it may not write read-only without a word; every save would then fail.
+            if (raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+                throw new SaveAccessException($"{Path.Combine(dataDir, FileName)} is read-only, so the game could not save its progress; make it writable, or choose another folder with --data-dir");
             StoreFiles.Exec(conn, "PRAGMA journal_mode=WAL");
             StoreFiles.Exec(conn, "PRAGMA synchronous=NORMAL");
             // Checkpoints (the only step that waits for the disk) run on a background connection instead.
@@ -125,6 +128,9 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// <paramref name="log"/> as well, which also gets later backup failures. Errors that are not damage
     /// (file in use, no permission, disk errors) throw, so a healthy save is never moved away.
     /// </summary>
+    /// <summary>The backups of the data folder, newest written first.</summary>
+    public static IReadOnlyList<StoreBackup> ListBackups(string dataDir) => StoreBackups.ListBackups(Path.Combine(dataDir, BackupFolderName));
+
     public static StoreOpenResult OpenOrRecover(string dataDir, Action<string> log, IClock? clock = null) =>
         StoreRecovery.OpenOrRecover(dataDir, log, clock ?? new SystemClock());
 

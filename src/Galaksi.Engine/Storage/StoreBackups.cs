@@ -35,10 +35,13 @@ static partial class StoreBackups
 
     public static string WriteBackup(SqliteConnection source, string backupDir, DateTime nowLocal)
     {
+        var kind = FileKinds.Of(backupDir);
+        if (kind is not (FileKind.Missing or FileKind.Directory))
+            throw new IOException($"{backupDir} is {FileKinds.Describe(kind)}, not the game's folder of backups");
         Directory.CreateDirectory(backupDir);
         long number = ListBackups(backupDir).Select(b => b.Number).DefaultIfEmpty(0).Max() + 1;
         string final;
-        while (File.Exists(final = System.IO.Path.Combine(backupDir, $"galaksi-{Number(number)}-{Stamp(nowLocal)}.db")))
+        while (Exists(final = System.IO.Path.Combine(backupDir, $"galaksi-{Number(number)}-{Stamp(nowLocal)}.db")))
             number++;
 
         // Written under a temporary name, so a backup cut short by a crash is never taken for a good one.

@@ -16,8 +16,46 @@ static class StoreRecovery
 
     static StoreOpenResult Open(string dataDir, Action<string> log, IClock clock)
     {
-        Directory.CreateDirectory(dataDir);
         string path = Path.Combine(dataDir, SqlitePreferenceStore.FileName);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveAccessException($"cannot use the data folder {dataDir}: {SaveAccessException.Cause(e)}", e);
+        }
+        // SQLite would follow a link and keep the save wherever it leads, or fail on a folder with a stack trace.
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw SaveAccessException.NotOurs(path, kind, "save");
+
+        // A link or a folder named like the journal is not one SQLite wrote: it is moved away before SQLite sees it.
+        string? note = null;
+        foreach (var journal in new[] { path + "-wal", path + "-shm" })
+        {
+            var jk = FileKinds.Of(journal);
+            if (jk is FileKind.Missing or FileKind.Regular) continue;
+            string kept = SetAsideOrExplain(() => StoreBackups.SetAsideJournal(path, clock.Now), $"the save's journal {journal} is {FileKinds.Describe(jk)}");
+            note = $"The save's journal was {FileKinds.Describe(jk)}, not a file of the game's; kept it as {Path.GetFileName(kept)}.";
+            break;
+        }
+
+        var result = OpenFile(dataDir, path, log, clock);
+        if (note == null) return result;
+        log(note);
+        return result with { Message = result.Message == null ? note : note + " " + result.Message };
+    }
+
+    /// <summary>Runs a rename that sets a file aside; when the folder refuses it, says so in one line and changes nothing.</summary>
+    static string SetAsideOrExplain(Func<string> setAside, string what)
+    {
+        try { return setAside(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveAccessException($"{what} and cannot be set aside: {SaveAccessException.Cause(e)}; "
+                + "nothing was changed (make the data folder writable, or choose another with --data-dir)", e);
+        }
+    }
+
+    static StoreOpenResult OpenFile(string dataDir, string path, Action<string> log, IClock clock)
+    {
         string? problem;
 
         if (!File.Exists(path))
@@ -44,7 +82,7 @@ static class StoreRecovery
             }
         }
 
-        string damaged = StoreBackups.SetAsideDamaged(path, clock.Now);
+        string damaged = SetAsideOrExplain(() => StoreBackups.SetAsideDamaged(path, clock.Now), $"the save {path} is damaged ({problem})");
         return Restore(dataDir, path, log, $"Save file was damaged ({problem}); kept it as {Path.GetFileName(damaged)} and", damaged);
     }
 
@@ -57,7 +95,9 @@ static class StoreRecovery
             SqlitePreferenceStore? restored = null;
             try
             {
-                File.Copy(backup.Path, path + ".restore", overwrite: true);
+                // Deleted first, so that a link in its place is removed rather than written through.
+                File.Delete(path + ".restore");
+                File.Copy(backup.Path, path + ".restore");
                 File.Move(path + ".restore", path);
                 restored = TryOpen(dataDir, log, out _);
             }
@@ -98,6 +138,27 @@ static class StoreRecovery
         {
             problem = StoreFiles.Describe(e);
             return null;
+        }
+        catch (SqliteException e)
+        {
+            // Not the file's fault: busy, no room, no permission. The save is left as it is.
+            string where = FolderRefusesFiles(dataDir) ? $"the data folder {dataDir} is read-only, so the game cannot keep its save there" : $"cannot open the save {path}";
+            throw new SaveAccessException($"{where}: {StoreFiles.Describe(e)}", e);
+        }
+    }
+
+    /// <summary>Whether a new file cannot be made in the folder (SQLite needs one for its journal).</summary>
+    static bool FolderRefusesFiles(string dir)
+    {
+        string probe = Path.Combine(dir, SqlitePreferenceStore.FileName + ".probe");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FileKinds.Of(probe) == FileKind.Missing;
         }
     }
 

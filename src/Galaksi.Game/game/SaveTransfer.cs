@@ -86,10 +86,7 @@ public static class SaveTransfer
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return ImportResult.Refused($"{path} does not exist");
-            if (info.Length > MaxFileBytes) return ImportResult.Refused($"{path} is too large for a save ({info.Length} bytes)");
-            bytes = File.ReadAllBytes(path);
+            if (ReadBounded(path, out bytes) is { } refusal) return ImportResult.Refused(refusal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -137,6 +134,30 @@ public static class SaveTransfer
             return ImportResult.Refused($"the save could not be written: {e.Message}");
         }
         return new ImportResult(true, null, fileKeys);
+    }
+
+    /// <summary>
+    /// Reads the whole file, or says why not. Only a regular file is opened (a pipe without a writer would
+    /// block, a device never ends), and the bound counts the bytes actually read: a size reported beforehand
+    /// can be a link's own, or change while the file is read.
+    /// </summary>
+    static string? ReadBounded(string path, out byte[] bytes)
+    {
+        bytes = [];
+        var kind = FileKinds.OfTarget(path);
+        if (kind == FileKind.Missing) return $"{path} does not exist";
+        if (kind != FileKind.Regular) return $"{path} is {FileKinds.Describe(kind)}, not a save file";
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        if (FileKinds.Of(fs.SafeFileHandle) != FileKind.Regular) return $"{path} is not a regular file, not a save file";
+        var read = new MemoryStream();
+        var chunk = new byte[81920];
+        for (int n; (n = fs.Read(chunk)) > 0;)
+        {
+            if (read.Length + n > MaxFileBytes) return $"{path} is larger than a save can be ({MaxFileBytes / (1024 * 1024)} MB)";
+            read.Write(chunk, 0, n);
+        }
+        bytes = read.ToArray();
+        return null;
     }
 
     static string? Parse(byte[] bytes, out Dictionary<string, PrefValue> values, out int v)

@@ -62,14 +62,14 @@ public sealed class CommandLine
             {
                 c.Mode = RunMode.SaveExport;
                 i = 2;
-                if (i < args.Length && !args[i].StartsWith("--", StringComparison.Ordinal)) c.SaveFile = args[i++];
+                if (i < args.Length && !args[i].StartsWith("--", StringComparison.Ordinal)) c.SaveFile = PathValue("'save export'", args[i++]);
             }
             else if (args[1] == "import")
             {
                 c.Mode = RunMode.SaveImport;
                 i = 2;
                 if (i >= args.Length || args[i].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("'save import' needs a FILE");
-                c.SaveFile = args[i++];
+                c.SaveFile = PathValue("'save import'", args[i++]);
             }
             else throw new UsageException($"unknown save command '{args[1]}'");
         }
@@ -90,7 +90,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "-h": case "--help": c.Mode = RunMode.Help; break;
-                case "--data-dir": c.DataDir = Next(); break;
+                case "--data-dir": c.DataDir = PathValue(a, Next()); break;
                 case "--verbose": c.Verbose = true; break;
                 case "--force" when c.Mode == RunMode.SaveImport: c.Force = true; break;
                 case "--scene" when c.Mode == RunMode.Game: c.Scene = Next(); break;
@@ -103,7 +103,7 @@ public sealed class CommandLine
                         c.Seconds = s;
                         break;
                     }
-                case "--stats" when c.Mode == RunMode.Game: c.StatsFile = Next(); break;
+                case "--stats" when c.Mode == RunMode.Game: c.StatsFile = PathValue(a, Next()); break;
                 case "--width" when c.Mode == RunMode.Game: c.Width = PositiveInt(a, Next()); break;
                 case "--height" when c.Mode == RunMode.Game: c.Height = PositiveInt(a, Next()); break;
                 case "--fullscreen" when c.Mode == RunMode.Game: c.Fullscreen = true; break;
@@ -115,6 +115,13 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    private static string PathValue(string flag, string v)
+    {
+        // An empty path would mean the current folder to some calls and nothing to others.
+        if (v.Length == 0 || v.Contains('\0')) throw new UsageException($"{flag} needs a path, not '{v}'");
+        return v;
     }
 
     private static int PositiveInt(string flag, string v)

@@ -12,6 +12,12 @@ public static class GameSession
 
     public static int Run(CommandLine cl, string dataDir)
     {
+        // Found out now rather than after a session whose figures would then be lost.
+        if (cl.StatsFile != null && StatsFolderProblem(cl.StatsFile) is { } why)
+        {
+            Console.Error.WriteLine($"galaksi: cannot write the statistics to {cl.StatsFile}: {why}");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e)
         {
@@ -26,8 +32,10 @@ public static class GameSession
         using (lck)
         using (var log = new DebugLog { Verbose = cl.Verbose })
         {
-            log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
+            string? noLog = log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
             var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info);
+            // Said once the game is sure to run: a folder it cannot use at all gets its own one line instead.
+            if (noLog != null) Console.Error.WriteLine("galaksi: " + noLog);
             if (opened.Message != null) Console.Error.WriteLine("galaksi: " + opened.Message);
             var store = opened.Store;
             int code;
@@ -40,6 +48,31 @@ public static class GameSession
             if (store.UnsavedAtClose == 0) return code;
             Console.Error.WriteLine($"galaksi: the last changes could not be saved to {store.DatabasePath}: {store.WriteProblem}");
             return 1;
+        }
+    }
+
+    private static string? StatsFolderProblem(string file)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        return FileKinds.OfTarget(folder) switch
+        {
+            FileKind.Directory => FileKinds.OfTarget(file) == FileKind.Directory ? "it is a folder" : null,
+            FileKind.Missing => $"the folder {folder} does not exist",
+            _ => $"{folder} is not a folder",
+        };
+    }
+
+    private static bool WriteStats(SessionStats stats, string file, string mode)
+    {
+        try
+        {
+            stats.Write(file, mode);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"galaksi: cannot write the statistics to {file}: {SaveAccessException.Cause(e)}");
+            return false;
         }
     }
 
@@ -147,7 +180,7 @@ public static class GameSession
         stats.FixedSteps = world.Time.FixedStepCount;
         stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
         if (!headless) { stats.LogicBytes = loop.LogicBytes; stats.DrawBytes = loop.DrawBytes; }
-        if (cl.StatsFile != null) stats.Write(cl.StatsFile, headless ? "headless" : "window");
+        if (cl.StatsFile != null && !WriteStats(stats, cl.StatsFile, headless ? "headless" : "window")) return 1;
         return 0;
     }
 }

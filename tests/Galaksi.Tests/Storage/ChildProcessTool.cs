@@ -44,6 +44,32 @@ public static class ChildProcessTool
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
     }
 
+    /// <summary>Runs the game with <paramref name="args"/> to its end (killed after <paramref name="timeoutSeconds"/>).</summary>
+    public static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args, int timeoutSeconds = 60)
+    {
+        var psi = new ProcessStartInfo(DotnetHost)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"galaksi {string.Join(' ', args)} ran past {timeoutSeconds} s; it printed: {error.Result}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, error.Result);
+    }
+
     /// <summary>Starts the writer and waits until it reports that its loop runs.</summary>
     public static StressChild StartStress(string dataDir) => new(Start(dataDir));
 }

@@ -142,6 +142,48 @@ public sealed class SaveTransferTests : IDisposable
         AssertSame(before, _store.Snapshot());
     }
 
+    [Theory]
+    [InlineData("a link to a file past the limit", "is larger than a save can be (16 MB)")]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("/dev/urandom", "is not a regular file")]
+    [InlineData("a pipe with no writer", "is not a regular file")]
+    [InlineData("a folder", "is a folder, not a save file")]
+    [InlineData("a dangling link", "does not exist")]
+    public async Task What_is_not_a_save_sized_regular_file_is_refused_at_once(string what, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return; // devices and pipes as Linux has them
+        string path = what switch
+        {
+            "a link to a file past the limit" => _dir.File("big.json"),
+            "a pipe with no writer" => _dir.File("pipe"),
+            "a folder" => _dir.File("folder"),
+            "a dangling link" => _dir.File("dangling.json"),
+            var device => device,
+        };
+        switch (what)
+        {
+            case "a link to a file past the limit":
+                // Its size as the file system reports it is the link's, a few bytes.
+                using (var f = File.Create(_dir.File("huge.bin"))) f.SetLength(100L << 20);
+                File.CreateSymbolicLink(path, _dir.File("huge.bin"));
+                break;
+            case "a pipe with no writer":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a dangling link": File.CreateSymbolicLink(path, _dir.File("nowhere.json")); break;
+        }
+        var before = _store.Snapshot();
+
+        // A pipe with no writer blocks whoever opens it, forever: the import must not.
+        var result = await Task.Run(() => SaveTransfer.Import(_store, path, force: true, backup: _ => throw new InvalidOperationException("no backup for a refused file")))
+            .WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.False(result.Ok);
+        Assert.Contains(reason, result.Reason);
+        AssertSame(before, _store.Snapshot());
+    }
+
     [Fact]
     public void An_older_file_needs_force_and_the_replaced_progress_is_backed_up_first()
     {

@@ -126,8 +126,9 @@ public class StoreRecoveryTests
         Exec(other, "BEGIN EXCLUSIVE");
         Exec(other, "UPDATE prefs SET ival = 2");
 
-        var e = Assert.Throws<SqliteException>(() => SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { }));
-        Assert.Equal(5, e.SqliteErrorCode); // SQLITE_BUSY
+        var e = Assert.Throws<SaveAccessException>(() => SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { }));
+        Assert.Equal(5, Assert.IsType<SqliteException>(e.InnerException).SqliteErrorCode); // SQLITE_BUSY
+        Assert.StartsWith($"cannot open the save {dir.File(Db)}: ", e.Message);
         Assert.Empty(Directory.GetFiles(dir.Path, Db + ".damaged-*"));
         Assert.True(File.Exists(dir.File(Db)));
     }
