@@ -56,4 +56,32 @@ public class ShortcutTests
         Tap(h, key);
         Assert.True(h.Ctl.paraDegeri < rich);
     }
+
+    [Theory]
+    [InlineData("quit", Key.F)]
+    [InlineData("quit", Key.N)]
+    [InlineData("quit", Key.U)]
+    [InlineData("settings", Key.F)]
+    [InlineData("settings", Key.N)]
+    [InlineData("help", Key.U)]
+    public void AKeyDoesNothingBehindAModalPanel(string modal, Key key)
+    {
+        using var h = new GameHarness().Open();
+        h.Ctl.paraDegeri = 1e9f;
+        h.Seconds(1.05);
+        var hud = h.Ctl.Hud!;
+        if (modal == "quit") hud.QuitAsk.SetBool("durum", true);
+        else if (modal == "settings") Tap(h, Key.O);
+        else Tap(h, Key.H);
+        h.Frames(15);
+        float money = h.Ctl.paraDegeri;
+        int stars = h.Ctl.yildizSayisi;
+        Tap(h, key);
+        h.Frames(5);
+        Assert.Equal(money, h.Ctl.paraDegeri);
+        Assert.Equal(stars, h.Ctl.yildizSayisi);
+        Assert.False(h.Ctl.gezinmeBaslamaDurum);
+        // The robot presses buttons the same way: nothing under the dim layer reacts to it either.
+        Assert.False(h.Button("btnFlight").Click());
+    }
 }

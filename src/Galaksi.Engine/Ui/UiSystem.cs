@@ -48,11 +48,35 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>
+    /// Whether a modal panel that is shown (or being shown) is drawn after the node, so its dim layer lies over it.
+    /// Decided from the tree, not from the last layout, so it holds in frames that laid nothing out.
+    /// </summary>
+    public bool IsCovered(Node n)
+    {
+        bool seen = false;
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var c in _canvases)
+            if (!c.IsDestroyed && c.Node.ActiveInHierarchy && CoveredWalk(c.Node, n, ref seen)) return true;
+        return false;
+    }
+
+    private static bool CoveredWalk(Node x, Node target, ref bool seen)
+    {
+        if (!x.ActiveSelf) return false;
+        if (seen && x._anim is { Modal: true, Shown: true }) return true;
+        if (x == target) seen = true;
+        var children = x._children;
+        for (int i = 0; i < children.Count; i++)
+            if (CoveredWalk(children[i], target, ref seen)) return true;
+        return false;
+    }
+
     public void Layout()
     {
         _draw.Clear();
         _canvases.RemoveAll(c => c.IsDestroyed);
-        _canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         float s = Scale;
         var screen = new UiRect(0, 0, _world.Screen.Width, _world.Screen.Height);
         foreach (var c in _canvases)

@@ -181,10 +181,14 @@ public sealed class UiButton : Component
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Presses the button as a click would; does nothing while it is not interactable or not visible.</summary>
+    /// <summary>
+    /// Presses the button as a click would; does nothing while it is not interactable, not visible, or behind a
+    /// modal panel's dim layer (a key or the robot reaches only what the pointer could).
+    /// </summary>
     public bool Click()
     {
         if (!_interactable || !Node.ActiveInHierarchy || !UiSystem.IsShown(Node)) return false;
+        if (Node.Scene?.World?.Ui.IsCovered(Node) == true) return false;
         OnClick?.Invoke();
         return true;
     }
@@ -215,6 +219,8 @@ public sealed class PanelAnimation : Component
     public PanelStyle Style = PanelStyle.Pop;
     public float Duration = 0.28f;
     public float SlideDistance = 600f;
+    /// <summary>While shown it covers everything drawn before it: only its own widgets and later ones react.</summary>
+    public bool Modal;
     /// <summary>0 hidden .. 1 shown.</summary>
     public float Progress { get; private set; }
 

@@ -199,6 +199,7 @@ public sealed class MainHud
         var root = Stretch(ui, name);
         root.AddComponent(new UiImage { Color = new Color(0, 0, 0.02f, 0.55f), CornerRadius = 0 });
         var anim = root.AddComponent(PanelDurum.Yeni(PanelStyle.Fade, duration: 0.22f));
+        anim.Modal = true;
         body = Panel(root, name + "Card", C, Vector2.Zero, size, new Color(0.06f, 0.09f, 0.19f, 0.97f), 26);
         return anim;
     }
