@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Galaksi.Engine;
 using Galaksi.Game;
 
@@ -27,6 +28,8 @@ public static class Program
                 case RunMode.StoreStress: return StoreStress.Run(DataDirOf(cl));
                 case RunMode.SaveExport: return SaveCommands.Export(DataDirOf(cl), cl.SaveFile);
                 case RunMode.SaveImport: return SaveCommands.Import(DataDirOf(cl), cl.SaveFile!, cl.Force);
+                case RunMode.SaveBackups: return SaveCommands.Backups(DataDirOf(cl), Console.Out);
+                case RunMode.SaveRestore: return SaveCommands.Restore(DataDirOf(cl), cl.BackupNumber);
                 default: return GameSession.Run(cl, DataDirOf(cl));
             }
         }
@@ -153,6 +156,58 @@ public static class SaveCommands
             Console.Error.WriteLine($"galaksi: imported {result.KeyCount} keys from {file}");
             return 0;
         });
+    }
+
+    /// <summary>The backups, newest first, numbered as 'save restore' takes them.</summary>
+    public static int Backups(string dataDir, TextWriter output)
+    {
+        var backups = SqlitePreferenceStore.ListBackups(dataDir);
+        string folder = Path.Combine(dataDir, SqlitePreferenceStore.BackupFolderName);
+        if (backups.Count == 0)
+        {
+            output.WriteLine($"No backups in {folder} yet: the game makes one at every start and every hour of play.");
+            return 0;
+        }
+        output.WriteLine($"Backups in {folder}, newest first:");
+        for (int i = 0; i < backups.Count; i++)
+            output.WriteLine($"{(i + 1).ToString(CultureInfo.InvariantCulture),3}  {backups[i].TakenLocal.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}  {Summary(backups[i].Path, aligned: true)}");
+        output.WriteLine("Restore one with 'galaksi save restore N' while the game is closed; the progress it replaces is kept as a backup.");
+        return 0;
+    }
+
+    /// <summary>"12 stars, 1.5M money", or why the backup cannot be read.</summary>
+    private static string Summary(string backup, bool aligned = false)
+    {
+        try
+        {
+            var values = SqlitePreferenceStore.ReadBackup(backup);
+            int stars = Math.Max(1, values.TryGetValue(SaveKeys.StarCount.Name, out var n) && n.Type == PrefType.Int ? n.IntValue : 0);
+            float money = values.TryGetValue(SaveKeys.Money.Name, out var m) && m.Type == PrefType.Float ? m.FloatValue : 0f;
+            string count = stars.ToString(CultureInfo.InvariantCulture), sum = oyunSistemi.sayiCevir(money);
+            return aligned
+                ? $"{count,5} star{(stars == 1 ? " " : "s")}  {sum,8} money"
+                : $"{count} star{(stars == 1 ? "" : "s")}, {sum} money";
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return $"unreadable: {SaveAccessException.Cause(e)}";
+        }
+    }
+
+    public static int Restore(string dataDir, int number)
+    {
+        if (!DataDirLock.TryAcquire(dataDir, out var lck))
+        {
+            Console.Error.WriteLine($"galaksi: the game is running with {dataDir}; close it first");
+            return 1;
+        }
+        using (lck)
+        {
+            var done = SqlitePreferenceStore.RestoreBackup(dataDir, number, m => Console.Error.WriteLine("galaksi: " + m));
+            Console.Error.WriteLine($"galaksi: restored backup {number} of {done.Restored.Describe()} ({Summary(Path.Combine(dataDir, SqlitePreferenceStore.FileName))}); "
+                + $"the progress it replaced is kept as backup 1 ({Path.GetFileName(done.ReplacedKeptAs)})");
+            return 0;
+        }
     }
 
     /// <summary>Holds the data folder and opens its store (mending a damaged one) for one command.</summary>

@@ -58,7 +58,9 @@ public sealed partial class SqlitePreferenceStore
         }
         if (_dirty.Count == 0)
         {
-            if (TryStep(_upsert)) Committed();
+            // Its own transaction, so that the journal's mark goes with it.
+            if (_token == null ? TryStep(_upsert) : TryStep(_begin) && (TryStep(_upsert) && TryStep(_token) && TryStep(_commit) || RolledBack()))
+                Committed();
             else Failed([key]);
             return;
         }
@@ -92,7 +94,7 @@ public sealed partial class SqlitePreferenceStore
             Failed(_batchKeys);
             return;
         }
-        if (!_batchFailed && TryStep(_commit))
+        if (!_batchFailed && StepToken() && TryStep(_commit))
         {
             // The pending keys were written at the start of the batch.
             if (_dirty.Count > 0) AllStored();
@@ -112,7 +114,7 @@ public sealed partial class SqlitePreferenceStore
             Failed([]);
             return;
         }
-        if (WriteRows(_dirty) && TryStep(_commit))
+        if (WriteRows(_dirty) && StepToken() && TryStep(_commit))
         {
             AllStored();
             Committed();
@@ -132,6 +134,18 @@ public sealed partial class SqlitePreferenceStore
             if (!TryStep(_upsert)) return false;
         }
         return true;
+    }
+
+    bool StepToken() => _token == null || TryStep(_token);
+
+    /// <summary>Rolls back the open transaction after a failed step; false, for use in a condition.</summary>
+    bool RolledBack()
+    {
+        int code = _lastCode;
+        string message = _lastMessage;
+        TryRollback();
+        (_lastCode, _lastMessage) = (code, message);
+        return false;
     }
 
     bool TryStep(sqlite3_stmt st)

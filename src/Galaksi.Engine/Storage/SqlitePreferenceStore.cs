@@ -76,6 +76,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
         LoadCache();
+        StartSession();
     }
 
     /// <summary>
@@ -259,6 +260,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             try
             {
                 WriteAllRows(clean);
+                if (_token != null) Step(_token);
                 Step(_commit);
             }
             catch
@@ -328,6 +330,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
                 StopCheckpoints();
                 // Finalized before the connection closes, or the file would stay open behind it.
                 foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
+                _token?.Dispose();
                 _conn.Dispose();
             }
         }
@@ -459,7 +462,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         SkippedRows = skipped;
     }
 
-    static bool TryDecode(SqliteDataReader r, out PrefValue value)
+    internal static bool TryDecode(SqliteDataReader r, out PrefValue value)
     {
         value = default;
         if (r.GetValue(1) is not long tag) return false;

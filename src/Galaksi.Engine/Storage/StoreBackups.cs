@@ -52,6 +52,8 @@ static partial class StoreBackups
             using (var dest = StoreFiles.OpenConnection(tmp, SqliteOpenMode.ReadWriteCreate))
             {
                 source.BackupDatabase(dest);
+                // A backup belongs to no session: restored, it must not pass for the file of a journal left beside it.
+                StoreFiles.Exec(dest, $"DROP TABLE IF EXISTS {StoreFiles.SessionTable}");
                 // A backup is a plain single file: no WAL beside it when it is copied or restored.
                 StoreFiles.Exec(dest, "PRAGMA journal_mode=DELETE");
             }

@@ -9,6 +9,9 @@ namespace Galaksi.Engine;
 static partial class StoreFiles
 {
     const int SqliteCorrupt = 11, SqliteNotADb = 26;
+
+    /// <summary>The one-row table of the session whose journal may lie beside the file.</summary>
+    public const string SessionTable = "galaksi_session";
     static readonly byte[] Magic = Encoding.ASCII.GetBytes("SQLite format 3\0");
 
     public static SqliteConnection OpenConnection(string path, SqliteOpenMode mode)

@@ -36,6 +36,12 @@ static class StoreRecovery
             note = $"The save's journal was {FileKinds.Describe(jk)}, not a file of the game's; kept it as {Path.GetFileName(kept)}.";
             break;
         }
+        if (note == null && StoreJournal.Stray(path, log) is { } stray)
+        {
+            string kept = SetAsideOrExplain(() => StoreBackups.SetAsideJournal(path, clock.Now), $"the save's journal does not belong to it ({stray})");
+            note = $"The save's journal did not belong to it ({stray}: a crash and a sync tool, a copied folder or a restore leave one); "
+                + $"kept it as {Path.GetFileName(kept)} and opened the save without it.";
+        }
 
         var result = OpenFile(dataDir, path, log, clock);
         if (note == null) return result;

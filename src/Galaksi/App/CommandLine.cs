@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Galaksi.Desktop;
 
-public enum RunMode { Game, SaveExport, SaveImport, Help, StoreStress }
+public enum RunMode { Game, SaveExport, SaveImport, SaveBackups, SaveRestore, Help, StoreStress }
 
 /// <summary>The parsed command line. A wrong flag or argument is a <see cref="UsageException"/>.</summary>
 public sealed class CommandLine
@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? StatsFile;
     public string? SaveFile;
     public bool Force;
+    public int BackupNumber;
     public int? Width, Height;
     public bool? Fullscreen;
     public int? Autoplay;
@@ -26,6 +27,8 @@ public sealed class CommandLine
         Usage: galaksi [options]
                galaksi save export [FILE] [--data-dir DIR]
                galaksi save import FILE [--force] [--data-dir DIR]
+               galaksi save backups [--data-dir DIR]
+               galaksi save restore N [--data-dir DIR]
 
         Grow a galaxy of star systems that earn money every second.
 
@@ -49,6 +52,9 @@ public sealed class CommandLine
         save import FILE     replace the stored progress with FILE's after validating all of it;
                              a save older than the current progress needs --force; the replaced
                              progress is kept as a backup either way
+        save backups         list the backups, newest first, with their stars and money
+        save restore N       make backup N of that list the save (the game must be closed);
+                             the progress it replaces is kept as a backup
         """;
 
     public static CommandLine Parse(string[] args)
@@ -57,7 +63,7 @@ public sealed class CommandLine
         int i = 0;
         if (args.Length > 0 && args[0] == "save")
         {
-            if (args.Length < 2) throw new UsageException("'save' needs 'export' or 'import'");
+            if (args.Length < 2) throw new UsageException("'save' needs 'export', 'import', 'backups' or 'restore'");
             if (args[1] == "export")
             {
                 c.Mode = RunMode.SaveExport;
@@ -70,6 +76,18 @@ public sealed class CommandLine
                 i = 2;
                 if (i >= args.Length || args[i].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("'save import' needs a FILE");
                 c.SaveFile = PathValue("'save import'", args[i++]);
+            }
+            else if (args[1] == "backups")
+            {
+                c.Mode = RunMode.SaveBackups;
+                i = 2;
+            }
+            else if (args[1] == "restore")
+            {
+                c.Mode = RunMode.SaveRestore;
+                i = 2;
+                if (i >= args.Length || args[i].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("'save restore' needs the number of a backup (see 'galaksi save backups')");
+                c.BackupNumber = PositiveInt("'save restore'", args[i++]);
             }
             else throw new UsageException($"unknown save command '{args[1]}'");
         }
