@@ -112,7 +112,9 @@ public sealed partial class oyunSistemi
         _ucusOdulHakki = false;
         RequestRewardBasedVideo();
         reklamMenuKapat();
+        float once = paraDegeri;
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
+        IstatKazanc(IstatKaynak.Videolar, once);
         SayiYaz(paraText, paraDegeri);
         SaveKeys.Money.Set(Prefs, paraDegeri);
     }
@@ -151,7 +153,9 @@ public sealed partial class oyunSistemi
     public void girisReklamOdul()
     {
         World.Log.Info("odul alindi");
+        float once = paraDegeri;
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
+        IstatKazanc(IstatKaynak.Videolar, once);
         SayiYaz(paraText, paraDegeri);
         SaveKeys.Money.Set(Prefs, paraDegeri);
     }

@@ -142,6 +142,7 @@ public static partial class SahneEkleri
         gpu.Ekle(s);
         IlkKalite.Ekle(w, s, c);
         AyarSatirlari(w, c, hud, v);
+        IstatistikKur(w, c, hud);
         c.ExtraShortcuts += input =>
         {
             if (input.GetKeyDown(Key.L)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnQuality"), () => c.kaliteDegis(3));

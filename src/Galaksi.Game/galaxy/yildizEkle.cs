@@ -36,7 +36,10 @@ public sealed partial class oyunSistemi
             {
                 sesKontrol("yukseltme");
                 float fiyat = yildizFiyatHesapla();
+                float once = paraDegeri;
                 paraDegeri = Para.Sub(paraDegeri, fiyat);
+                IstatHarcama(once);
+                IstatYildiz();
                 SayiYaz(paraText, paraDegeri);
                 SaveKeys.Money.Set(Prefs, paraDegeri);
                 index = yildizSayisi;

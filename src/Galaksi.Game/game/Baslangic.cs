@@ -28,6 +28,7 @@ public sealed partial class oyunSistemi
             yildizEkle(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + yildizSeviyeler[i]);
         gezinmeDummy = Scene.Find("gezinmeDummy")!;
         yildizGoster(0);
+        IstatistikOku();
         paraSayaci();
         sonTarih = SaveKeys.LastDateLocal.Get(Prefs);
         if (sonTarih == SaveKeys.LastDateLocal.Default)
@@ -55,5 +56,6 @@ public sealed partial class oyunSistemi
     {
         if (!StartedUp) return;
         TarihKaydet();
+        IstatistikKaydet();
     }
 }

@@ -67,7 +67,9 @@ public sealed partial class oyunSistemi
     {
         saniyeKazanc = kazancKontrol();
         GelirYaz();
+        float once = paraDegeri;
         paraDegeri = Para.Add(paraDegeri, saniyeKazanc);
+        IstatKazanc(IstatKaynak.Yildizlar, once);
         SayiYaz(paraText, paraDegeri);
         // The money and the moment it was earned are stored together, so offline time is counted from here.
         Span<char> an = stackalloc char[40];
@@ -76,6 +78,7 @@ public sealed partial class oyunSistemi
         {
             SaveKeys.Money.Set(Prefs, paraDegeri);
             SaveKeys.LastSaveUtc.Set(Prefs, an[..anUzunluk]);
+            IstatistikTiki();
         }
         if (World.Log.Verbose) World.Log.Info($"tick para={paraDegeri.ToString("R", CultureInfo.InvariantCulture)} income={saniyeKazanc.ToString("R", CultureInfo.InvariantCulture)}");
         seviyeKontrol();
@@ -214,7 +217,9 @@ public sealed partial class oyunSistemi
         ekKazanc = saniye * saniyeKazanc;
         if (!double.IsFinite(ekKazanc) || ekKazanc < 0) ekKazanc = 0;
         SayiYaz(girisParaText, Para.ToFloat(ekKazanc));
+        float once = paraDegeri;
         paraDegeri = Para.Add(paraDegeri, Para.ToFloat(ekKazanc));
+        IstatKazanc(IstatKaynak.Cevrimdisi, once);
         SayiYaz(paraText, paraDegeri);
         TarihKaydet();
     }

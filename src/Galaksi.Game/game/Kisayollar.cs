@@ -33,7 +33,7 @@ public sealed partial class oyunSistemi
     }
 
     private bool BirPanelAcik() =>
-        (Hud != null && (Hud.Help.Durum || Hud.QuitAsk.Durum)) || ayarlarAnim.Durum || ucusMenuAnim.Durum || girisMenuAnim.Durum || yildizAltMenu.Durum;
+        (Hud != null && (Hud.Help.Durum || Hud.QuitAsk.Durum)) || Istatistik?.Panel.Durum == true || ayarlarAnim.Durum || ucusMenuAnim.Durum || girisMenuAnim.Durum || yildizAltMenu.Durum;
 
     [NotCopied] public MainHud? Hud { get; set; }
 
@@ -44,6 +44,7 @@ public sealed partial class oyunSistemi
         if (hud == null) return;
         if (hud.Help.Durum) { Bas(Buton("btnHelpClose")); return; }
         if (hud.QuitAsk.Durum) { Bas(Buton("btnQuitNo")); return; }
+        if (Istatistik?.Panel.Durum == true) { istatistikMenu(-1); return; }
         if (ayarlarAnim.Durum) { ayarMenu(-1); return; }
         if (ucusMenuAnim.Durum) { Bas(Buton("btnRunClose")); return; }
         if (girisMenuAnim.Durum) { Bas(Buton("btnEntryCollect")); return; }

@@ -26,7 +26,7 @@ public sealed class MainHud
         ("Tab", "help.panels"), ("↑ ↓", "help.ring"), ("C", "help.starCard"), ("O", "help.settings"),
         ("B", "help.store"), ("G", "help.guide"), ("F", "help.run"), ("R", "help.retry"), ("V", "help.video"),
         ("Enter", "help.collect"), ("L", "help.quality"), ("M", "help.mute"), ("Esc", "help.close"),
-        ("H  F1", "help.help"), ("F11", "help.fullscreen"), ("F12", "help.screenshot"),
+        ("S", "help.stats"), ("H  F1", "help.help"), ("F11", "help.fullscreen"), ("F12", "help.screenshot"),
     };
 
     private static readonly Vector2 TL = new(0, 1), TR = new(1, 1), TC = new(0.5f, 1), BC = new(0.5f, 0), C = new(0.5f, 0.5f), LC = new(0, 0.5f), RC = new(1, 0.5f);
@@ -121,7 +121,7 @@ public sealed class MainHud
         Label(left, "FlightHint", K("hud.meteorHint"), BC, new Vector2(0, 48), new Vector2(280, 40), 20, TextAlign.Center, MutedText);
 
         // ---------------------------------------------------------------- star card (star submenu)
-        var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 60), new Vector2(440, 470));
+        var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 60), new Vector2(440, 530));
         StarCardBody = card;
         StarCard = card.AddComponent(PanelDurum.Yeni(PanelStyle.SlideRight, slideDistance: 520));
         card.AddComponent(new YildizKarti { Controller = c });

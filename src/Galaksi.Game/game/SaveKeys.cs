@@ -115,6 +115,14 @@ public static class SaveKeys
         text => SaveRules.TryParseUtc(text, out _) ? null : $"is not a round-trip UTC time ('{StarRecord.Shorten(text)}')",
         "a round-trip UTC time");
 
+    // ---- statistics (what the statistics panel shows)
+    public static readonly TextKey Statistics = new("istatistik", "",
+        "the player's statistics as name=number pairs, each followed by ';': seconds played, money earned from stars, offline, meteor runs and videos, money spent, stars bought, upgrade steps, runs played, meteors destroyed",
+        IstatistikKaydi.Denetle, "name=number pairs");
+    public static readonly TextKey StatisticsHistory = new("istatistikGecmisi", "",
+        "the charts' history: samples 'unix seconds,money,income per second[,1 after a time closed]', each followed by ';', a minute apart and thinned as they age",
+        IstatistikGecmisi.Denetle, "moment,money,income samples");
+
     // ---- settings
     public static readonly IntKey Quality = new("kalite", 0, 0, 2, "graphics quality: 0 LOW, 1 MEDIUM, 2 HIGH");
     public static readonly IntKey QualityMeasure = new("kaliteOlcumu", 0, 0, 1,
@@ -144,6 +152,7 @@ public static class SaveKeys
     [
         Money, StarList, StarCount, HighScore,
         LastDateLocal, LastSaveUtc,
+        Statistics, StatisticsHistory,
         Quality, QualityMeasure, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullscreen,
         Version,

@@ -41,6 +41,7 @@ public sealed partial class oyunSistemi
     public void goktasiVurulma()
     {
         skor += 1;
+        IstatMeteor();
         if (skor > yuksekSkor)
         {
             yuksekSkor = skor;
@@ -60,7 +61,10 @@ public sealed partial class oyunSistemi
         ucusEkstraPara = saniyeKazanc * 10f * (float)skor;
         // A galaxy rich enough to overflow still pays the most a float can hold.
         if (float.IsPositiveInfinity(ucusEkstraPara)) ucusEkstraPara = float.MaxValue;
+        float once = paraDegeri;
         paraDegeri = Para.Add(paraDegeri, ucusEkstraPara);
+        IstatKazanc(IstatKaynak.Kosular, once);
+        IstatKosu();
         // Shown and stored at once: a quit right after a run keeps its payout.
         SayiYaz(paraText, paraDegeri);
         SaveKeys.Money.Set(Prefs, paraDegeri);

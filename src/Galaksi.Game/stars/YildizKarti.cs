@@ -25,7 +25,7 @@ public sealed class YildizKarti : Component
         _planets = Row(n, "Planets", "card.planets", -340, new Color(0.7f, 0.5f, 1f, 1f), out _planetBar);
         // A new notation writes the income again.
         Controller.ParaYazilariDegisti += () => _sumsChanged = true;
-        _orbits = Label(n, "Orbits", "", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(380, 30), 20, TextAlign.Left, MutedText);
+        _orbits = Label(n, "Orbits", "", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(380, 30), 20, TextAlign.Left, MutedText);
     }
 
     private static UiText Row(Node n, string caption, string key, float y, Color color, out UiImage bar)

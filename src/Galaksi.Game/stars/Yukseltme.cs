@@ -154,6 +154,8 @@ public sealed partial class oyunSistemi
 
         sesKontrol(u.Cue);
         HarcamaYaz(u, adim, harcanan);
+        IstatHarcama(paraDegeri, kalan);
+        IstatYukseltme(adim);
         paraDegeri = kalan;
         SayiYaz(paraText, paraDegeri);
         yildizSeviyeler[bakilanYildiz] = sonra.ToString();

@@ -129,6 +129,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 case UiText x: if (x.Enabled) txt = x; break;
                 case UiButton x: btn = x; break;
                 case UiDropdown x: if (x.Enabled) dd = x; break;
+                case UiLine x: if (x.Enabled && x.Count > 1) DrawLine(x, it.Rect, it.Scale, it.Alpha); break;
             }
         }
         var r = it.Rect;
@@ -167,6 +168,38 @@ public sealed unsafe class UiRenderer : IDisposable
         }
 
         if (btn != null && !string.IsNullOrEmpty(btn.ShortcutHint)) DrawKeyCap(btn.ShortcutHint!, r, s, alpha * (btn.Interactable ? 1f : 0.45f));
+    }
+
+    /// <summary>A chart's line: each stretch between breaks as a band of quads of the line's width.</summary>
+    private void DrawLine(UiLine line, UiRect r, float s, float alpha)
+    {
+        var pts = line.Points;
+        float half = MathF.Max(0.75f, line.Width * s * 0.5f);
+        var c = ToR(Mul(line.Color, alpha));
+        Gl.SetTexture(0);
+        Gl.Begin(DrawMode.Triangles);
+        Gl.Color4ub(c.R, c.G, c.B, c.A);
+        int quads = 0;
+        for (int i = 1; i < pts.Length; i++)
+        {
+            var p0 = pts[i - 1]; var p1 = pts[i];
+            if (float.IsNaN(p0.X) || float.IsNaN(p1.X)) continue;
+            var a = new Vector2(r.X + p0.X * r.W, r.Bottom - p0.Y * r.H);
+            var b = new Vector2(r.X + p1.X * r.W, r.Bottom - p1.Y * r.H);
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-3f) continue;
+            var n = new Vector2(-d.Y, d.X) / len * half;
+            // Each segment reaches half a width past its ends, so joints show no notch.
+            var e = d / len * (half * 0.5f);
+            var a0 = a - e + n; var a1 = a - e - n; var b0 = b + e + n; var b1 = b + e - n;
+            Gl.Vertex2f(a0.X, a0.Y); Gl.Vertex2f(a1.X, a1.Y); Gl.Vertex2f(b0.X, b0.Y);
+            Gl.Vertex2f(b0.X, b0.Y); Gl.Vertex2f(a1.X, a1.Y); Gl.Vertex2f(b1.X, b1.Y);
+            quads++;
+        }
+        Gl.End();
+        Triangles += quads * 2;
+        DrawCalls++;
     }
 
     private void DrawImage(UiImage img, UiRect r, float s, float alpha, EColor top, EColor bottom)

@@ -23,6 +23,7 @@ public class TextFitTests
         new[] { "settings.fullscreen", "settings.windowed" },
         new[] { "card.noPlanets", "card.onePlanet", "card.planetsCircle" },
         new[] { "hud.levelUp", "hud.levelUpN" },
+        new[] { "stats.now", "stats.agoMinutes", "stats.agoHours", "stats.agoDays" },
         new[] { "hud.heatUp", "hud.heatUpN" },
         new[] { "hud.planetUp", "hud.planetUpN" },
     };
@@ -143,7 +144,7 @@ public class TextFitTests
             foreach (var k in group)
             {
                 measured.Add(k);
-                string text = catalogue[k].Replace("{0}", Sample(k));
+                string text = catalogue[k].Replace("{0}", Sample(k)).Replace("{1}", "59");
                 var fault = Fits(text, t, it.Rect, it.Scale);
                 if (fault != null) faults.Add($"{where}: '{text}' ({k}) in {PathOf(it.Node)}: {fault}");
             }
