@@ -76,6 +76,32 @@ public class GalaxyTests
     }
 
     [Fact]
+    public void BuyingStopsWhereTheGalaxyIsFullWithTheButtonAndNSayingSo()
+    {
+        using var h = new GameHarness().Open();
+        var c = h.Ctl;
+        c.paraDegeri = 1e15f;
+        // The last star the galaxy takes can still be bought.
+        c.yildizSayisi = GalaxyLimits.MaxStars - 1;
+        h.Seconds(1.1);
+        Assert.True(c.yeniYildizButon.Interactable);
+
+        c.yildizSayisi = GalaxyLimits.MaxStars;
+        h.Seconds(1.1);
+        Assert.False(c.yeniYildizButon.Interactable);
+        Assert.Equal("GALAXY FULL", c.yeniYildizFiyatText.Text);
+        float money = c.paraDegeri;
+        c.yildizEkle(oyunSistemi.YeniYildizMetni);
+        h.World.Input.BeginFrame();
+        h.World.Input.TapKey(Key.N);
+        h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
+        Assert.Equal(GalaxyLimits.MaxStars, c.yildizSayisi);
+        Assert.Equal(1, c.YildizlarParent.ChildCount);
+        Assert.Equal(money, c.paraDegeri);
+        Assert.Equal("The galaxy is full: it holds 10000 stars.", h.World.Notices.Peek());
+    }
+
+    [Fact]
     public void NamesAreOneFirstNameASpaceAndOneSecondName()
     {
         var g = new RastgeleIsım();

@@ -22,8 +22,8 @@ public sealed partial class oyunSistemi
         bool satinAlindi = false;
 
         // The button's state can be a moment old (an upgrade spent money since): a purchase the money
-        // does not cover is refused rather than driving the money below zero.
-        if (index == -1 && YildizFiyati(yildizSayisi) > paraDegeri)
+        // does not cover is refused rather than driving the money below zero, and so is one past the galaxy's size.
+        if (index == -1 && (GalaksiDolu || YildizFiyati(yildizSayisi) > paraDegeri))
         {
             yildizFiyatHesapla();
             return;

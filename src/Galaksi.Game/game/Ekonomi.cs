@@ -163,10 +163,22 @@ public sealed partial class oyunSistemi
     private float yildizFiyatHesapla()
     {
         float fiyat = YildizFiyati(yildizSayisi);
+        if (GalaksiDolu)
+        {
+            yeniYildizFiyatText.Text = GalaksiDoluMetni;
+            yeniYildizButon.Interactable = false;
+            return fiyat;
+        }
         SayiYaz(yeniYildizFiyatText, fiyat);
         yeniYildizButon.Interactable = !(fiyat > paraDegeri);
         return fiyat;
     }
+
+    /// <summary>The galaxy holds <see cref="GalaxyLimits.MaxStars"/> stars: no more can be bought.</summary>
+    public bool GalaksiDolu => yildizSayisi >= GalaxyLimits.MaxStars;
+
+    /// <summary>The new-star price text once the galaxy is full.</summary>
+    private static readonly string GalaksiDoluMetni = Dil.K("hud.galaxyFull");
 
     private void ucretKontrol()
     {

@@ -9,7 +9,11 @@ public sealed partial class oyunSistemi
     {
         var input = World.Input;
         if (KisayolEngelli) return;
-        if (input.GetKeyDown(Key.N)) Bas(yeniYildizButon);
+        if (input.GetKeyDown(Key.N))
+        {
+            if (GalaksiDolu) World.Notices.Post(World.Texts.Format("notice.galaxyFull", GalaxyLimits.MaxStars.ToString(System.Globalization.CultureInfo.InvariantCulture)), 3f);
+            else Bas(yeniYildizButon);
+        }
         if (input.GetKeyDown(Key.Right)) Bas(Buton("btnNext"));
         if (input.GetKeyDown(Key.Left)) Bas(Buton("btnPrev"));
         foreach (var u in StarUpgrade.All)

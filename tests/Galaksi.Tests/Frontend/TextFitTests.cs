@@ -32,6 +32,7 @@ public class TextFitTests
     private static readonly Dictionary<string, string[]> FilledInPlay = new()
     {
         ["geriSayim"] = new[] { "ad.rewardIn", "ad.endsIn" },
+        ["yeniYildizFiyatText"] = new[] { "hud.galaxyFull" },
     };
 
     /// <summary>What a pattern's "{0}" stands for at its widest in play.</summary>
@@ -41,11 +42,12 @@ public class TextFitTests
         "notice.screenshotSaved" => "…",
         "notice.quality" => "MEDIUM",
         "hud.levelUpN" or "hud.heatUpN" or "hud.planetUpN" => "100",
+        "notice.galaxyFull" => "10000",
         _ => "888",
     };
 
     /// <summary>Notices sit in a box of their own size over the window; the rest of the catalogue goes in boxes.</summary>
-    private static readonly string[] Notices = { "notice.store", "notice.screenshotSaved", "notice.screenshotFailed", "notice.savingAgain", "notice.quality" };
+    private static readonly string[] Notices = { "notice.store", "notice.screenshotSaved", "notice.screenshotFailed", "notice.savingAgain", "notice.quality", "notice.galaxyFull" };
 
     private static readonly (int W, int H)[] Windows = { (960, 540), (1920, 1080) };
 
