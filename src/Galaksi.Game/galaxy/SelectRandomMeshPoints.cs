@@ -30,10 +30,7 @@ public static class SelectRandomMeshPoints
     public static Vector3 PointInTriangle(Vector3 q0, Vector3 q1, Vector3 q2, float u, float v, Node? debugTransform = null, double now = 0)
     {
         var p = (q0 + u * (q1 - q0)) + v * (q2 - q1);
-        var a = MathX.SafeNormalize(q2 - q0);
-        var b = MathX.SafeNormalize(q1 - q0);
-        var n = MathX.SafeNormalize(Vector3.Cross(a, b));
-        var mm = MathX.SafeNormalize(Vector3.Cross(n, a));
+        var mm = FarSide(q0, q1, q2);
         float s = Vector3.Dot(MathX.SafeNormalize(q2 - p), mm);
         bool reflected = s >= 0;
         var result = reflected ? ((q0 + q2) / 2f) * 2f - p : p;
@@ -47,6 +44,15 @@ public static class SelectRandomMeshPoints
             DebugLines.Add((W(result), W(q2), new Color(0, 0, 1), until));
         }
         return result;
+    }
+
+    /// <summary>The unit vector in the triangle's plane, at right angles to Q0-Q2, on Q1's side: it tells which half a sample fell in.</summary>
+    internal static Vector3 FarSide(Vector3 q0, Vector3 q1, Vector3 q2)
+    {
+        var a = MathX.SafeNormalize(q2 - q0);
+        var b = MathX.SafeNormalize(q1 - q0);
+        var n = MathX.SafeNormalize(Vector3.Cross(a, b));
+        return MathX.SafeNormalize(Vector3.Cross(n, a));
     }
 
     public static Vector3 GetRandomPointInsideConvex(MeshData m, EngineRandom rnd)
@@ -70,6 +76,53 @@ public static class SelectRandomMeshPoints
         foreach (var v in m.Vertices) c += v;
         float n = m.Vertices.Length;
         return new Vector3(c.X / n, c.Y / n, c.Z / n);
+    }
+}
+
+/// <summary>
+/// <see cref="SelectRandomMeshPoints.GetRandomPointOnSurface"/> for one mesh drawn from many times (the galaxy, at
+/// every placement attempt): the same three draws and the same point, with each triangle's corners and side
+/// vector worked out once instead of at every draw.
+/// </summary>
+public sealed class SurfaceSampler
+{
+    private readonly Vector3[] _q;      // three corners per triangle
+    private readonly Vector3[] _side;   // one side vector per triangle
+    private readonly int _indexCount;
+
+    public MeshData Mesh { get; }
+
+    public SurfaceSampler(MeshData m)
+    {
+        Mesh = m;
+        _indexCount = m.Indices.Length;
+        int triangles = _indexCount / 3;
+        _q = new Vector3[triangles * 3];
+        _side = new Vector3[triangles];
+        for (int t = 0; t < triangles; t++)
+        {
+            var q0 = _q[3 * t] = m.Vertices[m.Indices[3 * t]];
+            var q1 = _q[3 * t + 1] = m.Vertices[m.Indices[3 * t + 1]];
+            var q2 = _q[3 * t + 2] = m.Vertices[m.Indices[3 * t + 2]];
+            _side[t] = SelectRandomMeshPoints.FarSide(q0, q1, q2);
+        }
+    }
+
+    public Vector3 Next(EngineRandom rnd)
+    {
+        float r = rnd.Range(0f, (float)_indexCount);
+        int t = (int)MathF.Floor(r / 3f);
+        int triangles = _side.Length;
+        if (t >= triangles) t = triangles - 1;
+        if (t < 0) t = 0;
+        var q0 = _q[3 * t];
+        var q1 = _q[3 * t + 1];
+        var q2 = _q[3 * t + 2];
+        float u = rnd.Range(0f, 1f);
+        float v = rnd.Range(0f, 1f);
+        var p = (q0 + u * (q1 - q0)) + v * (q2 - q1);
+        float s = Vector3.Dot(MathX.SafeNormalize(q2 - p), _side[t]);
+        return s >= 0 ? ((q0 + q2) / 2f) * 2f - p : p;
     }
 }
 

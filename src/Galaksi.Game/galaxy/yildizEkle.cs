@@ -62,7 +62,46 @@ public sealed partial class oyunSistemi
             SaveKeys.StarCount.Set(Prefs, Math.Max(index + 1, SaveKeys.StarCount.Get(Prefs)));
         }
 
-        var pos = Yerlestir();
+        float aralik = YildizYarat(index, seviye, gezegen, sicaklik, isim);
+        if (aralik < PlacementGrid.Spacing)
+            World.Log.Warning($"The galaxy is full: no place {PlacementGrid.Spacing:0} units from every star after {PlacementAttempts} tries; star {index} stands {aralik.ToString("0.##", CultureInfo.InvariantCulture)} units from its nearest neighbour.");
+
+        if (satinAlindi) yildizGoster(index);
+        yildizFiyatHesapla();
+    }
+
+    /// <summary>
+    /// The start-up's recreation of the saved stars 0 to <paramref name="count"/> - 1, in index order. It stores
+    /// what recreating them one by one with <see cref="yildizEkle"/> stores (every record rebuilt from its parsed
+    /// values, the count never lowered), but builds the list once and writes it once, so the work grows with the
+    /// number of stars and not with its square. A galaxy too full to keep every star 100 units from the others
+    /// says so in one line.
+    /// </summary>
+    private void YildizlariYenidenKur(int count)
+    {
+        if (yildizSeviyeler.Length < count + 2) Array.Resize(ref yildizSeviyeler, count + 2);
+        int sikisik = 0;
+        float enDar = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var (isim, seviye, gezegen, sicaklik) = StarRecord.Parse(yildizSeviyeler[i]);
+            yildizSeviyeler[i] = KayitYap(isim, seviye, gezegen, sicaklik);
+            float aralik = YildizYarat(i, seviye, gezegen, sicaklik, isim);
+            if (aralik < PlacementGrid.Spacing) { sikisik++; enDar = MathF.Min(enDar, aralik); }
+        }
+        using (Prefs.Batch())
+        {
+            veriKaydet(yildizSeviyeler, SaveKeys.StarList.Name);
+            SaveKeys.StarCount.Set(Prefs, Math.Max(count, SaveKeys.StarCount.Get(Prefs)));
+        }
+        if (sikisik > 0)
+            World.Log.Warning($"The galaxy is full: {sikisik} of {count} stars found no place {PlacementGrid.Spacing:0} units from every star after {PlacementAttempts} tries and stand where there was most room; the closest is {enDar.ToString("0.##", CultureInfo.InvariantCulture)} units from its nearest neighbour.");
+    }
+
+    /// <summary>Places, creates and configures star <paramref name="index"/>; returns how far its nearest neighbour stood when it was placed.</summary>
+    private float YildizYarat(int index, int seviye, int gezegen, int sicaklik, string isim)
+    {
+        var pos = Yerlestir(out float aralik);
         var star = Scene.Instantiate(yildizObje, pos, Quaternion.Identity);
         star.SetActive(true);
         star.SetParent(YildizlarParent, true);
@@ -70,9 +109,7 @@ public sealed partial class oyunSistemi
         star.GetComponent<yildiz>()!.sistemAyarla(index, seviye, gezegen, sicaklik, gezegenParent, yildizIsmi, isim);
         var label = star.GetComponentInChildren<WorldLabel>();
         if (label != null) label.Text = isim;
-
-        if (satinAlindi) yildizGoster(index);
-        yildizFiyatHesapla();
+        return aralik;
     }
 
     /// <summary>Builds a star record; a name can never carry the record's separators.</summary>
@@ -91,28 +128,41 @@ public sealed partial class oyunSistemi
     private Node? _yildizlarParent;
     public Node YildizlarParent => _yildizlarParent is { IsDestroyed: false } p ? p : (_yildizlarParent = Scene.Find("yildizlarParent")!);
 
-    /// <summary>Draws surface points until one stands at least 100 from every placed star.</summary>
-    private Vector3 Yerlestir()
+    private PlacementGrid? _izgara;
+    private SurfaceSampler? _orneklem;
+
+    private Vector3 Yerlestir(out float aralik)
     {
         var mesh = galaksiSekli.Mesh!;
-        var world = galaksiSekli.Node.LocalToWorld;
+        if (_orneklem?.Mesh != mesh) _orneklem = new SurfaceSampler(mesh);
+        // The grid follows the list of placed positions, which only grows.
+        _izgara ??= new PlacementGrid();
+        for (int i = _izgara.Count; i < sonPoslar.Count; i++) _izgara.Add(sonPoslar[i]);
+        return Yerlestir(_orneklem, galaksiSekli.Node.LocalToWorld, _izgara, World.Random, PlacementAttempts, out aralik);
+    }
+
+    /// <summary>
+    /// Draws surface points (mesh-local, turned into world positions by <paramref name="world"/>) until one stands
+    /// at least 100 from every placed star. After <paramref name="attempts"/> draws without one the galaxy is full,
+    /// and the star takes the candidate whose nearest star is farthest away. <paramref name="aralik"/> is the
+    /// distance to its nearest star: 100 or more when there was room.
+    /// </summary>
+    internal static Vector3 Yerlestir(SurfaceSampler orneklem, Matrix4x4 world, PlacementGrid izgara, EngineRandom rnd, int attempts, out float aralik)
+    {
         Vector3 best = default;
         float bestGap = -1;
-        for (int attempt = 0; attempt < PlacementAttempts; attempt++)
+        for (int attempt = 0; attempt < attempts; attempt++)
         {
-            var aday = Vector3.Transform(SelectRandomMeshPoints.GetRandomPointOnSurface(mesh, World.Random), world);
-            float gap = float.MaxValue;
-            bool ok = true;
-            for (int i = 0; i < sonPoslar.Count; i++)
+            var aday = Vector3.Transform(orneklem.Next(rnd), world);
+            float gap = izgara.Nearest(aday, bestGap);
+            if (gap >= PlacementGrid.Spacing)
             {
-                float d = Vector3.Distance(sonPoslar[i], aday);
-                if (d < gap) gap = d;
-                if (d < 100f) { ok = false; break; }
+                aralik = gap;
+                return aday;
             }
-            if (ok) return aday;
             if (gap > bestGap) { bestGap = gap; best = aday; }
         }
-        World.Log.Warning($"The galaxy is full: no place 100 units from every star after {PlacementAttempts} tries; the new star stands {bestGap:0.#} units from its nearest neighbour.");
+        aralik = bestGap;
         return best;
     }
 }

@@ -24,8 +24,7 @@ public sealed partial class oyunSistemi
         World.Render.TargetFrameRate = 50;
         yildizSayisi = SaveRules.EffectiveStarCount(SaveKeys.StarCount.Get(Prefs));
         sonPoslar.Add(FarSentinel);
-        for (int i = 0; i < yildizSayisi; i++)
-            yildizEkle(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "," + yildizSeviyeler[i]);
+        YildizlariYenidenKur(yildizSayisi);
         gezinmeDummy = Scene.Find("gezinmeDummy")!;
         yildizGoster(0);
         IstatistikOku();
