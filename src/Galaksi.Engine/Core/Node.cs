@@ -25,6 +25,8 @@ public sealed class Node
     private bool _dirty = true;
 
     internal Scene? _scene;
+    /// <summary>This node's places in its scene's lists of nodes by name and by tag.</summary>
+    internal int _nameSlot = -1, _tagSlot = -1;
     internal bool _destroyed;
     internal bool _destroyQueued;
 

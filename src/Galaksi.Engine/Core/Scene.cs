@@ -6,8 +6,8 @@ namespace Galaksi.Engine;
 public sealed class Scene
 {
     internal readonly List<Node> _roots = new();
-    private readonly Dictionary<string, List<Node>> _byName = new();
-    private readonly Dictionary<string, List<Node>> _byTag = new();
+    private readonly Dictionary<string, NodeList> _byName = new();
+    private readonly Dictionary<string, NodeList> _byTag = new();
 
     public string Name { get; }
     public World? World { get; internal set; }
@@ -84,8 +84,8 @@ public sealed class Scene
 
     internal void Index(Node n)
     {
-        Add(_byName, n.Name, n);
-        Add(_byTag, n.Tag, n);
+        Add(_byName, n.Name, n, names: true);
+        Add(_byTag, n.Tag, n, names: false);
     }
 
     internal void Unindex(Node n)
@@ -94,9 +94,9 @@ public sealed class Scene
         if (_byTag.TryGetValue(n.Tag, out var t)) t.Remove(n);
     }
 
-    private static void Add(Dictionary<string, List<Node>> d, string key, Node n)
+    private static void Add(Dictionary<string, NodeList> d, string key, Node n, bool names)
     {
-        if (!d.TryGetValue(key, out var l)) d[key] = l = new List<Node>(1);
+        if (!d.TryGetValue(key, out var l)) d[key] = l = new NodeList(names);
         l.Add(n);
     }
 
@@ -104,7 +104,8 @@ public sealed class Scene
     public Node? Find(string name)
     {
         if (!_byName.TryGetValue(name, out var l)) return null;
-        for (int i = 0; i < l.Count; i++) if (!l[i]._destroyed && l[i].ActiveInHierarchy) return l[i];
+        var items = l.Items;
+        for (int i = 0; i < items.Count; i++) if (items[i] is { _destroyed: false, ActiveInHierarchy: true } n) return n;
         return null;
     }
 
@@ -113,15 +114,62 @@ public sealed class Scene
     {
         into.Clear();
         if (!_byTag.TryGetValue(tag, out var l)) return;
-        for (int i = 0; i < l.Count; i++) if (!l[i]._destroyed && l[i].ActiveInHierarchy) into.Add(l[i]);
+        var items = l.Items;
+        for (int i = 0; i < items.Count; i++) if (items[i] is { _destroyed: false, ActiveInHierarchy: true } n) into.Add(n);
     }
 
     public int CountWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var l)) return 0;
-        int n = 0;
-        for (int i = 0; i < l.Count; i++) if (!l[i]._destroyed && l[i].ActiveInHierarchy) n++;
-        return n;
+        var items = l.Items;
+        int c = 0;
+        for (int i = 0; i < items.Count; i++) if (items[i] is { _destroyed: false, ActiveInHierarchy: true }) c++;
+        return c;
+    }
+
+    /// <summary>
+    /// The nodes of one name (or tag) in the order they came. A node leaves in constant time: its place is left
+    /// empty and the list closes its gaps once they are half of it, so taking down a scene of 80,000 nodes is
+    /// linear instead of a search through a list of thousands for every node.
+    /// </summary>
+    private sealed class NodeList(bool names)
+    {
+        public readonly List<Node?> Items = new(1);
+        private int _gaps;
+
+        // Each node keeps its place in the list of its name and in the list of its tag.
+        private int Slot(Node n) => names ? n._nameSlot : n._tagSlot;
+        private void SetSlot(Node n, int slot) { if (names) n._nameSlot = slot; else n._tagSlot = slot; }
+
+        public void Add(Node n)
+        {
+            SetSlot(n, Items.Count);
+            Items.Add(n);
+        }
+
+        public void Remove(Node n)
+        {
+            int slot = Slot(n);
+            if ((uint)slot >= (uint)Items.Count || !ReferenceEquals(Items[slot], n)) return;
+            Items[slot] = null;
+            SetSlot(n, -1);
+            if (++_gaps > 8 && _gaps * 2 > Items.Count) Close();
+        }
+
+        private void Close()
+        {
+            int w = 0;
+            for (int r = 0; r < Items.Count; r++)
+            {
+                var n = Items[r];
+                if (n == null) continue;
+                Items[w] = n;
+                SetSlot(n, w);
+                w++;
+            }
+            Items.RemoveRange(w, Items.Count - w);
+            _gaps = 0;
+        }
     }
 
     /// <summary>Visits every node depth first, children in order.</summary>

@@ -182,7 +182,22 @@ public sealed class World : IDisposable
     private void DestroyNow(Node n)
     {
         if (n._destroyed) return;
-        for (int i = n._children.Count - 1; i >= 0; i--) DestroyNow(n._children[i]);
+        var scene = n._scene;
+        DestroySubtree(n, scene);
+        if (n.Parent != null) n.Parent._children.Remove(n);
+        else scene?._roots.Remove(n);
+    }
+
+    /// <summary>
+    /// Destroys a node after its children, each of which leaves its parent's list with the rest at once rather than
+    /// one search at a time: a parent of thousands of stars goes in linear time.
+    /// </summary>
+    private void DestroySubtree(Node n, Scene? scene)
+    {
+        var children = n._children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (!children[i]._destroyed) DestroySubtree(children[i], scene);
+        children.Clear();
         foreach (var c in n._components)
         {
             if (c._destroyed) continue;
@@ -195,9 +210,6 @@ public sealed class World : IDisposable
         }
         n._destroyed = true;
         Interlocked.Increment(ref Node.ActivityEpoch);
-        var scene = n._scene;
-        if (n.Parent != null) n.Parent._children.Remove(n);
-        else scene?._roots.Remove(n);
         scene?.Unindex(n);
     }
 

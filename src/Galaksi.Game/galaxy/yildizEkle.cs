@@ -8,6 +8,17 @@ public sealed partial class oyunSistemi
 {
     /// <summary>Placement gives up drawing after this many candidates and keeps the roomiest one seen.</summary>
     public const int PlacementAttempts = 4000;
+
+    /// <summary>
+    /// The candidates each star draws once one has found no room in <see cref="PlacementAttempts"/>: the galaxy is
+    /// full, and the rest of the start-up and every purchase after it take the roomiest of these (still the first
+    /// with room, when one has). The roomiest of 4000 would stand a few percent farther from its neighbours and
+    /// cost sixteen times as long, most of a 5,000-star start-up.
+    /// </summary>
+    public const int FullGalaxyAttempts = 256;
+
+    /// <summary>A star of this session found no room: the galaxy is full.</summary>
+    private bool _yerKalmadi;
     private static readonly Vector3 FarSentinel = new(100000, 100000, 100000);
 
     /// <summary>The new-star button's fixed text.</summary>
@@ -64,7 +75,7 @@ public sealed partial class oyunSistemi
 
         float aralik = YildizYarat(index, seviye, gezegen, sicaklik, isim);
         if (aralik < PlacementGrid.Spacing)
-            World.Log.Warning($"The galaxy is full: no place {PlacementGrid.Spacing:0} units from every star after {PlacementAttempts} tries; star {index} stands {aralik.ToString("0.##", CultureInfo.InvariantCulture)} units from its nearest neighbour.");
+            World.Log.Warning($"The galaxy is full: no place {PlacementGrid.Spacing:0} units from every star; star {index} stands {aralik.ToString("0.##", CultureInfo.InvariantCulture)} units from its nearest neighbour.");
 
         if (satinAlindi) yildizGoster(index);
         yildizFiyatHesapla();
@@ -95,7 +106,7 @@ public sealed partial class oyunSistemi
             SaveKeys.StarCount.Set(Prefs, Math.Max(count, SaveKeys.StarCount.Get(Prefs)));
         }
         if (sikisik > 0)
-            World.Log.Warning($"The galaxy is full: {sikisik} of {count} stars found no place {PlacementGrid.Spacing:0} units from every star after {PlacementAttempts} tries and stand where there was most room; the closest is {enDar.ToString("0.##", CultureInfo.InvariantCulture)} units from its nearest neighbour.");
+            World.Log.Warning($"The galaxy is full: {sikisik} of {count} stars found no place {PlacementGrid.Spacing:0} units from every star and stand where there was most room; the closest is {enDar.ToString("0.##", CultureInfo.InvariantCulture)} units from its nearest neighbour.");
     }
 
     /// <summary>Places, creates and configures star <paramref name="index"/>; returns how far its nearest neighbour stood when it was placed.</summary>
@@ -138,7 +149,9 @@ public sealed partial class oyunSistemi
         // The grid follows the list of placed positions, which only grows.
         _izgara ??= new PlacementGrid();
         for (int i = _izgara.Count; i < sonPoslar.Count; i++) _izgara.Add(sonPoslar[i]);
-        return Yerlestir(_orneklem, galaksiSekli.Node.LocalToWorld, _izgara, World.Random, PlacementAttempts, out aralik);
+        var pos = Yerlestir(_orneklem, galaksiSekli.Node.LocalToWorld, _izgara, World.Random, _yerKalmadi ? FullGalaxyAttempts : PlacementAttempts, out aralik);
+        if (aralik < PlacementGrid.Spacing) _yerKalmadi = true;
+        return pos;
     }
 
     /// <summary>

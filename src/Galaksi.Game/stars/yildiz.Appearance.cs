@@ -108,6 +108,8 @@ public sealed partial class yildiz
     }
 
     private long _lastTurnStep = long.MinValue;
+    /// <summary>This star's place in the scene's list of systems whose orbits turn on screen, or -1.</summary>
+    internal int _hareketSirasi = -1;
     private int _lastTurnCount;
 
     private float Aci(int i, long step)
@@ -135,8 +137,25 @@ public sealed class YorungeHareketi : Component
     private readonly List<yildiz> _gorunen = new();
     private TimeState? _zaman;
 
-    internal void Ekle(yildiz y) { if (!_gorunen.Contains(y)) _gorunen.Add(y); }
-    internal void Cikar(yildiz y) => _gorunen.Remove(y);
+    // Each star knows its place in the list, so joining and leaving cost the same with thousands of stars.
+    internal void Ekle(yildiz y)
+    {
+        if (y._hareketSirasi >= 0) return;
+        y._hareketSirasi = _gorunen.Count;
+        _gorunen.Add(y);
+    }
+
+    internal void Cikar(yildiz y)
+    {
+        int i = y._hareketSirasi;
+        if (i < 0 || i >= _gorunen.Count || _gorunen[i] != y) return;
+        var son = _gorunen[^1];
+        _gorunen[i] = son;
+        son._hareketSirasi = i;
+        _gorunen.RemoveAt(_gorunen.Count - 1);
+        y._hareketSirasi = -1;
+    }
+
     public int GorunenSayisi => _gorunen.Count;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -147,7 +166,7 @@ public sealed class YorungeHareketi : Component
         for (int i = 0; i < _gorunen.Count; i++)
         {
             var y = _gorunen[i];
-            if (y.IsDestroyed) { _gorunen.RemoveAt(i--); continue; }
+            if (y.IsDestroyed) { Cikar(y); i--; continue; }
             y.YorungeleriDondur(step);
         }
     }
