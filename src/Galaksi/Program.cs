@@ -25,6 +25,7 @@ public static class Program
             switch (cl.Mode)
             {
                 case RunMode.Help: Console.WriteLine(CommandLine.Usage); return 0;
+                case RunMode.Version: Console.WriteLine("galaksi " + Surum.Metin); return 0;
                 case RunMode.StoreStress: return StoreStress.Run(DataDirOf(cl));
                 case RunMode.SaveExport: return SaveCommands.Export(DataDirOf(cl), cl.SaveFile);
                 case RunMode.SaveImport: return SaveCommands.Import(DataDirOf(cl), cl.SaveFile!, cl.Force);

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Galaksi.Desktop;
 
-public enum RunMode { Game, SaveExport, SaveImport, SaveBackups, SaveRestore, Help, StoreStress }
+public enum RunMode { Game, SaveExport, SaveImport, SaveBackups, SaveRestore, Help, Version, StoreStress }
 
 /// <summary>The parsed command line. A wrong flag or argument is a <see cref="UsageException"/>.</summary>
 public sealed class CommandLine
@@ -35,7 +35,8 @@ public sealed class CommandLine
         Options:
           --scene NAME       open the named scene first ("loading", "tutorial" or "SampleScene")
           --data-dir DIR     where the saved progress lives
-                             (default: $XDG_DATA_HOME/galaksi or ~/.local/share/galaksi; %APPDATA%\Galaksi on Windows)
+                             (default: $XDG_DATA_HOME/galaksi or ~/.local/share/galaksi; %APPDATA%\Galaksi on Windows;
+                             ~/Library/Application Support/Galaksi on macOS)
           --headless         run the game loop with no window, audio or rendering, 0.02 s of game time per frame
           --seconds S        quit through the normal quit step after S seconds of game time
           --stats FILE       at quit, write frame-time percentiles, frames drawn, fixed steps and
@@ -47,6 +48,7 @@ public sealed class CommandLine
           --bench-meteors N  start a meteor run and keep N meteors alive (benchmarks)
           --verbose          also write the debug log to standard error
           -h, --help         show this text
+          --version          print the game's version
 
         save export [FILE]   write every stored key as JSON to FILE or standard output
         save import FILE     replace the stored progress with FILE's after validating all of it;
@@ -108,6 +110,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "-h": case "--help": c.Mode = RunMode.Help; break;
+                case "--version": c.Mode = RunMode.Version; break;
                 case "--data-dir": c.DataDir = PathValue(a, Next()); break;
                 case "--verbose": c.Verbose = true; break;
                 case "--force" when c.Mode == RunMode.SaveImport: c.Force = true; break;

@@ -32,6 +32,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void VersionPrintsTheOneVersionTheBuildSets()
+    {
+        // The version is written once, in Directory.Build.props; the executable must report that one.
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Directory.Build.props"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var m = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(dir, "Directory.Build.props")), "<Version>([^<]+)</Version>");
+        Assert.True(m.Success);
+        var r = Game("--version");
+        Assert.Equal(0, r.Code);
+        Assert.Equal("galaksi " + m.Groups[1].Value, r.Out.Trim());
+        Assert.Equal(m.Groups[1].Value, Galaksi.Game.Surum.Metin);
+    }
+
+    [Fact]
     public void ASecondInstanceOnTheSameFolderLeavesItAlone()
     {
         using var dir = new TestFolder();
