@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+using Galaksi.Engine;
+using Galaksi.Game;
+using Raylib_cs;
+
+namespace Galaksi.Desktop;
+
+/// <summary>Gives the open window the game's icon (title bar, task switcher, taskbar).</summary>
+internal static unsafe class WindowIcon
+{
+    // The sizes desktops pick from: the title bar, the task bar, the task switcher.
+    private static readonly int[] Sizes = { 32, 48, 128 };
+
+    public static void Apply(DebugLog log)
+    {
+        // A macOS window has no icon of its own: the bundle's icon is the application's.
+        if (OperatingSystem.IsMacOS()) return;
+        try
+        {
+            var pictures = Sizes.Select(OyunSimgesi.Ciz).ToArray();
+            var handles = pictures.Select(p => GCHandle.Alloc(p.Rgba, GCHandleType.Pinned)).ToArray();
+            try
+            {
+                var images = stackalloc Image[pictures.Length];
+                for (int i = 0; i < pictures.Length; i++)
+                    images[i] = new Image
+                    {
+                        Data = (void*)handles[i].AddrOfPinnedObject(),
+                        Width = pictures[i].Width,
+                        Height = pictures[i].Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                // The window system copies the pixels; they need to live only for the call.
+                Raylib.SetWindowIcons(images, pictures.Length);
+            }
+            finally
+            {
+                foreach (var h in handles) h.Free();
+            }
+        }
+        catch (Exception e)
+        {
+            log.Warning("window: the icon could not be set: " + e.Message);
+        }
+    }
+}
