@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (UsageException e)
