@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Installs what Galaksi needs on a fresh Debian/Ubuntu machine and restores the .NET packages.
 #   scripts/setup.sh            what the game needs
-#   scripts/setup.sh --tests    also what the window tests need (a virtual display and input tools)
+#   scripts/setup.sh --tests    also what the window tests need (a virtual display and input tools) and what the
+#                               package tests need (the packaging tools, Wine for the Windows build)
+#   scripts/setup.sh --package  also what scripts/package.sh needs
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-want_tests=0
-[[ "${1:-}" == "--tests" ]] && want_tests=1
+want_tests=0 want_package=0
+[[ "${1:-}" == "--tests" ]] && want_tests=1 && want_package=1
+[[ "${1:-}" == "--package" ]] && want_package=1
 
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is required (https://dotnet.microsoft.com/download); 'dotnet' was not found." >&2
@@ -15,7 +18,8 @@ fi
 
 # Native libraries the window and sound need; the test tools on top when asked.
 pkgs=(libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
-if [[ $want_tests == 1 ]]; then pkgs+=(xvfb xauth xdotool x11-utils imagemagick); fi
+if [[ $want_tests == 1 ]]; then pkgs+=(xvfb xauth xdotool x11-utils imagemagick wine64 desktop-file-utils file); fi
+if [[ $want_package == 1 ]]; then pkgs+=(zip unzip); fi
 
 missing=()
 for p in "${pkgs[@]}"; do
