@@ -54,6 +54,7 @@ public sealed partial class WindowHost
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
+        WindowIcon.Apply(_log);
         if (_options.Resizable) Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
         FitMonitor();
         if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
