@@ -20,6 +20,7 @@ public sealed class BenchOptions
         new("capped", true, FrameFigures.Capped),
         new("quality", true, FrameFigures.Quality),
         new("startup", true, StartupFigures.Run),
+        new("package", true, PackageStartBench.Run),
     };
 
     public int Rounds = 3;

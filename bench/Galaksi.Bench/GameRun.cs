@@ -26,11 +26,14 @@ public static class GameRun
     /// output and error are redirected, and the silent sound backend is asked for (the benchmark measures drawing,
     /// not a sound device that may spin a core on a machine without one).
     /// </summary>
-    public static Process StartDotnetOnDisplay(params string[] args)
+    public static Process StartDotnetOnDisplay(params string[] args) => StartOnDisplay("dotnet", args);
+
+    /// <summary><paramref name="program"/> ARGS, on the display as <see cref="StartDotnetOnDisplay"/> starts dotnet.</summary>
+    public static Process StartOnDisplay(string program, IEnumerable<string> args)
     {
         bool needDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        if (needDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 " + DisplaySize, "dotnet" }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(needDisplay ? "xvfb-run" : program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (needDisplay) foreach (var a in new[] { "-a", "-s", "-screen 0 " + DisplaySize, program }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
         return Process.Start(psi)!;
@@ -47,6 +50,9 @@ public static class GameRun
 
     public sealed record Spec(int Stars, int Quality = 1, int Width = 1280, int Height = 720, double Seconds = 14, bool Uncapped = true, int Meteors = 0)
     {
+        /// <summary>A built game to start instead of the development build (a release package's executable).</summary>
+        public string? Executable { get; init; }
+
         public string Describe() =>
             $"{Width}x{Height}, {Stars} stars, {QualityName(Quality)}{(Meteors > 0 ? $", meteor run with {Meteors} live meteors" : "")}{(Uncapped ? ", uncapped" : ", capped at 50")}";
     }
@@ -60,13 +66,13 @@ public static class GameRun
     {
         string dir = HeadlessBench.PrepareSave(s.Stars, s.Quality);
         string statsFile = Path.Combine(dir, "stats.json");
-        var args = new List<string> { GameDll, "--scene", "SampleScene", "--data-dir", dir, "--width", s.Width.ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { "--scene", "SampleScene", "--data-dir", dir, "--width", s.Width.ToString(CultureInfo.InvariantCulture),
             "--height", s.Height.ToString(CultureInfo.InvariantCulture), "--seconds", s.Seconds.ToString(CultureInfo.InvariantCulture), "--stats", statsFile };
         if (s.Uncapped) args.Add("--uncapped");
         if (s.Meteors > 0) { args.Add("--bench-meteors"); args.Add(s.Meteors.ToString(CultureInfo.InvariantCulture)); }
         args.AddRange(extra);
         var load = Machine.Measure();
-        using var p = StartDotnetOnDisplay([.. args]);
+        using var p = s.Executable == null ? StartDotnetOnDisplay([GameDll, .. args]) : StartOnDisplay(s.Executable, args);
         var (_, err) = RunToEnd(p);
         double others = load.OthersCores();
         try
