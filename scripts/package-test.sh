@@ -49,6 +49,9 @@ runs() {
   check "$name: --version prints $version" test "$(player "$exe" --version)" == "galaksi $version"
   check "$name: headless run on a fresh data folder" player "$exe" --headless --scene SampleScene --seconds 3 --data-dir "$data/h"
   check "$name: headless run reached the main scene" grep -q "Main scene ready" "$data/h/galaksi.log"
+  # A robot plays for two minutes of game time (purchases, meteor runs): the trimmed build must have kept all it uses.
+  check "$name: headless autoplay" player "$exe" --headless --scene SampleScene --autoplay 7 --seconds 120 --verbose --data-dir "$data/a"
+  check "$name: the robot bought and hit meteors" grep -q "meteor hit" "$data/a/galaksi.log"
   check "$name: save export" player "$exe" save export "$data/save.json" --data-dir "$data/h"
   check "$name: the export holds the money" grep -q '"para"' "$data/save.json"
   check "$name: save import of that export" player "$exe" save import "$data/save.json" --data-dir "$data/h"
@@ -57,6 +60,7 @@ runs() {
   drawn=$(json_number "$data/w/stats.json" framesDrawn)
   check "$name: the window drew frames (${drawn:-none})" test "${drawn:-0}" -gt 50
   check "$name: the window reached the main scene" grep -q "Main scene ready" "$data/w/galaksi.log"
+  check "$name: no errors logged" test -z "$(grep -h ' error: ' "$data"/*/galaksi.log)"
   check "$name: nothing written into the install folder" test "$(cd "$dir" && find . -printf '%p %s %T@\n' | sort | md5sum)" == "$before"
 }
 
@@ -138,7 +142,7 @@ else
   winrun wineboot -i >/dev/null 2>&1 || true
   wdata="Z:${tmp//\//\\}\\wdata"
   check "win: --version prints $version" test "$(winrun "$exe" --version | tr -d '\r')" == "galaksi $version"
-  check "win: headless run" winrun "$exe" --headless --scene SampleScene --seconds 3
+  check "win: headless run, a robot playing" winrun "$exe" --headless --scene SampleScene --autoplay 7 --seconds 60
   appdata=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Roaming/Galaksi/galaksi.db' | head -1)
   check "win: the save goes to %APPDATA%\\Galaksi" test -n "$appdata"
   check "win: save export prints the save" grep -q '"galaksi-save"' <<<"$(winrun "$exe" save export)"
@@ -146,6 +150,7 @@ else
   drawn=$(json_number "$tmp/wdata/stats.json" framesDrawn)
   check "win: the window drew frames (${drawn:-none})" test "${drawn:-0}" -gt 50
   check "win: the window reached the main scene" grep -q "Main scene ready" "$tmp/wdata/galaksi.log"
+  check "win: no errors logged" test -z "$(grep -h ' error: ' "$tmp/wdata/galaksi.log" ${appdata:+"$(dirname "$appdata")/galaksi.log"})"
 fi
 
 # ------------------------------------------------------------------ macOS bundles (structure only)
