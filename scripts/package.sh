@@ -67,6 +67,13 @@ prune() {
     -o -name 'Microsoft.DiaSymReader.Native.*.dll' \) -delete
 }
 
+# A target's published game, pruned, copied into a package's folder.
+place() {
+  prune "$work/publish/$1"
+  mkdir -p "$2"
+  cp -a "$work/publish/$1/." "$2/"
+}
+
 # The licence texts of everything the packages ship: ours, the fonts', and the .NET runtime's own notices, taken
 # from the runtime pack the build used.
 nuget=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')
@@ -84,21 +91,18 @@ copyright() {
 }
 
 pack_linux() {
-  local pub="$work/publish/linux-x64"
-  prune "$pub"
-
   # The archive: one folder to unpack anywhere.
   local stage="$work/stage/tar/galaksi-$version"
-  rm -rf "$work/stage/tar" && mkdir -p "$stage"
-  cp -a "$pub/." "$stage/"
+  rm -rf "$work/stage/tar"
+  place linux-x64 "$stage"
   cp "$icon/galaksi-256.png" "$stage/galaksi.png"
   copyright linux-x64 >"$stage/COPYRIGHT.txt"
   tar -C "$work/stage/tar" --owner=0 --group=0 --sort=name -czf "$dist/galaksi-$version-linux-x64.tar.gz" "galaksi-$version"
 
   # The Debian package.
   local deb="$work/stage/deb"
-  rm -rf "$deb" && mkdir -p "$deb/DEBIAN" "$deb/opt/galaksi" "$deb/usr/bin" "$deb/usr/share/applications" "$deb/usr/share/doc/galaksi"
-  cp -a "$pub/." "$deb/opt/galaksi/"
+  rm -rf "$deb" && mkdir -p "$deb/DEBIAN" "$deb/usr/bin" "$deb/usr/share/applications" "$deb/usr/share/doc/galaksi"
+  place linux-x64 "$deb/opt/galaksi"
   ln -s /opt/galaksi/galaksi "$deb/usr/bin/galaksi"
   for n in 16 32 48 64 128 256 512; do
     mkdir -p "$deb/usr/share/icons/hicolor/${n}x${n}/apps"
@@ -117,23 +121,19 @@ pack_linux() {
 }
 
 pack_windows() {
-  local pub="$work/publish/win-x64"
-  prune "$pub"
   local stage="$work/stage/win"
-  rm -rf "$stage" && mkdir -p "$stage/Galaksi"
-  cp -a "$pub/." "$stage/Galaksi/"
+  rm -rf "$stage"
+  place win-x64 "$stage/Galaksi"
   copyright win-x64 | sed 's/\r*$/\r/' >"$stage/Galaksi/COPYRIGHT.txt"
   rm -f "$dist/galaksi-$version-win-x64.zip"
   (cd "$stage" && zip -qr -X "$dist/galaksi-$version-win-x64.zip" Galaksi)
 }
 
 pack_mac() {
-  local r=$1 pub="$work/publish/$1"
-  prune "$pub"
-  local stage="$work/stage/$r"
+  local r=$1 stage="$work/stage/$1"
   local app="$stage/Galaksi.app/Contents"
-  rm -rf "$stage" && mkdir -p "$app/MacOS" "$app/Resources"
-  cp -a "$pub/." "$app/MacOS/"
+  rm -rf "$stage" && mkdir -p "$app/Resources"
+  place "$r" "$app/MacOS"
   chmod 755 "$app/MacOS/galaksi"
   cp "$icon/galaksi.icns" "$app/Resources/galaksi.icns"
   sed -e "s/@VERSION@/$version/g" packaging/Info.plist >"$app/Info.plist"
