@@ -169,6 +169,9 @@ public static partial class SahneEkleri
     {
         var body = hud.SettingsBody;
         var panel = body.AddComponent(new AyarlarPaneli { Kontrol = c });
+        // Under the quit and close buttons (their bottoms 24 above the card's), so a player reporting a problem can
+        // say which release they have; a name and a number, the same in every language.
+        Label(body, "VersionCaption", "Galaksi " + Surum.Metin, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(400, 22), 17, TextAlign.Center, MutedText);
 
         // ---- left column: picture and interface (graphics is row 0, built with the panel)
         Baslik(body, "SkyCaption", "settings.sky", 0, 1);
