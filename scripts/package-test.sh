@@ -36,8 +36,9 @@ done
 home="$tmp/home"
 mkdir -p "$home"
 [[ -f "$HOME/.asoundrc" ]] && cp "$HOME/.asoundrc" "$home/"
+# Every run is bounded: a hung game fails its check instead of the whole test run.
 player() {
-  env -i PATH=/nonexistent HOME="$home" LANG=C.UTF-8 DISPLAY="$DISPLAY" ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$@"
+  timeout -k 10 180 env -i PATH=/nonexistent HOME="$home" LANG=C.UTF-8 DISPLAY="$DISPLAY" ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$@"
 }
 json_number() { python3 -c 'import json,sys; v=json.load(open(sys.argv[1])).get(sys.argv[2]); print(v if isinstance(v,(int,float)) else "")' "$1" "$2" 2>/dev/null; }
 
@@ -134,12 +135,16 @@ wine=$(command -v wine64 || true)
 if [[ -z "$wine" ]]; then
   bad "zip (win): Wine is not installed (scripts/setup.sh --tests installs it)"
 else
-  export WINEPREFIX="$tmp/wine" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml="
+  export WINEPREFIX="$tmp/wine"
   winrun() {
-    env -i PATH=/nonexistent HOME="$home" LANG=C.UTF-8 DISPLAY="$DISPLAY" ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} \
-      WINEPREFIX="$WINEPREFIX" WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml=" "$wine" "$@"
+    timeout -k 10 180 env -i PATH=/nonexistent HOME="$home" LANG=C.UTF-8 DISPLAY="$DISPLAY" ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} \
+      WINEPREFIX="$WINEPREFIX" WINEDEBUG=-all ${WINEDLLOVERRIDES:+WINEDLLOVERRIDES="$WINEDLLOVERRIDES"} "$wine" "$@"
   }
-  winrun wineboot -i >/dev/null 2>&1 || true
+  # A fresh prefix, made without Wine's offers to download its Mono and Gecko. The game runs without that
+  # override: with mscoree turned off, Wine will not load the .NET libraries that are plain IL. A crash must not
+  # wait for someone to close Wine's crash dialog.
+  WINEDLLOVERRIDES="mscoree,mshtml=" winrun wineboot -i >/dev/null 2>&1 || true
+  winrun reg add 'HKCU\Software\Wine\WineDbg' /v ShowCrashDialog /t REG_DWORD /d 0 /f >/dev/null 2>&1 || true
   wdata="Z:${tmp//\//\\}\\wdata"
   check "win: --version prints $version" test "$(winrun "$exe" --version | tr -d '\r')" == "galaksi $version"
   check "win: headless run, a robot playing" winrun "$exe" --headless --scene SampleScene --autoplay 7 --seconds 60

@@ -43,6 +43,8 @@ icon="$work/icon"
 
 pids=()
 for r in "${rids[@]}"; do
+  # A publish adds to its folder and never removes: start each from an empty one.
+  rm -rf "$work/publish/$r"
   extra=()
   [[ $r == win-* ]] && extra+=("-p:ApplicationIcon=$icon/galaksi.ico")
   dotnet publish src/Galaksi/Galaksi.csproj "${props[@]}" -r "$r" --no-restore -p:BuildProjectReferences=false \

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Galaksi.Engine;
@@ -9,8 +8,6 @@ namespace Galaksi.Engine;
 /// <see cref="Update"/> every frame, <see cref="FixedUpdate"/> every fixed step, <see cref="OnPointerDown"/>
 /// when the pointer is pressed on a collider of its node, <see cref="OnApplicationQuit"/> and <see cref="OnDestroy"/>.
 /// </summary>
-// The world looks up which moments a component type overrides; a trimmed build must keep those methods.
-[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     public Node Node { get; internal set; } = null!;
