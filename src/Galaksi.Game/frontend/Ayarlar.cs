@@ -88,6 +88,7 @@ public sealed class AyarlarPaneli : Component
     public UiText TamEkranYazi = null!;
     public UiText DilYazi = null!;
     public UiText SayiYazi = null!;
+    public UiText SurumYazi = null!;
     public oyunSistemi Kontrol = null!;
     public UiDropdown Gokler = null!;
     private int _mixSurumu = -1;
@@ -117,6 +118,7 @@ public sealed class AyarlarPaneli : Component
         {
             _dil = w.Texts.Language;
             DilYazi.Text = Dil.Ad(_dil);
+            SurumYazi.SetFromTemplate("settings.version", w.Texts.Format("settings.version", Surum.Metin));
             for (int i = 0; i < Gokler.Options.Count; i++) Gokler.Options[i] = w.Texts["sky." + i];
         }
         if (_bicim != Kontrol.Bicim)
@@ -170,8 +172,8 @@ public static partial class SahneEkleri
         var body = hud.SettingsBody;
         var panel = body.AddComponent(new AyarlarPaneli { Kontrol = c });
         // Under the quit and close buttons (their bottoms 24 above the card's), so a player reporting a problem can
-        // say which release they have; a name and a number, the same in every language.
-        Label(body, "VersionCaption", "Galaksi " + Surum.Metin, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(400, 22), 17, TextAlign.Center, MutedText);
+        // say which release they have.
+        panel.SurumYazi = Label(body, "VersionCaption", "", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(400, 22), 17, TextAlign.Center, MutedText);
 
         // ---- left column: picture and interface (graphics is row 0, built with the panel)
         Baslik(body, "SkyCaption", "settings.sky", 0, 1);
