@@ -46,6 +46,7 @@ json_number() { python3 -c 'import json,sys; v=json.load(open(sys.argv[1])).get(
 runs() {
   local name=$1 exe=$2 dir=$3 data="$tmp/data-$1"
   local before
+  mkdir -p "$data/w"
   before=$(cd "$dir" && find . -printf '%p %s %T@\n' | sort | md5sum)
   check "$name: --version prints $version" test "$(player "$exe" --version)" == "galaksi $version"
   check "$name: headless run on a fresh data folder" player "$exe" --headless --scene SampleScene --seconds 3 --data-dir "$data/h"
@@ -146,6 +147,7 @@ else
   WINEDLLOVERRIDES="mscoree,mshtml=" winrun wineboot -i >/dev/null 2>&1 || true
   winrun reg add 'HKCU\Software\Wine\WineDbg' /v ShowCrashDialog /t REG_DWORD /d 0 /f >/dev/null 2>&1 || true
   wdata="Z:${tmp//\//\\}\\wdata"
+  mkdir -p "$tmp/wdata"
   check "win: --version prints $version" test "$(winrun "$exe" --version | tr -d '\r')" == "galaksi $version"
   check "win: headless run, a robot playing" winrun "$exe" --headless --scene SampleScene --autoplay 7 --seconds 60
   appdata=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Roaming/Galaksi/galaksi.db' | head -1)
