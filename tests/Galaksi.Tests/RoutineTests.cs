@@ -8,26 +8,51 @@ public class RoutineTests
 {
     private sealed class Owner : Component { }
 
+    /// <summary>Starts <see cref="Starts"/> from its Update or its FixedUpdate once armed, then disarms.</summary>
+    private sealed class Starter : Component
+    {
+        public bool FromFixedStep;
+        public Action<Starter>? Starts;
+
+        protected internal override void Update() { if (!FromFixedStep) Fire(); }
+        protected internal override void FixedUpdate() { if (FromFixedStep) Fire(); }
+
+        private void Fire()
+        {
+            var starts = Starts;
+            Starts = null;
+            starts?.Invoke(this);
+        }
+    }
+
     private sealed class Rig : IDisposable
     {
         private readonly TestFolder _dir = new();
         private readonly SqlitePreferenceStore _store;
         public readonly World World;
         public readonly Owner A, B;
+        public readonly Starter Starter;
 
         public Rig()
         {
             _store = SqlitePreferenceStore.Open(_dir.Path);
             World = new World(_store, new DebugLog(), new SilentAudioBackend()) { DataDir = _dir.Path, Headless = true, ThreadedLoading = false };
             Owner? a = null, b = null;
+            Starter? starter = null;
             World.Scenes.Register(new SceneDefinition
             {
                 Name = "routines",
-                Build = (_, s, _) => { a = s.CreateNode("a").AddComponent<Owner>(); b = s.CreateNode("b").AddComponent<Owner>(); },
+                Build = (_, s, _) =>
+                {
+                    a = s.CreateNode("a").AddComponent<Owner>();
+                    b = s.CreateNode("b").AddComponent<Owner>();
+                    starter = s.CreateNode("starter").AddComponent<Starter>();
+                },
             });
             World.Scenes.Open("routines");
             A = a!;
             B = b!;
+            Starter = starter!;
             Frames(1);
         }
 
@@ -81,6 +106,34 @@ public class RoutineTests
         rig.Frames(1);
         Assert.Equal(new[] { "t1", "gated", "t2", "timed", "t3", "timed, a frame on", "started while running", "next frame, started while running" }, log);
         Assert.Equal(0, r.PendingCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RoutinesStartedFromAComponentNeverResumeInTheFrameThatStartedThem(bool fromFixedStep)
+    {
+        using var rig = new Rig();
+        var log = new List<string>();
+        IEnumerator<Wait?> OneFrame() { yield return null; log.Add("yield null"); }
+        IEnumerator<Wait?> NoTime() { yield return Wait.For(0f); log.Add("wait 0"); }
+        IEnumerator<Wait?> Already() { yield return Wait.UntilTrue(() => true); log.Add("until true"); }
+
+        // Every kind of routine, each already due by its own wait, started from inside the frame's components.
+        rig.Starter.FromFixedStep = fromFixedStep;
+        rig.Starter.Starts = c =>
+        {
+            c.After(0f, () => log.Add("after 0"));
+            c.NextFrame(() => log.Add("next frame"));
+            c.StartRoutine(OneFrame());
+            c.StartRoutine(NoTime());
+            c.StartRoutine(Already());
+        };
+
+        rig.Frames(1);
+        Assert.Empty(log);
+        rig.Frames(1);
+        Assert.Equal(new[] { "after 0", "next frame", "yield null", "wait 0", "until true" }, log);
     }
 
     [Fact]
