@@ -3,15 +3,16 @@ using Galaksi.Engine.Ads;
 
 namespace Galaksi.Game;
 
-public static partial class GameBoot
+/// <summary>The advertising services of a world, set up when the game is registered.</summary>
+public static class AdBoot
 {
     /// <summary>
     /// The advertising services: the settings of the data folder, and the local services wherever no other
     /// services were registered before the game was (a test's scripted ones, a real library's).
     /// </summary>
-    static partial void ConfigureServicesImpl(World world)
+    public static void ConfigureServices(World world)
     {
-        var settings = AdSettingsOf(world);
+        var settings = SettingsOf(world);
         // The overlay each scene attaches to; services that draw their ads themselves leave it unused.
         var overlay = world.TryGetService<AdOverlayModel>() ?? new AdOverlayModel();
         world.SetService(overlay);
@@ -27,7 +28,7 @@ public static partial class GameBoot
     }
 
     /// <summary>The world's advertising settings, read from its data folder the first time.</summary>
-    public static AdSettings AdSettingsOf(World world)
+    public static AdSettings SettingsOf(World world)
     {
         var s = world.TryGetService<AdSettings>();
         if (s != null) return s;

@@ -153,27 +153,14 @@ public sealed class ReklamEkrani : Component
     }
 }
 
-public static partial class SahneEkleri
+/// <summary>The advertising part of the main scene: the entry panel's video, the overlay ads are shown on, and their keys.</summary>
+public static class AdParts
 {
-    private static readonly Vector2 RkOrta = new(0.5f, 0.5f), RkAltOrta = new(0.5f, 0), RkUstOrta = new(0.5f, 1), RkUstSol = new(0, 1), RkUstSag = new(1, 1);
-
-    /// <summary>The entry panel's video component, on the entry panel.</summary>
-    public static girisOdulVideo? GirisVideo(World w, Scene s, oyunSistemi c, MainHud hud)
+    public static void Install(MainSceneParts p)
     {
-        var ayar = GameBoot.AdSettingsOf(w);
-        var v = new girisOdulVideo
-        {
-            girisReklamButon = hud.EntryVideoButton,
-            oyunSistemiKod = c,
-            gameId = ayar.GameId,
-            testMode = ayar.TestMode,
-        };
-        return hud.Entry.Node.AddComponent(v);
-    }
-
-    static partial void EkstraReklam(World w, Scene s, oyunSistemi c, MainHud hud, Varliklar v)
-    {
-        ReklamEkraniKur(w, s, v, c);
+        var c = p.Controller;
+        c.girisMenuReklamKod = GirisVideo(p.World, c, p.Hud);
+        ReklamEkraniKur(p.World, p.Scene, p.Art, c);
         c.ExtraShortcuts += input =>
         {
             if (input.GetKeyDown(Key.V))
@@ -183,6 +170,22 @@ public static partial class SahneEkleri
             }
             if (input.GetKeyDown(Key.Enter) && c.girisMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnEntryCollect")?.Click();
         };
+    }
+
+    private static readonly Vector2 RkOrta = new(0.5f, 0.5f), RkAltOrta = new(0.5f, 0), RkUstOrta = new(0.5f, 1), RkUstSol = new(0, 1), RkUstSag = new(1, 1);
+
+    /// <summary>The entry panel's video component, on the entry panel.</summary>
+    private static girisOdulVideo GirisVideo(World w, oyunSistemi c, MainHud hud)
+    {
+        var ayar = AdBoot.SettingsOf(w);
+        var v = new girisOdulVideo
+        {
+            girisReklamButon = hud.EntryVideoButton,
+            oyunSistemiKod = c,
+            gameId = ayar.GameId,
+            testMode = ayar.TestMode,
+        };
+        return hud.Entry.Node.AddComponent(v);
     }
 
     /// <summary>

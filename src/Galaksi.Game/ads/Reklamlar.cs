@@ -20,7 +20,7 @@ public sealed partial class oyunSistemi
     {
         var world = World;
         _reklamDunya = world;
-        _reklamAyar = GameBoot.AdSettingsOf(world);
+        _reklamAyar = AdBoot.SettingsOf(world);
         _reklamServisi = world.TryGetService<IAdService>();
         if (_reklamServisi == null) return;
         _reklamServisi.Initialize(static _ => { });

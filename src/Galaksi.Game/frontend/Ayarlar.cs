@@ -129,22 +129,22 @@ public sealed class AyarlarPaneli : Component
     }
 }
 
-public static partial class SahneEkleri
+/// <summary>
+/// The front end's part of the main scene: the sky, language, notation and sound rows of the settings panel,
+/// the quality and mute keys, the first start's choice of quality and the slow first seconds of rendering.
+/// </summary>
+public static class SettingsParts
 {
     private static readonly Vector2 AyarSol = new(0, 1);
 
-    /// <summary>
-    /// The front end's part of the main scene: the sky, language, notation and sound rows of the settings panel,
-    /// the quality and mute keys, and the slow first seconds of rendering.
-    /// </summary>
-    static partial void EkstraOn(World w, Scene s, oyunSistemi c, MainHud hud, Varliklar v)
+    public static void Install(MainSceneParts p)
     {
+        var (w, s, c, hud, v) = (p.World, p.Scene, p.Controller, p.Hud, p.Art);
         SesAyarlari.Uygula(w);
         c.SayiBicimiOku(w.Prefs);
         gpu.Ekle(s);
         IlkKalite.Ekle(w, s, c);
         AyarSatirlari(w, c, hud, v);
-        IstatistikKur(w, c, hud);
         c.ExtraShortcuts += input =>
         {
             if (input.GetKeyDown(Key.L)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnQuality"), () => c.kaliteDegis(3));

@@ -108,9 +108,7 @@ public static class AnaSahne
         ctl.Hud = hud;
 
         ctl.sesler = SoundBank.Build(s, v);
-        ctl.goktasi = SahneEkleri.GoktasiSablonu(w, s, v);
-        ctl.girisMenuReklamKod = SahneEkleri.GirisVideo(w, s, ctl, hud);
-        SahneEkleri.Ekstra(w, s, ctl, hud, v);
+        MainSceneInstallers.InstallAll(new MainSceneParts(w, s, ctl, hud, v));
 
         // The controller comes last so every reference above is in place when its start-up runs.
         camNode.AddComponent(ctl);

@@ -233,8 +233,11 @@ public sealed partial class oyunSistemi
     }
 }
 
-public static partial class SahneEkleri
+/// <summary>The statistics part of the main scene: the panel with its chart, its button on the star card, and S.</summary>
+public static class StatisticsParts
 {
+    public static void Install(MainSceneParts p) => IstatistikKur(p.World, p.Controller, p.Hud);
+
     private static readonly Vector2 ITL = new(0, 1), IBC = new(0.5f, 0), ITC = new(0.5f, 1), IBL = new(0, 0);
 
     /// <summary>Builds the statistics panel over the main view and its button on the star card.</summary>

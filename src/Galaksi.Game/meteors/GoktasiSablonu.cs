@@ -3,8 +3,11 @@ using Galaksi.Engine;
 
 namespace Galaksi.Game;
 
-public static partial class SahneEkleri
+/// <summary>The meteor run's part of the main scene: the template every meteor is copied from.</summary>
+public static class MeteorParts
 {
+    public static void Install(MainSceneParts p) => p.Controller.goktasi = GoktasiSablonu(p.Scene, p.Art);
+
     /// <summary>Where the meteor template waits, far below the galaxy and at zero size, so it is never seen or hit.</summary>
     public static readonly Vector3 GoktasiBekleyisi = new(0, -100000, 0);
 
@@ -13,7 +16,7 @@ public static partial class SahneEkleri
     /// and the fractured rock (inactive, with its explosion) as child 1. Clones get their meteor component
     /// from the run; the template itself has none, so a run end leaves it alone.
     /// </summary>
-    public static Node GoktasiSablonu(World w, Scene s, Varliklar v)
+    public static Node GoktasiSablonu(Scene s, Varliklar v)
     {
         float yaricap = 0f;
         foreach (var p in v.Rock.Vertices) yaricap = MathF.Max(yaricap, p.Length());
