@@ -16,8 +16,9 @@ public sealed partial class oyunSistemi
         }
         if (input.GetKeyDown(Key.Right)) Bas(Buton("btnNext"));
         if (input.GetKeyDown(Key.Left)) Bas(Buton("btnPrev"));
-        foreach (var u in StarUpgrade.All)
-            if (input.GetKeyDown(u.Shortcut)) Bas(u.Button(this));
+        // By index: a foreach over the list's interface would make an enumerator every frame.
+        for (int i = 0; i < StarUpgrade.All.Count; i++)
+            if (input.GetKeyDown(StarUpgrade.All[i].Shortcut)) Bas(StarUpgrade.All[i].Button(this));
         if (input.GetKeyDown(Key.Tab)) Bas(Buton("btnToggleUi"));
         if (input.GetKeyDown(Key.F)) Bas(Buton("btnFlight"));
         if (input.GetKeyDown(Key.R)) Bas(Buton("btnRetry"));
