@@ -56,6 +56,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Cheaper meshes used from the given camera distances on (ascending), chosen by the quality preset's detail.</summary>
     public MeshData[]? LodMeshes;
     public float[]? LodDistances;
+    /// <summary>A finer mesh drawn instead of <see cref="Mesh"/>, nearest the camera, where the quality asks for the most sphere detail.</summary>
+    public MeshData? FineMesh;
     /// <summary>Camera-facing quad of side = the node's world scale, textured with the material's texture.</summary>
     public bool Billboard;
     /// <summary>Billboard side relative to the node's world scale (a far marker's scale is in hundreds of units).</summary>
@@ -64,6 +66,8 @@ public sealed class MeshRenderer : Component
     public TextureData? BillboardTexture;
     /// <summary>Draws the billboard with additive blending.</summary>
     public bool BillboardAdditive;
+    /// <summary>A distant star's marker: where the quality turns far markers off it is drawn as a plain dot of a few pixels.</summary>
+    public bool FarMarker;
     /// <summary>Rough bounding radius in local units, for culling.</summary>
     public float BoundsRadius = 1f;
     /// <summary>Lower numbers draw first (opaque before glows).</summary>
@@ -74,13 +78,20 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool Background;
 
-    public MeshData? MeshForDistance(float distance, float detailBias)
+    /// <summary>
+    /// The mesh to draw at a camera distance: the band of <see cref="LodDistances"/> the distance (times
+    /// <paramref name="detailBias"/>) falls in, one band coarser at sphere detail 0 (as far as there are meshes),
+    /// and <see cref="FineMesh"/> in the nearest band at sphere detail 2 and above.
+    /// </summary>
+    public MeshData? MeshForDistance(float distance, float detailBias, int sphereDetail = 1)
     {
-        if (LodMeshes == null || LodDistances == null) return Mesh;
-        var m = Mesh;
-        for (int i = 0; i < LodMeshes.Length && i < LodDistances.Length; i++)
-            if (distance * detailBias >= LodDistances[i]) m = LodMeshes[i];
-        return m;
+        int bands = LodMeshes == null || LodDistances == null ? 0 : Math.Min(LodMeshes.Length, LodDistances.Length);
+        int band = 0;
+        for (int i = 0; i < bands; i++)
+            if (distance * detailBias >= LodDistances![i]) band = i + 1;
+        if (sphereDetail <= 0) band = Math.Min(band + 1, bands);
+        if (band > 0) return LodMeshes![band - 1];
+        return sphereDetail >= 2 && FineMesh != null ? FineMesh : Mesh;
     }
 }
 

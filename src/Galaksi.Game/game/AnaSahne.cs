@@ -135,14 +135,14 @@ public static class AnaSahne
         var near = sphere.AddChild("near");
         near.AddComponent(new MeshRenderer
         {
-            Mesh = v.StarLods[0], LodMeshes = new[] { v.StarLods[1], v.StarLods[2] }, LodDistances = new[] { 350f, 900f },
+            Mesh = v.StarLods[0], LodMeshes = new[] { v.StarLods[1], v.StarLods[2] }, LodDistances = new[] { 350f, 900f }, FineMesh = v.StarFine,
             Material = new Material(Color.White, MaterialKind.Star) { Name = "star", Emission = 1.05f }, BoundsRadius = 0.6f,
         });
         var halo = near.AddChild("halo");
         halo.LocalScale = new Vector3(2.6f);
         halo.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(new Color(1, 0.9f, 0.8f, 0.8f), MaterialKind.Additive, v.Glow), Queue = 10, BoundsRadius = 2f });
         var far = sphere.AddChild("far");
-        far.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, BillboardScale = 0.045f, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(Color.White, MaterialKind.Star), Queue = 10, BoundsRadius = 0.05f });
+        far.AddComponent(new MeshRenderer { Mesh = v.Quad, Billboard = true, FarMarker = true, BillboardScale = 0.045f, BillboardTexture = v.Glow, BillboardAdditive = true, Material = new Material(Color.White, MaterialKind.Star), Queue = 10, BoundsRadius = 0.05f });
         far.SetActive(false);
 
         var particles = holder.AddChild("yildizParticle");
@@ -177,7 +177,7 @@ public static class AnaSahne
             planet.LocalPosition = new Vector3(r * MathF.Cos(start), 0, r * MathF.Sin(start));
             float size = 3.2f + (i % 4) * 1.1f + (i > 5 ? 1.4f : 0);
             planet.LocalScale = new Vector3(size);
-            planet.AddComponent(new MeshRenderer { Mesh = v.PlanetLods[0], LodMeshes = new[] { v.PlanetLods[1], v.PlanetLods[2] }, LodDistances = new[] { 220f, 600f }, Material = new Material(Color.White), BoundsRadius = 0.6f });
+            planet.AddComponent(new MeshRenderer { Mesh = v.PlanetLods[0], LodMeshes = new[] { v.PlanetLods[1], v.PlanetLods[2] }, LodDistances = new[] { 220f, 600f }, FineMesh = v.PlanetFine, Material = new Material(Color.White), BoundsRadius = 0.6f });
             planet.SetActive(false);
             orbit.SetActive(false);
         }

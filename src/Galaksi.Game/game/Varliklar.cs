@@ -13,6 +13,9 @@ public sealed class Varliklar
 {
     public required MeshData[] StarLods { get; init; }
     public required MeshData[] PlanetLods { get; init; }
+    /// <summary>Finer spheres for the nearest star and planets at the highest sphere detail.</summary>
+    public required MeshData StarFine { get; init; }
+    public required MeshData PlanetFine { get; init; }
     public required MeshData Quad { get; init; }
     public required MeshData Galaxy { get; init; }
     public required MeshData Rock { get; init; }
@@ -75,6 +78,8 @@ public sealed class Varliklar
         {
             StarLods = new[] { MeshGen.Sphere(16, 24, 0.5f), MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f) },
             PlanetLods = new[] { MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f), MeshGen.Sphere(4, 6, 0.5f) },
+            StarFine = MeshGen.Sphere(24, 36, 0.5f),
+            PlanetFine = MeshGen.Sphere(16, 24, 0.5f),
             Quad = MeshGen.Quad(),
             Galaxy = MeshGen.GalaxyDisc(11, 2200f),
             Rock = rock,

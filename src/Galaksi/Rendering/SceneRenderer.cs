@@ -14,7 +14,7 @@ namespace Galaksi.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private enum ItemKind : byte { Mesh, Billboard, Particles, Glow }
+    private enum ItemKind : byte { Mesh, Billboard, Particles, Glow, Dot }
 
     private struct DrawItem
     {
@@ -44,7 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
-    private readonly GpuTexture _glow;
+    private readonly GpuTexture _glow, _dot;
     private readonly MeshData _skyHighData, _skyLowData;
 
     private DrawItem[] _opaque = new DrawItem[256];
@@ -75,6 +75,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _lastLight = -2;
     private float _lastEmission = float.NaN;
 
+    /// <summary>Width in pixels of a distant star's marker where the quality turns far markers off.</summary>
+    public const float FarDotPixels = 4f;
+
     /// <summary>Light every lit surface gets even facing away from its star.</summary>
     public Vector3 Ambient { get; set; } = new(0.09f, 0.095f, 0.12f);
     /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
@@ -98,6 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaders = new Shaders();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
         _glow = Cache.Pinned(MakeGlowTexture());
+        _dot = Cache.Pinned(MakeDotTexture());
         _skyHighData = MeshGen.Sphere(24, 48);
         _skyLowData = MeshGen.Sphere(12, 24);
         for (int i = 0; i <= 128; i++)
@@ -123,6 +127,26 @@ public sealed unsafe class SceneRenderer : IDisposable
                 px[o + 3] = (byte)(a * 255f + 0.5f);
             }
         return new TextureData { Width = n, Height = n, Rgba = px, Name = "glow" };
+    }
+
+    /// <summary>
+    /// A small round dot, nearly solid: drawn a few pixels wide it samples its finest levels, where a glow of that
+    /// size would sample only its faint averaged ones.
+    /// </summary>
+    private static TextureData MakeDotTexture()
+    {
+        const int n = 8;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = MathX.Clamp01(1.6f * (1f - MathF.Sqrt(dx * dx + dy * dy)));
+                int o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(a * 255f + 0.5f);
+            }
+        return new TextureData { Width = n, Height = n, Rgba = px, Name = "dot" };
     }
 
     // ------------------------------------------------------------------ frame
@@ -274,9 +298,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             float dist = Vector3.Distance(center, _camPos);
             if (size * _focalPx < 0.35f * dist) return;
             ref var it = ref PushTransparent(mr.Queue, dist);
-            it.Kind = ItemKind.Billboard;
             it.Renderer = mr;
             it.Center = center;
+            if (mr.FarMarker && !_q.FarMarkers)
+            {
+                // Without far markers a distant star is a plain dot a few pixels wide instead of a glow tens of pixels
+                // wide: with a thousand stars in view, the glows are most of a cheap frame's pixels. A tiny glow
+                // would sample the texture's faint smallest levels; a solid dot stays as bright as the star.
+                it.Kind = ItemKind.Dot;
+                it.Size = MathF.Min(size, FarDotPixels * dist / _focalPx);
+                return;
+            }
+            it.Kind = ItemKind.Billboard;
             it.Size = size;
             return;
         }
@@ -284,7 +317,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float radius = mr.BoundsRadius * MaxScale(m);
         if (!Visible(center, radius)) return;
         float d = Vector3.Distance(center, _camPos);
-        var data = mr.MeshForDistance(d, _q.LodBias);
+        var data = mr.MeshForDistance(d, _q.LodBias, _q.SphereDetail);
         if (data == null) return;
         var g = Cache.Mesh(data);
         if (g == null) return;
@@ -615,11 +648,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                     break;
                 }
                 case ItemKind.Billboard:
+                case ItemKind.Dot:
                 {
                     var mr = it.Renderer!;
                     var mat = mr.Material;
                     var td = mr.BillboardTexture ?? mat.Texture;
-                    var tex = td != null ? Cache.Texture(td).Full : _glow.Full;
+                    var tex = it.Kind == ItemKind.Dot ? _dot.Full : td != null ? Cache.Texture(td).Full : _glow.Full;
                     SetBlend(mr.BillboardAdditive || mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                     SetTexture(tex.Id);
                     var bc = mat.BaseColor;

@@ -19,6 +19,7 @@ public sealed class FrameCompositor : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly Multisample _msaa;
     private RenderTexture2D _kept;
     private RenderTexture2D _sceneTarget;
     private bool _hasKept;
@@ -28,6 +29,7 @@ public sealed class FrameCompositor : IDisposable
     {
         _scene = new SceneRenderer(log);
         _ui = new UiRenderer(log, _scene.Cache);
+        _msaa = new Multisample(log);
     }
 
     public SceneRenderer Scene => _scene;
@@ -55,8 +57,20 @@ public sealed class FrameCompositor : IDisposable
         EnsureSceneTarget(w, h, scale);
         var scene = world.ActiveScene;
         var cam = world.MainCamera;
+        int sw = _sceneTarget.Id != 0 ? _sceneTarget.Texture.Width : w, sh = _sceneTarget.Id != 0 ? _sceneTarget.Texture.Height : h;
 
-        if (_sceneTarget.Id != 0)
+        // Anti-aliasing: the 3D view in a multisampled buffer, resolved into the picture (or the scaled view).
+        // A recorded frame (the benchmark's replay) keeps to raylib's own calls.
+        if (q.AntiAliasing && scene != null && Gl.Tape == null && _msaa.Ensure(sw, sh))
+        {
+            Raylib.BeginTextureMode(_msaa.Target);
+            _scene.Render(scene, cam, sw, sh, q, now);
+            Raylib.EndTextureMode();
+            _msaa.ResolveInto(_sceneTarget.Id != 0 ? _sceneTarget.Id : _intoKept ? _kept.Id : 0u);
+            if (_intoKept) Raylib.BeginTextureMode(_kept);
+            if (_sceneTarget.Id != 0) DrawOpaque(_sceneTarget.Texture, w, h);
+        }
+        else if (_sceneTarget.Id != 0)
         {
             // The 3D view in fewer pixels, stretched up with bilinear filtering; the interface stays sharp.
             Gl.BeginTextureMode(_sceneTarget);
@@ -166,6 +180,7 @@ public sealed class FrameCompositor : IDisposable
     {
         if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _msaa.Dispose();
         _ui.Dispose();
         _scene.Dispose();
     }
