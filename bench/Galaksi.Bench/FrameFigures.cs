@@ -8,6 +8,9 @@ public static class FrameFigures
 {
     private static string Ms(IEnumerable<double> v) => Stat.MedianRange(v.ToArray()) + " ms";
 
+    /// <summary>Processor time of all threads per frame: it moves far less with the machine's load than the frame time.</summary>
+    private static string Cpu(IEnumerable<double> v) => "processor " + Stat.MedianRange(v.ToArray(), "0.0") + " ms/frame";
+
     /// <summary>The game at 1280x720, MEDIUM, uncapped, with the replay and the independent reference beside it.</summary>
     public static void Uncapped(Table t, BenchOptions o)
     {
@@ -31,13 +34,14 @@ public static class FrameFigures
             string l = Machine.LoadRange(load);
             double goal = stars <= 200 ? 8 : 12;
             var medians = games.Select(g => g.Median).ToArray();
-            t.Add("rendered frame time, uncapped (ms)", spec.Describe(), $"median {Ms(medians)}, p99 {Ms(games.Select(g => g.P99))}", $"median <= {goal}", Stat.Median(medians) <= goal, l);
+            t.Add("rendered frame time, uncapped (ms)", spec.Describe(), $"median {Ms(medians)}, p99 {Ms(games.Select(g => g.P99))}; {Cpu(games.Select(g => g.CpuMs))}", $"median <= {goal}", Stat.Median(medians) <= goal, l);
             var ratios = games.Zip(independents, (g, i) => g.Median / i.MedianMs).ToArray();
+            var cpuRatios = games.Zip(independents, (g, i) => g.CpuMs / i.CpuMs).ToArray();
             t.Add("frame time / independent reference", $"{spec.Describe()}; reference: {independents[^1].Content}",
-                $"{Stat.MedianRange(ratios)} (reference {Ms(independents.Select(i => i.MedianMs))})", "<= 1.1", Stat.Median(ratios) <= 1.1, l);
+                $"{Stat.MedianRange(ratios)} (reference {Ms(independents.Select(i => i.MedianMs))}); processor time {Stat.MedianRange(cpuRatios)}", "<= 1.1", Stat.Median(ratios) <= 1.1, l);
             var replayRatios = games.Zip(replays, (g, p) => g.Median / p.MedianMs).ToArray();
             t.Add("frame time / replay of its own raylib calls", $"{spec.Describe()}; the engine's CPU share ({replays[^1].Calls} calls, {replays[^1].Meshes} meshes)",
-                $"{Stat.MedianRange(replayRatios)} (replay {Ms(replays.Select(p => p.MedianMs))})", "", null, l);
+                $"{Stat.MedianRange(replayRatios)} (replay {Ms(replays.Select(p => p.MedianMs))}); processor time {Stat.MedianRange(games.Zip(replays, (g, p) => g.CpuMs / p.CpuMs).ToArray())}", "", null, l);
             var bytes = games.Select(g => g.BytesPerFrame).ToArray();
             t.Add("managed bytes allocated per frame", spec.Describe(), Stat.MedianRange(bytes, "0.0"), "0", Stat.Max(bytes) < 1, l);
             var peak = games.Select(g => g.PeakMb).ToArray();
@@ -64,9 +68,9 @@ public static class FrameFigures
                 load.Add(m.OthersCores());
             }
             string l = Machine.LoadRange(load);
-            t.Add("rendered frame time, uncapped (ms)", spec.Describe(), $"median {Ms(games.Select(g => g.Median))}, p99 {Ms(games.Select(g => g.P99))}", "", null, l);
+            t.Add("rendered frame time, uncapped (ms)", spec.Describe(), $"median {Ms(games.Select(g => g.Median))}, p99 {Ms(games.Select(g => g.P99))}; {Cpu(games.Select(g => g.CpuMs))}", "", null, l);
             var ratios = games.Zip(independents, (g, i) => g.Median / i.MedianMs).ToArray();
-            t.Add("frame time / independent reference", spec.Describe(), $"{Stat.MedianRange(ratios)} (reference {Ms(independents.Select(i => i.MedianMs))})", "<= 1.1", Stat.Median(ratios) <= 1.1, l);
+            t.Add("frame time / independent reference", spec.Describe(), $"{Stat.MedianRange(ratios)} (reference {Ms(independents.Select(i => i.MedianMs))}); processor time {Stat.MedianRange(games.Zip(independents, (g, i) => g.CpuMs / i.CpuMs).ToArray())}", "<= 1.1", Stat.Median(ratios) <= 1.1, l);
         }
     }
 
@@ -100,7 +104,7 @@ public static class FrameFigures
                 var spec = new GameRun.Spec(stars, quality);
                 var games = new List<GameRun.Result>();
                 for (int r = 0; r < o.Rounds; r++) games.Add(GameRun.Run(spec));
-                t.Add("rendered frame time, uncapped (ms)", spec.Describe(), $"median {Ms(games.Select(g => g.Median))}, p99 {Ms(games.Select(g => g.P99))}", "", null,
+                t.Add("rendered frame time, uncapped (ms)", spec.Describe(), $"median {Ms(games.Select(g => g.Median))}, p99 {Ms(games.Select(g => g.P99))}; {Cpu(games.Select(g => g.CpuMs))}", "", null,
                     Machine.LoadRange(games.Select(g => g.OthersCores)));
             }
     }

@@ -60,7 +60,7 @@ public static class GameRun
     public static string QualityName(int q) => q switch { 0 => "LOW", 1 => "MEDIUM", 2 => "HIGH", _ => "quality " + q };
 
     /// <summary>What the game's --stats file says about one run, and how busy the others kept the machine meanwhile.</summary>
-    public sealed record Result(double Median, double P99, double Fps, double BytesPerFrame, double FirstFrameMs, double PeakMb, long Drawn, double OthersCores);
+    public sealed record Result(double Median, double P99, double Fps, double BytesPerFrame, double FirstFrameMs, double PeakMb, long Drawn, double OthersCores, double CpuMs);
 
     public static Result Run(Spec s, params string[] extra)
     {
@@ -80,7 +80,7 @@ public static class GameRun
             if (!File.Exists(statsFile)) throw new InvalidOperationException("the game wrote no figures:\n" + err);
             var j = JsonDocument.Parse(File.ReadAllText(statsFile)).RootElement;
             double D(string k) => j.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
-            return new Result(D("frameMsMedian"), D("frameMsP99"), D("steadyFps"), D("bytesAllocatedPerFrame"), D("firstMainFrameMs"), D("peakWorkingSetMb"), (long)D("framesDrawn"), others);
+            return new Result(D("frameMsMedian"), D("frameMsP99"), D("steadyFps"), D("bytesAllocatedPerFrame"), D("firstMainFrameMs"), D("peakWorkingSetMb"), (long)D("framesDrawn"), others, D("cpuMsPerFrame"));
         }
         finally
         {

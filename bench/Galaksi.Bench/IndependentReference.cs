@@ -17,7 +17,8 @@ namespace Galaksi.Bench;
 /// </summary>
 public static unsafe class IndependentReference
 {
-    public sealed record Result(double MedianMs, double P99Ms, int Frames, string Content);
+    /// <summary>Frame times, and the processor time of all threads per frame (it moves less with the machine's load).</summary>
+    public sealed record Result(double MedianMs, double P99Ms, int Frames, double CpuMs, string Content);
 
     /// <summary>Runs the reference in a child process (on a virtual display when there is none).</summary>
     public static Result Measure(int stars, int quality, int width, int height)
@@ -29,8 +30,8 @@ public static unsafe class IndependentReference
         foreach (var line in o.Split('\n'))
             if (line.StartsWith("independent ", StringComparison.Ordinal))
             {
-                var f = line["independent ".Length..].Split(' ', 4);
-                return new Result(double.Parse(f[0], ci), double.Parse(f[1], ci), int.Parse(f[2], ci), f[3].Trim());
+                var f = line["independent ".Length..].Split(' ', 5);
+                return new Result(double.Parse(f[0], ci), double.Parse(f[1], ci), int.Parse(f[2], ci), double.Parse(f[3], ci), f[4].Trim());
             }
         throw new InvalidOperationException("the independent reference printed no figures:\n" + o + err);
     }
@@ -42,19 +43,23 @@ public static unsafe class IndependentReference
         // The game that made the snapshot is gone; what it left is not this program's to collect during the frames.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+        // Raylib's way to smooth edges is a multisampled window.
+        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | (snap.AntiAliasing ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, "Galaksi independent reference");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window");
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         var times = new List<double>(4096);
         string content;
+        double cpuMs;
         using (var probe = new Probe(snap))
         {
             // Star particles live for seconds: let them fill up before anything is timed.
             for (int i = 0; i < 120; i++) probe.Simulate(0.05f);
             var clock = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
+            var self = Process.GetCurrentProcess();
+            TimeSpan cpu0 = TimeSpan.Zero;
             for (int frame = 0; ; frame++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -64,16 +69,19 @@ public static unsafe class IndependentReference
                 probe.Draw();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 // The first frames upload and compile; the game's own figures leave its first seconds out too.
+                if (frame == 29) cpu0 = self.TotalProcessorTime;
                 if (frame >= 30) times.Add(ms);
                 if (frame == 30 && shot != null) probe.Shot(shot);
                 if (times.Count >= 1500 || (times.Count >= 60 && clock.Elapsed.TotalSeconds > 9)) break;
             }
             content = probe.Content;
+            self.Refresh();
+            cpuMs = (self.TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, times.Count);
         }
         Raylib.CloseWindow();
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Join(' ', "independent", Stat.Median(times).ToString("0.000", ci), Stat.Percentile(times, 99).ToString("0.000", ci),
-            times.Count.ToString(ci), content));
+            times.Count.ToString(ci), cpuMs.ToString("0.000", ci), content));
         return 0;
     }
 
@@ -120,13 +128,23 @@ public static unsafe class IndependentReference
             void main() { vec4 c = texture(texture0, uv) * colDiffuse * tint; color = vec4(c.rgb * boost, c.a); }
             """;
 
+        // Without a texture there is no texture to fetch: in software rendering a fetch is much of a pixel's cost.
+        private const string PlainFs = """
+            #version 330
+            in vec2 uv; in vec4 tint;
+            uniform vec4 colDiffuse; uniform float boost;
+            out vec4 color;
+            void main() { vec4 c = colDiffuse * tint; color = vec4(c.rgb * boost, c.a); }
+            """;
+
         private readonly SceneSnapshot _s;
         private readonly Dictionary<ArtMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<ArtTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
-        private readonly Shader _lit, _unlit;
-        private readonly int _lightPos, _lightColor, _ambient, _boost;
-        private Material _litMat, _unlitMat;
-        private readonly Texture2D _white, _glow;
+        private readonly Shader _lit, _unlit, _star, _plain;
+        private readonly int _lightPos, _lightColor, _ambient, _boost, _starView, _starTime, _plainBoost;
+        private Material _litMat, _unlitMat, _starMat, _plainMat;
+        private float _time;
+        private readonly Texture2D _white, _glow, _dot;
         private readonly Mesh _sky;
         private readonly RenderTexture2D _target;
         private readonly bool _scaled;
@@ -149,6 +167,8 @@ public static unsafe class IndependentReference
         private int _opaqueCount;
         private Transparent[] _transparent = new Transparent[256];
         private int _transparentCount;
+        private Transparent[] _background = new Transparent[16];
+        private int _backgroundCount;
         private (Vector2 P, float Dist, int Label)[] _labels = new (Vector2, float, int)[64];
         private Rectangle[] _labelBoxes = new Rectangle[64];
         private readonly Vector3[] _circle = new Vector3[129];
@@ -186,6 +206,16 @@ public static unsafe class IndependentReference
             _ambient = Raylib.GetShaderLocation(_lit, "ambient");
             _unlit = Raylib.LoadShaderFromMemory(UnlitVs, UnlitFs);
             _boost = Raylib.GetShaderLocation(_unlit, "boost");
+            _star = Raylib.LoadShaderFromMemory(s.StarVertexShader, s.StarFragmentShader);
+            _star.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_star, "matModel");
+            _starView = Raylib.GetShaderLocation(_star, "viewPos");
+            _starTime = Raylib.GetShaderLocation(_star, "time");
+            _starMat = Raylib.LoadMaterialDefault();
+            _starMat.Shader = _star;
+            _plain = Raylib.LoadShaderFromMemory(UnlitVs, PlainFs);
+            _plainBoost = Raylib.GetShaderLocation(_plain, "boost");
+            _plainMat = Raylib.LoadMaterialDefault();
+            _plainMat.Shader = _plain;
             _litMat = Raylib.LoadMaterialDefault();
             _litMat.Shader = _lit;
             _unlitMat = Raylib.LoadMaterialDefault();
@@ -194,6 +224,7 @@ public static unsafe class IndependentReference
             Raylib.SetShaderValue(_lit, _ambient, &amb, ShaderUniformDataType.Vec3);
             _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             _glow = MakeGlow();
+            _dot = MakeDot();
             _sky = Upload(s.SkySphere);
             _scaled = s.RenderScale < 0.999f;
             _w3 = _scaled ? Math.Max(1, (int)MathF.Round(s.Width * s.RenderScale)) : s.Width;
@@ -295,6 +326,15 @@ public static unsafe class IndependentReference
             return tex;
         }
 
+        private static Texture2D MakeDot()
+        {
+            var img = Raylib.GenImageGradientRadial(8, 8, 0.4f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+
         private void LoadFonts()
         {
             string? dir = null;
@@ -326,8 +366,13 @@ public static unsafe class IndependentReference
             foreach (var p in _utf8.Values) Marshal.FreeCoTaskMem(p);
             foreach (var f in _fonts.Values) if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
             Raylib.UnloadTexture(_glow);
+            Raylib.UnloadTexture(_dot);
             if (_scaled) Raylib.UnloadRenderTexture(_target);
             Raylib.MemFree(_litMat.Maps);
+            Raylib.MemFree(_starMat.Maps);
+            Raylib.UnloadShader(_star);
+            Raylib.MemFree(_plainMat.Maps);
+            Raylib.UnloadShader(_plain);
             Raylib.MemFree(_unlitMat.Maps);
             Raylib.UnloadShader(_lit);
             Raylib.UnloadShader(_unlit);
@@ -344,6 +389,7 @@ public static unsafe class IndependentReference
 
         public void Simulate(float dt)
         {
+            _time += dt;
             var orbits = _s.Orbits;
             for (int i = 0; i < _orbitAngle.Length; i++) _orbitAngle[i] = (_orbitAngle[i] + orbits[i].DegreesPerSecond * dt) % 360f;
             foreach (var e in _emitters) Step(e, dt);
@@ -424,6 +470,7 @@ public static unsafe class IndependentReference
             Rlgl.SetClipPlanes(s.Near, s.Far);
             Raylib.BeginMode3D(camera);
             DrawSky();
+            DrawBackground();
             DrawOpaque();
             DrawOrbitLines();
             DrawTransparent();
@@ -444,9 +491,10 @@ public static unsafe class IndependentReference
         private void Gather()
         {
             var s = _s;
-            _opaqueCount = _transparentCount = 0;
-            foreach (var m in s.Meshes)
+            _opaqueCount = _transparentCount = _backgroundCount = 0;
+            for (int mi = 0; mi < s.Meshes.Count; mi++)
             {
+                var m = s.Meshes[mi];
                 var world = WorldOf(m);
                 var center = world.Translation;
                 float radius = m.BoundsRadius * MaxScale(world);
@@ -455,15 +503,20 @@ public static unsafe class IndependentReference
                 int lod = 0;
                 for (int i = 0; i < m.LodFrom.Length; i++) if (d * s.LodBias >= m.LodFrom[i]) lod = i + 1;
                 var mesh = Upload(m.Lods[lod]);
-                if (m.Surface is Surface.Lit or Surface.Unlit)
+                if (m.Background)
+                {
+                    if (_backgroundCount == _background.Length) Array.Resize(ref _background, _backgroundCount * 2);
+                    _background[_backgroundCount++] = new Transparent { Kind = TKind.Mesh, Index = mi, Mesh = mesh, World = world };
+                }
+                else if (m.Surface is Surface.Lit or Surface.Unlit or Surface.Star)
                 {
                     if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
                     _opaque[_opaqueCount++] = new Opaque { Item = m, Mesh = mesh, World = world, Center = center, Radius = radius, Dist = m.Queue * 1e7f + d };
-                    if (s.Glows && m.Surface == Surface.Unlit && m.Emission > 0f && radius * _focal > 0.5f * d)
+                    if (s.Glows && m.Surface is Surface.Unlit or Surface.Star && m.Emission > 0f && radius * _focal > 0.5f * d)
                         PushT(new Transparent { Kind = TKind.Glow, Center = center, Size = radius * 2f * s.GlowScale, Color = m.Color with { W = 0.26f * MathF.Min(1f, m.Emission) }, Key = m.Queue * 1e7 - (d - radius) });
                 }
                 else
-                    PushT(new Transparent { Kind = TKind.Mesh, Index = s.Meshes.IndexOf(m), Mesh = mesh, World = world, Key = m.Queue * 1e7 - d });
+                    PushT(new Transparent { Kind = TKind.Mesh, Index = mi, Mesh = mesh, World = world, Key = m.Queue * 1e7 - d });
             }
             for (int i = 0; i < s.Billboards.Count; i++)
             {
@@ -471,7 +524,8 @@ public static unsafe class IndependentReference
                 if (b.Size <= 0 || !InView(b.Center, b.Size * 0.7072f)) continue;
                 float d = Vector3.Distance(b.Center, _cam);
                 if (b.Size * _focal < 0.35f * d) continue;
-                PushT(new Transparent { Kind = TKind.Billboard, Index = i, Center = b.Center, Size = b.Size, Color = b.Color, Key = b.Queue * 1e7 - d });
+                float size = b.DotPixels > 0 ? MathF.Min(b.Size, b.DotPixels * d / _focal) : b.Size;
+                PushT(new Transparent { Kind = TKind.Billboard, Index = i, Center = b.Center, Size = size, Color = b.Color, Key = b.Queue * 1e7 - d });
             }
             for (int i = 0; i < _emitters.Length; i++)
             {
@@ -481,7 +535,12 @@ public static unsafe class IndependentReference
                 if (!InView(c, e.Reach)) continue;
                 float d = Vector3.Distance(c, _cam);
                 if (e.Biggest * _focal < 0.3f * MathF.Max(0f, d - e.Reach)) continue;
-                PushT(new Transparent { Kind = TKind.Particles, Index = i, Key = -d });
+                if (e.Item.Background)
+                {
+                    if (_backgroundCount == _background.Length) Array.Resize(ref _background, _backgroundCount * 2);
+                    _background[_backgroundCount++] = new Transparent { Kind = TKind.Particles, Index = i };
+                }
+                else PushT(new Transparent { Kind = TKind.Particles, Index = i, Key = -d });
             }
             Array.Sort(_opaque, 0, _opaqueCount, OpaqueOrder.Instance);
             Array.Sort(_transparent, 0, _transparentCount, TransparentOrder.Instance);
@@ -517,8 +576,31 @@ public static unsafe class IndependentReference
             Rlgl.EnableDepthTest();
         }
 
+        /// <summary>The galaxy's haze and the particles that keep behind solid bodies: over the sky, under everything else.</summary>
+        private void DrawBackground()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            _blend = BlendMode.Alpha;
+            Rlgl.SetBlendMode(_blend);
+            _texture = 0;
+            for (int i = 0; i < _backgroundCount; i++) DrawItem(ref _background[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
+        }
+
         private void DrawOpaque()
         {
+            var vp = _cam;
+            float time = _time % 10000f;
+            Raylib.SetShaderValue(_star, _starView, &vp, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_star, _starTime, &time, ShaderUniformDataType.Float);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             int light = -2;
@@ -543,6 +625,12 @@ public static unsafe class IndependentReference
                     _litMat.Maps[0].Texture = tex;
                     _litMat.Maps[0].Color = tint;
                     Raylib.DrawMesh(o.Mesh, _litMat, Matrix4x4.Transpose(o.World));
+                }
+                else if (m.Surface == Surface.Star)
+                {
+                    _starMat.Maps[0].Texture = _white;
+                    _starMat.Maps[0].Color = tint;
+                    Raylib.DrawMesh(o.Mesh, _starMat, Matrix4x4.Transpose(o.World));
                 }
                 else
                 {
@@ -614,50 +702,59 @@ public static unsafe class IndependentReference
             _blend = BlendMode.Alpha;
             Rlgl.SetBlendMode(_blend);
             _texture = 0;
-            for (int i = 0; i < _transparentCount; i++)
-            {
-                ref var t = ref _transparent[i];
-                switch (t.Kind)
-                {
-                    case TKind.Mesh:
-                    {
-                        var m = _s.Meshes[t.Index];
-                        Texture(0);
-                        Blend(m.Surface == Surface.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                        Rlgl.DrawRenderBatchActive();
-                        SetBoost(1f + MathF.Max(0f, m.Emission));
-                        _unlitMat.Maps[0].Texture = m.Texture != null ? Tex(m.Texture) : _white;
-                        _unlitMat.Maps[0].Color = C(m.Color);
-                        Raylib.DrawMesh(t.Mesh, _unlitMat, Matrix4x4.Transpose(t.World));
-                        break;
-                    }
-                    case TKind.Billboard:
-                    {
-                        var b = _s.Billboards[t.Index];
-                        Blend(b.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                        Texture(b.Texture != null ? Tex(b.Texture).Id : _glow.Id);
-                        Rlgl.Begin(DrawMode.Quads);
-                        Quad(t.Center, t.Size * 0.5f, C(t.Color));
-                        Rlgl.End();
-                        break;
-                    }
-                    case TKind.Glow:
-                        Blend(BlendMode.Additive);
-                        Texture(_glow.Id);
-                        Rlgl.Begin(DrawMode.Quads);
-                        Quad(t.Center, t.Size * 0.5f, C(t.Color));
-                        Rlgl.End();
-                        break;
-                    case TKind.Particles:
-                        DrawParticles(_emitters[t.Index]);
-                        break;
-                }
-            }
+            for (int i = 0; i < _transparentCount; i++) DrawItem(ref _transparent[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
+        }
+
+        private void DrawItem(ref Transparent t)
+        {
+            switch (t.Kind)
+            {
+                case TKind.Mesh:
+                {
+                    var m = _s.Meshes[t.Index];
+                    Texture(0);
+                    Blend(m.Surface == Surface.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Rlgl.DrawRenderBatchActive();
+                    float boost = 1f + MathF.Max(0f, m.Emission);
+                    if (m.Texture == null)
+                    {
+                        Raylib.SetShaderValue(_plain, _plainBoost, &boost, ShaderUniformDataType.Float);
+                        _plainMat.Maps[0].Color = C(m.Color);
+                        Raylib.DrawMesh(t.Mesh, _plainMat, Matrix4x4.Transpose(t.World));
+                        break;
+                    }
+                    SetBoost(boost);
+                    _unlitMat.Maps[0].Texture = Tex(m.Texture);
+                    _unlitMat.Maps[0].Color = C(m.Color);
+                    Raylib.DrawMesh(t.Mesh, _unlitMat, Matrix4x4.Transpose(t.World));
+                    break;
+                }
+                case TKind.Billboard:
+                {
+                    var b = _s.Billboards[t.Index];
+                    Blend(b.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    Texture(b.DotPixels > 0 ? _dot.Id : b.Texture != null ? Tex(b.Texture).Id : _glow.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Quad(t.Center, t.Size * 0.5f, C(t.Color));
+                    Rlgl.End();
+                    break;
+                }
+                case TKind.Glow:
+                    Blend(BlendMode.Additive);
+                    Texture(_glow.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Quad(t.Center, t.Size * 0.5f, C(t.Color));
+                    Rlgl.End();
+                    break;
+                case TKind.Particles:
+                    DrawParticles(_emitters[t.Index]);
+                    break;
+            }
         }
 
         private void DrawParticles(Emitter e)
@@ -689,14 +786,15 @@ public static unsafe class IndependentReference
             for (int i = 0; i < s.Labels.Count; i++)
             {
                 var l = s.Labels[i];
-                float d = Vector3.Distance(l.Anchor, _cam);
+                var anchor = l.Anchor + _up * l.ViewUp;
+                float d = Vector3.Distance(anchor, _cam);
                 if (d > l.MaxDistance) continue;
-                var v = Vector3.Transform(l.Anchor, _view);
+                var v = Vector3.Transform(anchor, _view);
                 if (-v.Z <= s.Near) continue;
-                var p = Raylib.GetWorldToScreenEx(l.Anchor, camera, s.Width, s.Height);
+                var p = Raylib.GetWorldToScreenEx(anchor, camera, s.Width, s.Height);
                 float px = l.FontPx;
                 if (p.X < -px * 12 || p.X > s.Width + px * 12 || p.Y < -px || p.Y > s.Height + px) continue;
-                if (Covered(l.Anchor, d)) continue;
+                if (Covered(anchor, d, l.Group)) continue;
                 if (n == _labels.Length) { Array.Resize(ref _labels, n * 2); Array.Resize(ref _labelBoxes, n * 2); }
                 _labels[n++] = (p, d, i);
             }
@@ -723,8 +821,11 @@ public static unsafe class IndependentReference
 
         private sealed class LabelOrder : IComparer<(Vector2 P, float Dist, int Label)> { public static readonly LabelOrder Instance = new(); public int Compare((Vector2 P, float Dist, int Label) a, (Vector2 P, float Dist, int Label) b) => a.Dist.CompareTo(b.Dist); }
 
-        /// <summary>A name behind a nearer solid body is not written across it (the opaque list is sorted near to far).</summary>
-        private bool Covered(Vector3 anchor, float dist)
+        /// <summary>
+        /// A name behind a nearer solid body is not written across it (the opaque list is sorted near to far); the
+        /// bodies of its own star system never hide it.
+        /// </summary>
+        private bool Covered(Vector3 anchor, float dist, int group)
         {
             var ray = (anchor - _cam) / MathF.Max(1e-3f, dist);
             for (int k = 0; k < _opaqueCount; k++)
@@ -733,7 +834,7 @@ public static unsafe class IndependentReference
                 var oc = o.Center - _cam;
                 float along = Vector3.Dot(oc, ray);
                 if (along - o.Radius > dist) break;
-                if (along + o.Radius >= dist || along <= 0f) continue;
+                if (along + o.Radius >= dist || along <= 0f || (group >= 0 && o.Item.Group == group)) continue;
                 if ((oc - ray * along).LengthSquared() < o.Radius * o.Radius) return true;
             }
             return false;

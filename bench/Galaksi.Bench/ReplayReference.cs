@@ -16,7 +16,7 @@ namespace Galaksi.Bench;
 /// </summary>
 public static class ReplayReference
 {
-    public sealed record Result(double MedianMs, double P99Ms, int Calls, int Meshes, int Texts);
+    public sealed record Result(double MedianMs, double P99Ms, int Calls, int Meshes, int Texts, double CpuMs);
 
     /// <summary>Runs the reference in a child process (on a virtual display when there is none).</summary>
     public static Result Measure(int stars, int quality = 1, int width = 1280, int height = 720)
@@ -28,7 +28,7 @@ public static class ReplayReference
             if (line.StartsWith("replay ", StringComparison.Ordinal))
             {
                 var f = line["replay ".Length..].Split(' ');
-                return new Result(double.Parse(f[0], ci), double.Parse(f[1], ci), int.Parse(f[2], ci), int.Parse(f[3], ci), int.Parse(f[4], ci));
+                return new Result(double.Parse(f[0], ci), double.Parse(f[1], ci), int.Parse(f[2], ci), int.Parse(f[3], ci), int.Parse(f[4], ci), double.Parse(f[5], ci));
             }
         throw new InvalidOperationException("the replay reference printed no figures:\n" + o + err);
     }
@@ -62,6 +62,8 @@ public static class ReplayReference
                 world.Frame(0.05, 0.05);
             }
             var measured = Stopwatch.StartNew();
+            var self = Process.GetCurrentProcess();
+            var replayCpu = TimeSpan.Zero;
             for (int f = 0; f < 1500 && (f < 90 || measured.Elapsed.TotalSeconds < 8); f++)
             {
                 world.Input.BeginFrame();
@@ -69,11 +71,15 @@ public static class ReplayReference
                 long r0 = Stopwatch.GetTimestamp();
                 host.RecordFrame(world, tape, clock.Elapsed.TotalSeconds);
                 if (parts) recordTimes.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
+                self.Refresh();
+                var cpu0 = self.TotalProcessorTime;
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 tape.Replay();
                 Raylib.EndDrawing();
-                if (f >= 30) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                self.Refresh();
+                if (f >= 30) { times.Add(ms); replayCpu += self.TotalProcessorTime - cpu0; }
                 if (!parts) continue;
                 int end3d = tape.EndOf3D;
                 for (int k = 0; k < partNames.Length; k++)
@@ -139,7 +145,7 @@ public static class ReplayReference
             times.Sort();
             var ci = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Join(' ', "replay", times[times.Count / 2].ToString("0.000", ci), times[(int)(times.Count * 0.99)].ToString("0.000", ci),
-                tape.Count.ToString(ci), tape.MeshCalls.ToString(ci), tape.TextCalls.ToString(ci)));
+                tape.Count.ToString(ci), tape.MeshCalls.ToString(ci), tape.TextCalls.ToString(ci), (replayCpu.TotalMilliseconds / Math.Max(1, times.Count)).ToString("0.000", ci)));
             world.Shutdown();
         }
         HeadlessBench.TryDelete(dir);

@@ -24,7 +24,7 @@ public sealed class ArtTexture
     public required byte[] Rgba;
 }
 
-public enum Surface : byte { Lit, Unlit, Additive, Transparent }
+public enum Surface : byte { Lit, Unlit, Additive, Transparent, Star }
 
 public sealed class MeshItem
 {
@@ -42,6 +42,10 @@ public sealed class MeshItem
     public int Orbit = -1;
     /// <summary>The light of the star system the mesh belongs to (an index into <see cref="SceneSnapshot.Lights"/>), or -1.</summary>
     public int Light = -1;
+    /// <summary>Part of the backdrop: drawn after the sky, before every solid body, without depth.</summary>
+    public bool Background;
+    /// <summary>The star system whose name this body never hides (see <see cref="LabelItem.Group"/>), or -1.</summary>
+    public int Group = -1;
 }
 
 public sealed class BillboardItem
@@ -52,6 +56,8 @@ public sealed class BillboardItem
     public ArtTexture? Texture;
     public bool Additive;
     public int Queue;
+    /// <summary>A distant star drawn as a dot of this many pixels instead of its glow (0: the glow).</summary>
+    public float DotPixels;
 }
 
 public sealed class EmitterItem
@@ -64,6 +70,8 @@ public sealed class EmitterItem
     /// <summary>The colour over a particle's life, sampled at 32 even steps from birth to death.</summary>
     public required Vector4[] ColorOverLife;
     public ArtTexture? Texture;
+    /// <summary>Drawn with the backdrop, before the solid bodies.</summary>
+    public bool Background;
 }
 
 public sealed class OrbitItem
@@ -92,6 +100,10 @@ public sealed class LabelItem
     public required string Text;
     public Vector3 Anchor;
     public float MaxDistance, FontPx;
+    /// <summary>How far above its anchor the name stands along the viewer's up.</summary>
+    public float ViewUp;
+    /// <summary>The name's own star system, whose bodies never hide it, or -1.</summary>
+    public int Group = -1;
     public required Vector4 Color;
 }
 
@@ -125,8 +137,10 @@ public sealed class SceneSnapshot
     public ArtTexture? Sky;
     public required ArtMesh SkySphere;
     public float LodBias, RenderScale, GlowScale, ParticleDensity;
-    public bool OrbitLines, Glows;
+    public bool OrbitLines, Glows, AntiAliasing;
     public Vector3 Ambient;
+    /// <summary>The shader that paints a star's boiling surface, taken as art like the textures (uniforms: viewPos, time).</summary>
+    public required string StarVertexShader, StarFragmentShader;
     public List<MeshItem> Meshes = new();
     public List<BillboardItem> Billboards = new();
     public List<EmitterItem> Emitters = new();
@@ -182,6 +196,14 @@ public sealed class SceneSnapshot
         private readonly Dictionary<MeshData, ArtMesh> _meshes = new();
         private readonly Dictionary<TextureData, ArtTexture> _textures = new();
         private readonly Dictionary<PointLight, int> _lights = new();
+        private readonly Dictionary<Node, int> _groups = new();
+        private readonly List<(MeshItem Item, Node Node)> _bodies = new();
+
+        private int GroupOf(Node g)
+        {
+            if (!_groups.TryGetValue(g, out int id)) _groups[g] = id = _groups.Count;
+            return id;
+        }
 
         public Taker(World w, int width, int height)
         {
@@ -195,9 +217,10 @@ public sealed class SceneSnapshot
                 CameraPosition = cam.Node.Position, CameraForward = MathX.Forward(rot), CameraUp = MathX.Up(rot),
                 FieldOfViewDegrees = cam.FieldOfView, Near = cam.Near, Far = cam.Far,
                 SkySphere = Mesh(MeshGen.Sphere(q.SkyDetail <= 0 ? 12 : 24, q.SkyDetail <= 0 ? 24 : 48)),
-                LodBias = q.LodBias, RenderScale = Math.Clamp(q.RenderScale, 0.25f, 1f), OrbitLines = q.OrbitLines, Glows = q.Bloom,
+                LodBias = q.LodBias, AntiAliasing = q.AntiAliasing, RenderScale = Math.Clamp(q.RenderScale, 0.25f, 1f), OrbitLines = q.OrbitLines, Glows = q.Bloom,
                 ParticleDensity = q.ParticleDensity, GlowScale = 2.3f, Ambient = new Vector3(0.09f, 0.095f, 0.12f),
                 UiScale = w.Ui.Scale,
+                StarVertexShader = Galaksi.Desktop.Shaders.StarVertex, StarFragmentShader = Galaksi.Desktop.Shaders.StarFragment,
             };
         }
 
@@ -207,6 +230,10 @@ public sealed class SceneSnapshot
             _s.Clear = V(scene.ClearColor);
             _s.Sky = scene.Sky == null ? null : Texture(scene.Sky, _w.Quality.Current.SkyDetail <= 0);
             foreach (var root in scene.Roots) Walk(root, -1, null);
+            // A body belongs to the star system whose name it never hides: the nearest such group above it.
+            foreach (var (item, node) in _bodies)
+                for (var p = node; p != null; p = p.Parent)
+                    if (_groups.TryGetValue(p, out int g)) { item.Group = g; break; }
             TakeUi();
             return _s;
         }
@@ -273,7 +300,11 @@ public sealed class SceneSnapshot
                         TakeEmitter(n, ps);
                         break;
                     case WorldLabel wl when wl.Text.Length > 0:
-                        _s.Labels.Add(new LabelItem { Text = wl.Text, Anchor = n.Position + wl.WorldOffset, MaxDistance = wl.MaxDistance, FontPx = MathF.Max(11f, wl.FontSize * _w.Ui.Scale), Color = V(wl.Color) });
+                        _s.Labels.Add(new LabelItem
+                        {
+                            Text = wl.Text, Anchor = n.Position + wl.WorldOffset, ViewUp = wl.ViewUpOffset, Group = wl.Group == null ? -1 : GroupOf(wl.Group),
+                            MaxDistance = wl.MaxDistance, FontPx = MathF.Max(11f, wl.FontSize * _w.Ui.Scale), Color = V(wl.Color),
+                        });
                         break;
                 }
             }
@@ -314,28 +345,33 @@ public sealed class SceneSnapshot
                 var td = mr.BillboardTexture ?? mat.Texture;
                 float k = 1f + MathF.Max(0f, mat.Emission);
                 var bc = mat.BaseColor;
+                var mc = mat.Kind == MaterialKind.Star ? Galaksi.Desktop.SceneRenderer.HueAtFull(bc, k) : new Color(bc.R * k, bc.G * k, bc.B * k, bc.A);
                 _s.Billboards.Add(new BillboardItem
                 {
-                    Center = m.Translation, Size = size, Color = new Vector4(bc.R * k, bc.G * k, bc.B * k, bc.A), Texture = td == null ? null : Texture(td),
+                    Center = m.Translation, Size = size, Color = new Vector4(mc.R, mc.G, mc.B, bc.A), Texture = td == null ? null : Texture(td),
                     Additive = mr.BillboardAdditive || mat.Kind == MaterialKind.Additive, Queue = mr.Queue,
+                    DotPixels = mr.FarMarker && !_w.Quality.Current.FarMarkers ? Galaksi.Desktop.SceneRenderer.FarDotPixels : 0f,
                 });
                 return;
             }
             if (mr.Mesh == null) return;
-            var lods = new List<ArtMesh> { Mesh(mr.Mesh) };
+            // The meshes the quality's sphere detail draws in each distance band.
+            int detail = _w.Quality.Current.SphereDetail;
+            var lods = new List<ArtMesh> { Mesh(mr.MeshForDistance(0f, 1f, detail)!) };
             var from = new List<float>();
             if (mr.LodMeshes != null && mr.LodDistances != null)
                 for (int i = 0; i < mr.LodMeshes.Length && i < mr.LodDistances.Length; i++)
                 {
-                    lods.Add(Mesh(mr.LodMeshes[i]));
+                    lods.Add(Mesh(mr.MeshForDistance(mr.LodDistances[i], 1f, detail)!));
                     from.Add(mr.LodDistances[i]);
                 }
             var item = new MeshItem
             {
                 Lods = [.. lods], LodFrom = [.. from], Surface = (Surface)mat.Kind, Color = V(mat.BaseColor), Texture = mat.Texture == null ? null : Texture(mat.Texture),
                 Emission = mat.Emission, World = m, BoundsRadius = mr.BoundsRadius, Queue = mr.Queue, Orbit = orbit,
-                Light = mat.Kind == MaterialKind.Lit ? LightOf(light) : -1,
+                Light = mat.Kind == MaterialKind.Lit ? LightOf(light) : -1, Background = mr.Background,
             };
+            _bodies.Add((item, n));
             if (orbit >= 0)
             {
                 // Kept relative to the orbit's turning frame, which the reference turns.
@@ -361,7 +397,7 @@ public sealed class SceneSnapshot
                 World = n.LocalToWorld, Max = ps.MaxParticles, Rate = ps.IsPlaying ? ps.EmissionRate * density : 0f, LifeMin = ps.LifetimeMin, LifeMax = ps.LifetimeMax,
                 SizeMin = ps.SizeMin, SizeMax = ps.SizeMax, SpeedMin = ps.SpeedMin, SpeedMax = ps.SpeedMax, SizeEnd = ps.SizeOverLifetimeEnd,
                 Radius = ps.ShapeSize.X, OnSurface = ps.Shape == ParticleShape.SphereSurface, Additive = ps.Additive, StartColor = V(ps.StartColor),
-                ColorOverLife = life, Texture = ps.Texture == null ? null : Texture(ps.Texture),
+                ColorOverLife = life, Texture = ps.Texture == null ? null : Texture(ps.Texture), Background = ps.BehindSolids,
             });
         }
 

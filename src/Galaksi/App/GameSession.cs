@@ -169,6 +169,7 @@ public static class GameSession
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         };
         using (new ConsoleStop(world)) loop.Run();
+        stats.EndOfFrames();
         world.Shutdown();
         if (profiler != null)
         {

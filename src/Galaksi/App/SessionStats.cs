@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Galaksi.Desktop;
@@ -26,6 +27,10 @@ public sealed class SessionStats
     public long SteadyFrames => _steadyBytes < 0 ? 0 : _frames - _steadyFrame;
     private long _drawnAfterWarmup;
     private double _firstSteadyTime = double.NaN, _lastTime;
+    // Processor time of all the process's threads (the software renderer's among them) over the timed frames: on a
+    // shared machine it moves far less with the others' load than the frame times do.
+    private TimeSpan _cpuAtWarmup, _cpuAtEnd;
+    private long _drawnAtEnd = -1;
 
     /// <summary>Counts a frame; drawn frames (or every frame without a window) after the warm-up feed the percentiles.</summary>
     public void AddFrame(double ms, bool drawn, double gameTime, bool headless)
@@ -37,7 +42,8 @@ public sealed class SessionStats
         _lastTime = gameTime;
         if (gameTime >= WarmupSeconds && (drawn || headless))
         {
-            if (double.IsNaN(_firstSteadyTime)) _firstSteadyTime = gameTime;
+            // Read before the allocation count starts (below, on this frame at the earliest): reading it allocates.
+            if (double.IsNaN(_firstSteadyTime)) { _firstSteadyTime = gameTime; _cpuAtWarmup = Process.GetCurrentProcess().TotalProcessorTime; }
             _drawnAfterWarmup++;
             if (_count == _frameMs.Length) Array.Resize(ref _frameMs, _frameMs.Length * 2);
             _frameMs[_count++] = ms;
@@ -50,6 +56,17 @@ public sealed class SessionStats
             _steadyFrame = _frames;
         }
     }
+
+    /// <summary>Marks the end of the frames, before the quit's own work (saving, tearing the scene down).</summary>
+    public void EndOfFrames()
+    {
+        if (double.IsNaN(_firstSteadyTime)) return;
+        _cpuAtEnd = Process.GetCurrentProcess().TotalProcessorTime;
+        _drawnAtEnd = _drawnAfterWarmup;
+    }
+
+    /// <summary>Processor milliseconds, all threads, per frame timed (NaN before <see cref="EndOfFrames"/>).</summary>
+    public double CpuMsPerFrame => _drawnAtEnd > 1 ? (_cpuAtEnd - _cpuAtWarmup).TotalMilliseconds / (_drawnAtEnd - 1) : double.NaN;
 
     /// <summary>The frame times of the steady part of the session, sorted.</summary>
     private double[] Sorted()
@@ -98,6 +115,7 @@ public sealed class SessionStats
         double bpf = BytesPerFrame;
         if (double.IsNaN(bpf)) w.WriteNull("bytesAllocatedPerFrame"); else w.WriteNumber("bytesAllocatedPerFrame", Math.Round(bpf, 2));
         w.WriteNumber("steadyFps", Math.Round(SteadyFps, 2));
+        if (double.IsNaN(CpuMsPerFrame)) w.WriteNull("cpuMsPerFrame"); else w.WriteNumber("cpuMsPerFrame", Math.Round(CpuMsPerFrame, 2));
         if (LogicBytes >= 0 && _frames > 0)
         {
             w.WriteNumber("logicBytesPerFrameAllTime", Math.Round(LogicBytes / (double)_frames, 1));

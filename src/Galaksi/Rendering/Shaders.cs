@@ -101,7 +101,7 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
-    private const string StarVertex = """
+    internal const string StarVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
@@ -122,7 +122,7 @@ internal sealed unsafe class Shaders : IDisposable
     // itself, so the rim darkening and the surface pattern follow the round body, not the mesh's facets, and the
     // pattern (noise on the sphere's own directions) has no seam and no pole. The colour is scaled, never clipped:
     // at full brightness the strongest channel stops at one and the others keep their share, so the hue holds.
-    private const string StarFragment = """
+    internal const string StarFragment = """
         #version 330
         in vec3 fragPosition;
         flat in vec3 fragCentre;
