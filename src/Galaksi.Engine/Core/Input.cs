@@ -32,6 +32,9 @@ public sealed class InputState
     public bool PrimaryUp { get; private set; }
     public float Wheel { get; private set; }
 
+    /// <summary>Whether anything came from the player this frame: a key, the pointer moving or pressed, the wheel.</summary>
+    public bool AnyThisFrame { get; private set; }
+
     /// <summary>True while the current press began on a user-interface element: the scene gets no drag from it.</summary>
     public bool PressOwnedByUi { get; internal set; }
 
@@ -69,6 +72,7 @@ public sealed class InputState
         PrimaryUp = false;
         PointerDelta = Vector2.Zero;
         Wheel = 0;
+        AnyThisFrame = false;
     }
 
     public void SetKey(Key k, bool down)
@@ -77,23 +81,26 @@ public sealed class InputState
         if (down && !_held[i]) _pressed[i] = true;
         if (!down && _held[i]) _released[i] = true;
         _held[i] = down;
+        if (down) AnyThisFrame = true;
     }
 
     /// <summary>Records a press (or release) that happened between two polls, so a quick tap is never lost.</summary>
-    public void MarkPressed(Key k) => _pressed[(int)k] = true;
-    public void MarkReleased(Key k) => _released[(int)k] = true;
+    public void MarkPressed(Key k) { _pressed[(int)k] = true; AnyThisFrame = true; }
+    public void MarkReleased(Key k) { _released[(int)k] = true; AnyThisFrame = true; }
 
     /// <summary>Taps a key in this frame (press and release), as a synthetic key stroke.</summary>
     public void TapKey(Key k)
     {
         _pressed[(int)k] = true;
         _released[(int)k] = true;
+        AnyThisFrame = true;
     }
 
     public void SetPointer(Vector2 position, bool primaryHeld)
     {
         var delta = position - PointerPosition;
         PointerDelta += delta;
+        if (delta != Vector2.Zero || primaryHeld || PrimaryHeld) AnyThisFrame = true;
         PointerPosition = position;
         if (primaryHeld && !PrimaryHeld) PrimaryDown = true;
         if (!primaryHeld && PrimaryHeld) PrimaryUp = true;
@@ -102,7 +109,7 @@ public sealed class InputState
         if (!primaryHeld && !PrimaryUp) PressOwnedByUi = false;
     }
 
-    public void AddWheel(float w) => Wheel += w;
+    public void AddWheel(float w) { Wheel += w; if (w != 0) AnyThisFrame = true; }
 
     /// <summary>Shares the movement gathered since the last fixed step among this frame's steps.</summary>
     internal void PrepareAxes(int fixedSteps)

@@ -68,10 +68,15 @@ public sealed class RenderSettings
     public int VSyncCount;
     /// <summary>1 draws every frame; N draws one frame in N and shows the last image in between.</summary>
     public int RenderFrameInterval = 1;
-    /// <summary>Rendered frames per second as last measured by the host (or derived from the interval headless).</summary>
+    /// <summary>Rendered frames per second as last measured by the host (headless: the frames due per second of game time).</summary>
     public int EffectiveRenderFrameRate;
     /// <summary>No frame-rate wait at all (benchmarks measure the bare frame time).</summary>
     public bool Uncapped;
+    /// <summary>Pictures per second at most while the window is in the background; 0 draws as in the foreground. The game logic keeps its rate.</summary>
+    public int BackgroundFrameRate;
+    /// <summary>Pictures per second at most once <see cref="IdleAfterSeconds"/> have passed without input; 0 never idles.</summary>
+    public int IdleFrameRate;
+    public float IdleAfterSeconds = 60f;
 
     /// <summary>Whether frame <paramref name="frame"/> is to be drawn under the current interval.</summary>
     public bool ShouldRender(long frame)

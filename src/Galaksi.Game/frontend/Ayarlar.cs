@@ -131,7 +131,7 @@ public sealed class AyarlarPaneli : Component
 
 /// <summary>
 /// The front end's part of the main scene: the sky, language, notation and sound rows of the settings panel,
-/// the quality and mute keys, the first start's choice of quality and the slow first seconds of rendering.
+/// the quality and mute keys and the first start's choice of quality.
 /// </summary>
 public static class SettingsParts
 {
@@ -142,7 +142,6 @@ public static class SettingsParts
         var (w, s, c, hud, v) = (p.World, p.Scene, p.Controller, p.Hud, p.Art);
         SesAyarlari.Uygula(w);
         c.SayiBicimiOku(w.Prefs);
-        gpu.Ekle(s);
         IlkKalite.Ekle(w, s, c);
         AyarSatirlari(w, c, hud, v);
         c.ExtraShortcuts += input =>

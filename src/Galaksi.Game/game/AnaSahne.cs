@@ -112,6 +112,8 @@ public static class AnaSahne
 
         // The controller comes last so every reference above is in place when its start-up runs.
         camNode.AddComponent(ctl);
+        // The slow first seconds start after the controller, whose start-up sets the frame rate they are taken from.
+        gpu.Ekle(s);
         return ctl;
     }
 

@@ -16,8 +16,14 @@ public interface IGamePlatform
     /// <summary>Reads the platform's input and window state into the world; returns the game and real seconds the frame covers.</summary>
     (double GameSeconds, double RealSeconds) BeginFrame(World world);
 
-    /// <summary>Draws the frame when one is due; whether a new picture was made.</summary>
-    bool Draw(World world);
+    /// <summary>Draws the frame when <paramref name="due"/> (or when the platform has no current picture); whether a new picture was made.</summary>
+    bool Draw(World world, bool due);
+
+    /// <summary>The platform's clock in seconds: real time for a window, game time without one.</summary>
+    double Now { get; }
+
+    /// <summary>The frame rate the platform runs at when the game asks for none (the window's display; fixed steps headless).</summary>
+    int DefaultFrameRate { get; }
 
     /// <summary>Waits until the next frame is due; <paramref name="frameStart"/> is the stopwatch stamp this frame began at.</summary>
     void WaitForNextFrame(World world, long frameStart);
@@ -43,23 +49,30 @@ public readonly record struct FrameInfo(
     int Triangles);
 
 /// <summary>
-/// The one game loop, with a window or without: input, the world's frame, the picture, the figures, the wait.
-/// Runs on the thread that made the platform (raylib's thread for a window).
+/// The one game loop, with a window or without: input, the world's frame, the picture (when the
+/// <see cref="DrawSchedule"/> says one is due), the figures, the wait. Runs on the thread that made the platform
+/// (raylib's thread for a window).
 /// </summary>
 public sealed class GameLoop
 {
     private readonly World _world;
     private readonly IGamePlatform _platform;
     private readonly Func<bool> _shouldStop;
+    private readonly DrawSchedule _schedule = new();
     private int _drawnThisSecond;
-    private long _secondStart;
+    private double _secondStart;
 
     public GameLoop(World world, IGamePlatform platform, Func<bool> shouldStop)
     {
         _world = world;
         _platform = platform;
         _shouldStop = shouldStop;
+        // Until the game sets a rate of its own, the one the platform runs at is the target: what reads the target
+        // at launch (the render pacing of the first scene) sees the real rate instead of "none".
+        if (world.Render.TargetFrameRate <= 0) world.Render.TargetFrameRate = platform.DefaultFrameRate;
     }
+
+    public DrawSchedule Schedule => _schedule;
 
     /// <summary>Runs after every frame (figures, the desktop's own keys, backups).</summary>
     public event Action<FrameInfo>? AfterFrame;
@@ -77,7 +90,7 @@ public sealed class GameLoop
     {
         double toMs = 1000.0 / Stopwatch.Frequency;
         _platform.Start(_world);
-        _secondStart = Stopwatch.GetTimestamp();
+        _secondStart = _platform.Now;
         long frameNo = 0;
         while (!Stopping)
         {
@@ -92,10 +105,10 @@ public sealed class GameLoop
             long afterUpdate = Stopwatch.GetTimestamp();
             if (Stopping) break;
 
-            bool drawn = _platform.Draw(_world);
+            bool drawn = _platform.Draw(_world, _schedule.Due(_world, _platform.Now));
             DrawBytes += GC.GetAllocatedBytesForCurrentThread() - alloc1;
             long end = Stopwatch.GetTimestamp();
-            CountDrawn(drawn, end);
+            CountDrawn(drawn, _platform.Now);
 
             AfterFrame?.Invoke(new FrameInfo(frameNo, (end - start) * toMs, (afterUpdate - start) * toMs, (end - afterUpdate) * toMs,
                 realSeconds * 1000.0, drawn, drawn ? _platform.DrawCalls : 0, drawn ? _platform.Triangles : 0));
@@ -104,10 +117,10 @@ public sealed class GameLoop
         }
     }
 
-    private void CountDrawn(bool drawn, long now)
+    private void CountDrawn(bool drawn, double now)
     {
         if (drawn) _drawnThisSecond++;
-        double elapsed = (now - _secondStart) / (double)Stopwatch.Frequency;
+        double elapsed = now - _secondStart;
         if (elapsed >= 1.0)
         {
             DrawnFramesPerSecond = (int)Math.Round(_drawnThisSecond / elapsed);
@@ -124,20 +137,28 @@ public sealed class GameLoop
 }
 
 /// <summary>
-/// The platform without a window: nothing is drawn or heard, no input but what the game makes itself, and every
-/// frame covers one fixed step of game time, as fast as the machine allows.
+/// The platform without a window: a null renderer. Nothing is drawn or heard, there is no input but what the game
+/// makes itself, and every frame covers one fixed step of game time, as fast as the machine allows. The frames that
+/// are due count as drawn, so the figures of a headless run show what a window would draw.
 /// </summary>
 public sealed class HeadlessPlatform : IGamePlatform
 {
+    private double _now;
+
     public void Start(World world) { }
 
     public (double GameSeconds, double RealSeconds) BeginFrame(World world)
     {
         world.Input.BeginFrame();
+        _now += TimeState.FixedStep;
         return (TimeState.FixedStep, TimeState.FixedStep);
     }
 
-    public bool Draw(World world) => false;
+    public bool Draw(World world, bool due) => due;
+
+    public double Now => _now;
+
+    public int DefaultFrameRate => (int)Math.Round(1.0 / TimeState.FixedStep);
 
     public void WaitForNextFrame(World world, long frameStart) { }
 

@@ -14,13 +14,16 @@ public sealed class FramePacer
 
     public FramePacer(WindowOptions options) { _options = options; }
 
-    /// <summary>Frames per second the loop runs at now, or 0 for no wait at all.</summary>
+    /// <summary>
+    /// Frames per second the loop runs at now, or 0 for no wait at all. Only a minimised window runs fewer frames; one
+    /// in the background or left alone runs every frame and draws fewer of them (see <see cref="DrawSchedule"/>).
+    /// </summary>
     public int FrameRate(RenderSettings render, int refreshRate, bool focused, bool minimized)
     {
         if (render.Uncapped) return 0;
         int fps = render.TargetFrameRate > 0 ? render.TargetFrameRate : refreshRate;
-        if (!focused || minimized) fps = Math.Min(fps, Math.Max(1, _options.BackgroundFrameRate));
-        else if (_options.VSync && render.TargetFrameRate <= 0) return 0; // the swap waits for the display
+        if (minimized) fps = Math.Min(fps, Math.Max(1, _options.MinimizedFrameRate));
+        else if (_options.VSync && focused && render.TargetFrameRate <= 0) return 0; // the swap waits for the display
         return Math.Max(1, fps);
     }
 

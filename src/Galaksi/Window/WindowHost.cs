@@ -75,11 +75,11 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         return (frameSeconds, real);
     }
 
-    public bool Draw(World world)
+    public bool Draw(World world, bool due)
     {
         var compositor = _compositor!;
         int rw = _renderW, rh = _renderH;
-        // A frame is drawn when the render interval says so, and whenever the window has no current picture
+        // A frame is drawn when it is due, and whenever the window has no current picture
         // (first frame, new size). A skipped frame either presents nothing, so the window keeps showing the last
         // picture at no cost, or (RepresentSkippedFrames) shows the kept copy of it again.
         bool represent = _options.RepresentSkippedFrames;
@@ -89,7 +89,7 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
                      || _minimized != _wasMinimized || _focused != _wasFocused;
         _wasMinimized = _minimized;
         _wasFocused = _focused;
-        bool draw = !_minimized && (world.Render.ShouldRender(world.Time.FrameCount) || stale);
+        bool draw = !_minimized && (due || stale);
         if (draw)
         {
             Raylib.BeginDrawing();
@@ -121,6 +121,10 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
 
     public void WaitForNextFrame(World world, long frameStart) =>
         _pacer.Wait(_pacer.FrameRate(world.Render, RefreshRate(), _focused, _minimized), frameStart);
+
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    public int DefaultFrameRate => RefreshRate();
 
     public int DrawCalls => _compositor?.DrawCalls ?? 0;
     public int Triangles => _compositor?.Triangles ?? 0;

@@ -16,8 +16,12 @@ public sealed class WindowOptions
     public bool Resizable { get; set; } = true;
     public int MinWidth { get; set; } = 960;
     public int MinHeight { get; set; } = 540;
-    /// <summary>Frame rate while the window is unfocused or minimised (the game clock keeps real time).</summary>
-    public int BackgroundFrameRate { get; set; } = 10;
+    /// <summary>
+    /// Frames per second while the window is minimised: nothing is drawn, and ten frames a second still run every fixed
+    /// step (the game clock keeps real time). In the background the loop keeps its full rate and draws less (the
+    /// settings' background rate).
+    /// </summary>
+    public int MinimizedFrameRate { get; set; } = 10;
     /// <summary>Frame rate used when the game sets no target (TargetFrameRate &lt;= 0): the monitor's refresh rate, or this.</summary>
     public int DefaultFrameRate { get; set; } = 60;
     /// <summary>

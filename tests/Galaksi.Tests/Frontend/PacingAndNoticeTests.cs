@@ -37,6 +37,18 @@ public class PacingAndNoticeTests
         Assert.Equal(1, r.RenderFrameInterval);
     }
 
+    [Theory]
+    [InlineData(-1)]    // nothing set yet, as at launch
+    [InlineData(60)]    // another scene's rate
+    public void InTheMainSceneTheSlowStartTakesTheRateTheControllerSets(int before)
+    {
+        using var h = new GameHarness();
+        h.World.Render.TargetFrameRate = before;
+        h.Open();
+        Assert.Equal(50, h.World.Render.TargetFrameRate);
+        Assert.Equal(5, h.World.Render.RenderFrameInterval);
+    }
+
     // ------------------------------------------------------------------ notices
 
     /// <summary>An activity whose UI thread runs only when the test says so.</summary>

@@ -6,7 +6,7 @@ namespace Galaksi.Tests.Host;
 
 public class CommandLineTests
 {
-    private static (int Code, string Out, string Err) Game(params string[] args)
+    internal static (int Code, string Out, string Err) Game(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(ChildProcessTool.GameDll);
