@@ -21,6 +21,7 @@ public sealed class BenchOptions
         new("quality", true, FrameFigures.Quality),
         new("startup", true, StartupFigures.Run),
         new("package", true, PackageStartBench.Run),
+        new("sleep", true, SleepFigures.Run),
     };
 
     public int Rounds = 3;

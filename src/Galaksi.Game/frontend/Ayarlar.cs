@@ -60,7 +60,7 @@ public static class SesAyarlari
 
 /// <summary>
 /// Where the settings panel's rows go: two columns of six rows, each a caption and a control. The left column
-/// is the picture and the interface, the right one sound and window.
+/// is the picture and the interface, the right one sound and window (with the picture rates of a window nobody watches).
 /// </summary>
 public static class AyarDuzeni
 {
@@ -80,7 +80,7 @@ public static class AyarDuzeni
     public static float Y(int satir) => IlkSatirY - satir * SatirAraligi;
 }
 
-/// <summary>Keeps the settings panel's texts in step with the mixer, the window and the chosen language and notation.</summary>
+/// <summary>Keeps the settings panel's texts in step with the mixer, the window, the picture rates and the chosen language and notation.</summary>
 public sealed class AyarlarPaneli : Component
 {
     public readonly UiText[] Degerler = new UiText[3];
@@ -89,12 +89,15 @@ public sealed class AyarlarPaneli : Component
     public UiText DilYazi = null!;
     public UiText SayiYazi = null!;
     public UiText SurumYazi = null!;
+    public UiText ArkaPlanYazi = null!;
+    public UiText BostaYazi = null!;
     public oyunSistemi Kontrol = null!;
     public UiDropdown Gokler = null!;
     private int _mixSurumu = -1;
     private bool? _tamEkran;
     private string? _dil;
     private SayiBicimi? _bicim;
+    private (int ArkaPlan, int Bosta, int Dil) _kareHizi = (-1, -1, -1);
 
     private static readonly string[] SayiAnahtarlari = { Dil.K("notation.0"), Dil.K("notation.1"), Dil.K("notation.2") };
 
@@ -126,6 +129,20 @@ public sealed class AyarlarPaneli : Component
             _bicim = Kontrol.Bicim;
             SayiYazi.Text = SayiAnahtarlari[(int)Kontrol.Bicim];
         }
+        var kare = (w.Render.BackgroundFrameRate, w.Render.IdleFrameRate, w.Texts.Version);
+        if (_kareHizi != kare)
+        {
+            _kareHizi = kare;
+            KareYazisi(ArkaPlanYazi, kare.BackgroundFrameRate, "settings.fpsFull");
+            KareYazisi(BostaYazi, kare.IdleFrameRate, "settings.fpsOff");
+        }
+    }
+
+    /// <summary>"2 FPS", or for 0 the word the row uses for it.</summary>
+    private void KareYazisi(UiText t, int fps, string sifir)
+    {
+        if (fps > 0) t.SetFromTemplate("settings.fpsValue", World.Texts.Format("settings.fpsValue", fps.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        else t.Key = sifir;
     }
 }
 
@@ -141,6 +158,7 @@ public static class SettingsParts
     {
         var (w, s, c, hud, v) = (p.World, p.Scene, p.Controller, p.Hud, p.Art);
         SesAyarlari.Uygula(w);
+        KareHizi.Uygula(w);
         c.SayiBicimiOku(w.Prefs);
         IlkKalite.Ekle(w, s, c);
         AyarSatirlari(w, c, hud, v);
@@ -216,6 +234,16 @@ public static class SettingsParts
         // Without a window (headless) there is nothing to make full-screen.
         tamEkran.Interactable = w.TryGetService<IDesktopPlatform>() != null;
         c.Butonlar["btnFullscreen"] = tamEkran;
+
+        // How often the picture is drawn while nobody watches it (the game itself runs on at full rate).
+        Baslik(body, "BackgroundFpsCaption", "settings.background", 1, 4);
+        var arkaPlan = Button(body, "btnBackgroundFps", "", AyarSol, AyarDuzeni.Denetim(1, 4), AyarDuzeni.DenetimBoyu, () => { KareHizi.ArkaPlanDegistir(w); TiklamaSesi(c); }, null, 28);
+        panel.ArkaPlanYazi = FillLabel(arkaPlan.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
+        c.Butonlar["btnBackgroundFps"] = arkaPlan;
+        Baslik(body, "IdleFpsCaption", "settings.idle", 1, 5);
+        var bosta = Button(body, "btnIdleFps", "", AyarSol, AyarDuzeni.Denetim(1, 5), AyarDuzeni.DenetimBoyu, () => { KareHizi.BostaDegistir(w); TiklamaSesi(c); }, null, 28);
+        panel.BostaYazi = FillLabel(bosta.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
+        c.Butonlar["btnIdleFps"] = bosta;
     }
 
     // The click cue after a settings change, so the new volume is heard at once.

@@ -136,6 +136,14 @@ public static class SaveKeys
         code => code.Length == 0 || Dil.Var(code) ? null : $"is '{StarRecord.Shorten(code)}', not a language of the game", "\"en\" or \"tr\"");
     public static readonly IntKey Notation = new("sayiBicimi", 0, 0, 2, "how sums are written: 0 suffixes (45.2T), 1 scientific (4.52e13), 2 engineering (45.2e12)");
 
+    // ---- how often the picture is drawn when nobody is watching it (the game itself always runs at its full rate)
+    public static readonly IntKey BackgroundFps = new("arkaPlanFps", 1, 0, 60,
+        "pictures per second while the window is in the background; 0 = as many as in front");
+    public static readonly IntKey IdleFps = new("bostaFps", 5, 0, 60,
+        "pictures per second once nothing has been pressed or moved for bostaSaniye seconds; 0 = never fewer");
+    public static readonly IntKey IdleSeconds = new("bostaSaniye", 60, 5, 3600,
+        "seconds without input before bostaFps applies");
+
     // ---- the desktop window, remembered between runs (a size below the smallest window opens at the smallest)
     public static readonly IntKey WindowWidth = new("pencereGenislik", 1280, 1, 65535, "window width in pixels");
     public static readonly IntKey WindowHeight = new("pencereYukseklik", 720, 1, 65535, "window height in pixels");
@@ -154,6 +162,7 @@ public static class SaveKeys
         LastDateLocal, LastSaveUtc,
         Statistics, StatisticsHistory,
         Quality, QualityMeasure, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation,
+        BackgroundFps, IdleFps, IdleSeconds,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullscreen,
         Version,
     ];

@@ -18,6 +18,7 @@ public static class GameBoot
     public static void Register(World world, bool withSound = true)
     {
         Dil.Baslat(world);
+        KareHizi.Uygula(world);
         foreach (var scene in Scenes(withSound)) world.Scenes.Register(scene);
         AdBoot.ConfigureServices(world);
         SaveWarning.Attach(world);

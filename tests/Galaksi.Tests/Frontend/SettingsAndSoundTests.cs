@@ -5,6 +5,35 @@ namespace Galaksi.Tests.Frontend;
 
 public class SettingsAndSoundTests
 {
+    // ------------------------------------------------------------------ picture rates of a window nobody watches
+
+    [Theory]
+    [InlineData("btnBackgroundFps", "arkaPlanFps", null, new[] { 2, 5, 10, 0, 1 }, "Full")]
+    [InlineData("btnIdleFps", "bostaFps", null, new[] { 10, 20, 0, 2, 5 }, "Off")]
+    [InlineData("btnBackgroundFps", "arkaPlanFps", 3, new[] { 5, 10, 0 }, "Full")]    // a hand-edited rate goes on to the next choice
+    [InlineData("btnIdleFps", "bostaFps", 99, new[] { 0, 2 }, "Off")]                  // one past the limits is brought within them (60) first
+    public void ARateButtonStepsThroughItsChoicesAppliesAndSavesThem(string button, string key, int? saved, int[] steps, string zeroText)
+    {
+        using var h = new GameHarness();
+        if (saved is int s) h.Store.SetInt(key, s);
+        h.Open();
+        h.Ctl.ayarMenu(1);
+        h.Frames(15);
+        var caption = h.Button(button).Node.GetChild(0).GetComponent<UiText>()!;
+        foreach (int expected in steps)
+        {
+            Assert.True(h.Button(button).Click());
+            h.Frames(1);
+            int applied = key == "arkaPlanFps" ? h.World.Render.BackgroundFrameRate : h.World.Render.IdleFrameRate;
+            Assert.Equal(expected, applied);
+            Assert.Equal(expected, h.Store.GetInt(key, -1));
+            Assert.Equal(expected > 0 ? expected + " FPS" : zeroText, caption.Text);
+        }
+        // The choice holds at the next start.
+        h.Restart(TimeSpan.FromMinutes(1));
+        Assert.Equal(steps[^1], key == "arkaPlanFps" ? h.World.Render.BackgroundFrameRate : h.World.Render.IdleFrameRate);
+    }
+
     // ------------------------------------------------------------------ quality
 
     [Theory]

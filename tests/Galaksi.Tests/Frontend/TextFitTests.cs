@@ -21,6 +21,7 @@ public class TextFitTests
         new[] { "notation.0", "notation.1", "notation.2" },
         new[] { "settings.soundOn", "settings.soundOff" },
         new[] { "settings.fullscreen", "settings.windowed" },
+        new[] { "settings.fpsValue", "settings.fpsFull", "settings.fpsOff" },
         new[] { "card.noPlanets", "card.onePlanet", "card.planetsCircle" },
         new[] { "hud.levelUp", "hud.levelUpN" },
         new[] { "stats.now", "stats.agoMinutes", "stats.agoHours", "stats.agoDays" },
