@@ -1,24 +1,32 @@
 using Galaksi.Engine;
 using Galaksi.Game;
+using Galaksi.Tests.Frontend;
 
 namespace Galaksi.Tests;
 
 public class LayoutTests
 {
     [Theory]
-    [InlineData(960, 540)]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1440)]
-    public void TheMainViewsPanelsStayOnScreenAndApart(int w, int h)
+    [InlineData(960, 540, 100)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1024, 768, 100)]
+    [InlineData(2560, 1440, 100)]
+    [InlineData(960, 540, 200)]
+    [InlineData(1920, 1080, 200)]
+    [InlineData(1920, 1080, 80)]
+    [InlineData(3840, 2160, 150)]
+    public void TheMainViewsPanelsStayOnScreenAndApart(int w, int h, int interfaceSize)
     {
         using var g = new GameHarness();
         g.World.Screen.Width = w;
         g.World.Screen.Height = h;
+        g.Store.SetInt("arayuzOlcegi", interfaceSize);
+        ArayuzOlcegi.Uygula(g.World);
         g.Open();
+        g.Ctl.yildizMenu(1);
         g.Frames(30);
         var c = g.Ctl;
-        string[] names = { "btnToggleUi", "btnHelp", "ustMenu", "fpsText", "solMenu", "altMenu" };
+        string[] names = { "btnToggleUi", "btnHelp", "ustMenu", "fpsText", "solMenu", "altMenu", "yildizAltMenu" };
         var rects = names.Select(n => (n, r: c.Scene.Find(n)!.Rect!.AnimatedRect)).ToArray();
         var screen = new UiRect(0, 0, w, h);
         foreach (var (n, r) in rects)
@@ -29,7 +37,37 @@ public class LayoutTests
         for (int i = 0; i < rects.Length; i++)
             for (int j = i + 1; j < rects.Length; j++)
                 Assert.False(rects[i].r.Overlaps(rects[j].r), $"{rects[i].n} overlaps {rects[j].n} at {w}x{h}");
-        // Texts stay readable: the smallest label is at least 10 pixels high.
-        Assert.True(22 * g.World.Ui.Scale >= 10);
+        // Texts stay readable: at the size as designed the smallest label (20 units) is at least 12 pixels high,
+        // and a bigger interface size makes it bigger where the window has room.
+        if (interfaceSize >= 100) Assert.True(20 * g.World.Ui.Scale >= 12.5f, $"{20 * g.World.Ui.Scale} px");
+        if (interfaceSize > 100 && h >= 1080) Assert.True(g.World.Ui.Scale > h / 1080f * 1.2f);
+    }
+}
+
+public class InterfaceSizeTests
+{
+    [Fact]
+    public void TheInterfaceSizeMovesInTenPercentStepsWithinItsRangeScalesAtOnceAndIsKept()
+    {
+        using var g = new GameHarness();
+        g.World.Screen.Width = 2560;
+        g.World.Screen.Height = 1440;
+        g.Open();
+        var c = g.Ctl;
+        c.ayarMenu(1);
+        g.Frames(15);
+        float before = g.World.Ui.Scale;
+        for (int i = 0; i < 3; i++) g.Button("btnUiScaleDown").Click();
+        g.Frames(1);
+        Assert.Equal(80, g.Store.GetInt("arayuzOlcegi", -1));
+        Assert.Equal(before * 0.8f, g.World.Ui.Scale, 3);
+        Assert.Equal("80 %", g.Active().Find("UiScaleValue")!.GetComponent<UiText>()!.Text);
+        for (int i = 0; i < 20; i++) g.Button("btnUiScaleUp").Click();
+        Assert.Equal(200, g.Store.GetInt("arayuzOlcegi", -1));
+        // As big as the window has room for: the smallest canvas, not twice the size.
+        Assert.Equal(1440f / UiSystem.MinCanvasHeight, g.World.Ui.Scale, 3);
+
+        g.Restart(TimeSpan.FromSeconds(3));
+        Assert.Equal(2f, g.World.Ui.InterfaceScale);
     }
 }

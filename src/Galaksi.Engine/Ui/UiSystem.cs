@@ -28,7 +28,27 @@ public sealed class UiSystem
     public UiSystem(World world) { _world = world; }
 
     public IReadOnlyList<UiDrawItem> DrawList => _draw;
-    public float Scale => _world.Screen.Height / ReferenceHeight;
+    /// <summary>The smallest canvas the interface is laid out for: a window scaled further would crowd it.</summary>
+    public const float MinCanvasWidth = 1520f, MinCanvasHeight = 860f;
+
+    /// <summary>The player's interface size, 1 = as designed (0.8 to 2).</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Pixels per canvas unit. A window from 810 to 1080 pixels high shows the interface at its own size, a taller one
+    /// scales it up with the height, a smaller one down (never below the smallest canvas, so text stays readable
+    /// at 960x540); the player's interface size multiplies that, up to what the window has room for.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            float w = Math.Max(1, _world.Screen.Width), h = Math.Max(1, _world.Screen.Height);
+            float fit = h / Math.Clamp(h, MinCanvasHeight, ReferenceHeight);
+            float most = MathF.Min(w / MinCanvasWidth, h / MinCanvasHeight);
+            return MathF.Min(fit * InterfaceScale, most);
+        }
+    }
     public float CanvasWidth => _world.Screen.Width / Scale;
 
     /// <summary>The dropdown whose list is open, drawn on top of everything.</summary>

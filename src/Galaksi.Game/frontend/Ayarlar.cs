@@ -93,6 +93,8 @@ public sealed class AyarlarPaneli : Component
     public UiText BostaYazi = null!;
     public oyunSistemi Kontrol = null!;
     public UiDropdown Gokler = null!;
+    public UiText OlcekYazi = null!;
+    private int _olcek = -1;
     private int _mixSurumu = -1;
     private bool? _tamEkran;
     private string? _dil;
@@ -123,6 +125,12 @@ public sealed class AyarlarPaneli : Component
             DilYazi.Text = Dil.Ad(_dil);
             SurumYazi.SetFromTemplate("settings.version", w.Texts.Format("settings.version", Surum.Metin));
             for (int i = 0; i < Gokler.Options.Count; i++) Gokler.Options[i] = w.Texts["sky." + i];
+        }
+        int olcek = ArayuzOlcegi.Yuzde(w);
+        if (olcek != _olcek)
+        {
+            _olcek = olcek;
+            OlcekYazi.Text = olcek.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
         }
         if (_bicim != Kontrol.Bicim)
         {
@@ -209,6 +217,13 @@ public static class SettingsParts
         var sayi = Button(body, "btnNotation", "", AyarSol, AyarDuzeni.Denetim(0, 3), AyarDuzeni.DenetimBoyu, () => { c.SayiBicimiSec((SayiBicimi)(((int)c.Bicim + 1) % 3)); TiklamaSesi(c); }, null, 24);
         panel.SayiYazi = FillLabel(sayi.Node, "Caption", "", 24, TextAlign.Center, TextColor, true);
         c.Butonlar["btnNotation"] = sayi;
+
+        Baslik(body, "UiScaleCaption", "settings.uiScale", 0, 4);
+        var kucuk = Button(body, "btnUiScaleDown", "−", AyarSol, AyarDuzeni.Denetim(0, 4, -105), new Vector2(70, 56), () => { ArayuzOlcegi.Degistir(w, -1); TiklamaSesi(c); }, null, 34);
+        var buyuk = Button(body, "btnUiScaleUp", "+", AyarSol, AyarDuzeni.Denetim(0, 4, 105), new Vector2(70, 56), () => { ArayuzOlcegi.Degistir(w, 1); TiklamaSesi(c); }, null, 34);
+        panel.OlcekYazi = Label(body, "UiScaleValue", "", AyarSol, AyarDuzeni.Denetim(0, 4), new Vector2(130, 56), 28, TextAlign.Center, TextColor, true);
+        c.Butonlar["btnUiScaleDown"] = kucuk;
+        c.Butonlar["btnUiScaleUp"] = buyuk;
 
         // ---- right column: sound and window
         string[] adlar = { "Master", "Music", "Effects" };

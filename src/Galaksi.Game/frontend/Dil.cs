@@ -100,3 +100,22 @@ public static class Dil
     /// <summary>The marked form of a key, for a widget's text (see <see cref="TextCatalogue.K"/>).</summary>
     public static string K(string key) => TextCatalogue.K(key);
 }
+
+/// <summary>The player's interface size: 80 % to 200 % in steps of 10, saved, applied to every scene at once.</summary>
+public static class ArayuzOlcegi
+{
+    public const int Adim = 10;
+
+    public static int Yuzde(World w) => (int)MathF.Round(w.Ui.InterfaceScale * 100f);
+
+    /// <summary>Puts the saved size into the interface.</summary>
+    public static void Uygula(World w) => w.Ui.InterfaceScale = SaveKeys.InterfaceSize.Clamp(SaveKeys.InterfaceSize.Get(w.Prefs)) / 100f;
+
+    /// <summary>Moves the size by <paramref name="adim"/> steps within its limits and saves it.</summary>
+    public static void Degistir(World w, int adim)
+    {
+        int yuzde = SaveKeys.InterfaceSize.Clamp(Yuzde(w) + adim * Adim);
+        SaveKeys.InterfaceSize.Set(w.Prefs, yuzde);
+        w.Ui.InterfaceScale = yuzde / 100f;
+    }
+}

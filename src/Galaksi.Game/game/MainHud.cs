@@ -42,6 +42,7 @@ public sealed class MainHud
         // ---------------------------------------------------------------- top panel (clipped to the top strip)
         var topMask = Rect(ui, "ustMenuMask", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 300));
         topMask.AddComponent(new UiMask());
+        topMask.AddComponent(new UstSeritYeri());
         Top = Panel(topMask, "ustMenu", TC, new Vector2(0, -1000), new Vector2(880, 128));
         var topRt = Top.GetComponent<RectTransform>()!;
         topRt.Pivot = new Vector2(0.5f, 1);
@@ -121,7 +122,7 @@ public sealed class MainHud
         Label(left, "FlightHint", K("hud.meteorHint"), BC, new Vector2(0, 48), new Vector2(280, 40), 20, TextAlign.Center, MutedText);
 
         // ---------------------------------------------------------------- star card (star submenu)
-        var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 60), new Vector2(440, 530));
+        var card = Panel(ui, "yildizAltMenu", RC, new Vector2(-250, 0), new Vector2(440, 530));
         StarCardBody = card;
         StarCard = card.AddComponent(PanelDurum.Yeni(PanelStyle.SlideRight, slideDistance: 520));
         card.AddComponent(new YildizKarti { Controller = c });
@@ -202,6 +203,28 @@ public sealed class MainHud
         anim.Modal = true;
         body = Panel(root, name + "Card", C, Vector2.Zero, size, new Color(0.06f, 0.09f, 0.19f, 0.97f), 26);
         return anim;
+    }
+}
+
+/// <summary>
+/// Keeps the top panel clear of the left menu on a narrow canvas: the strip it is centred in starts far enough
+/// right that the panel's left edge stays beside the menu (on a wide canvas the strip is the window's width).
+/// </summary>
+public sealed class UstSeritYeri : Component
+{
+    /// <summary>Where the top panel may begin, and its half width, in canvas units.</summary>
+    public const float SolSinir = 360f, YariGenislik = 440f;
+    private float _genislik = -1;
+
+    protected override void Update()
+    {
+        float w = World.Ui.CanvasWidth;
+        if (w == _genislik) return;
+        _genislik = w;
+        float sol = MathF.Max(0f, 2f * (SolSinir + YariGenislik) - w);
+        var rt = Node.Rect!;
+        rt.AnchoredPosition = new Vector2(sol / 2f, rt.AnchoredPosition.Y);
+        rt.SizeDelta = new Vector2(-sol, rt.SizeDelta.Y);
     }
 }
 

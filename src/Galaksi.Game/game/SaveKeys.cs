@@ -134,6 +134,7 @@ public static class SaveKeys
     public static readonly IntKey Muted = new("sesKapali", 0, 0, 1, "1 = sound off");
     public static readonly TextKey Language = new("dil", "", "language of the interface: \"en\" English, \"tr\" Turkish; absent = the system's, chosen at the first start",
         code => code.Length == 0 || Dil.Var(code) ? null : $"is '{StarRecord.Shorten(code)}', not a language of the game", "\"en\" or \"tr\"");
+    public static readonly IntKey InterfaceSize = new("arayuzOlcegi", 100, 80, 200, "interface size in percent, 80 to 200 in steps of 10");
     public static readonly IntKey Notation = new("sayiBicimi", 0, 0, 2, "how sums are written: 0 suffixes (45.2T), 1 scientific (4.52e13), 2 engineering (45.2e12)");
 
     // ---- how often the picture is drawn when nobody is watching it (the game itself always runs at its full rate)
@@ -161,7 +162,7 @@ public static class SaveKeys
         Money, StarList, StarCount, HighScore,
         LastDateLocal, LastSaveUtc,
         Statistics, StatisticsHistory,
-        Quality, QualityMeasure, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation,
+        Quality, QualityMeasure, Tutorial, MasterVolume, MusicVolume, EffectsVolume, Muted, Language, Notation, InterfaceSize,
         BackgroundFps, IdleFps, IdleSeconds,
         WindowWidth, WindowHeight, WindowX, WindowY, WindowFullscreen,
         Version,

@@ -19,6 +19,7 @@ public static class GameBoot
     {
         Dil.Baslat(world);
         KareHizi.Uygula(world);
+        ArayuzOlcegi.Uygula(world);
         foreach (var scene in Scenes(withSound)) world.Scenes.Register(scene);
         AdBoot.ConfigureServices(world);
         SaveWarning.Attach(world);
