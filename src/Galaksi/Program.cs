@@ -32,7 +32,8 @@ public static class Program
                 case RunMode.SaveImport: return SaveCommands.Import(DataDirOf(cl), cl.SaveFile!, cl.Force);
                 case RunMode.SaveBackups: return SaveCommands.Backups(DataDirOf(cl), Console.Out);
                 case RunMode.SaveRestore: return SaveCommands.Restore(DataDirOf(cl), cl.BackupNumber);
-                default: return GameSession.Run(cl, DataDirOf(cl));
+                default:
+                    using (var quit = new QuitSignal()) return GameSession.Run(cl, DataDirOf(cl), quit);
             }
         }
         catch (SaveAccessException e)

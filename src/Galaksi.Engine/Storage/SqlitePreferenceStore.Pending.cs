@@ -47,6 +47,30 @@ public sealed partial class SqlitePreferenceStore
         }
     }
 
+    /// <summary>
+    /// Closes the file for a process that ends now, from any thread, while the game's own thread may be in
+    /// the middle of a step: an open batch is rolled back whole (half of one never reaches the file), otherwise
+    /// pending writes get a last try, and the connection closes, which folds the journal in. The store stays locked
+    /// afterwards, so the game's thread cannot write again before the process is gone.
+    /// </summary>
+    public void CloseBeforeExit()
+    {
+        Monitor.Enter(_gate);
+        if (_disposed) return;
+        if (_openBatches.Count > 0)
+        {
+            _openBatches.Clear();
+            TryRollback();
+        }
+        else if (_dirty.Count > 0) FlushPending();
+        _disposed = true;
+        StopRetries();
+        StopCheckpoints();
+        foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
+        _token?.Dispose();
+        _conn.Dispose();
+    }
+
     /// <summary>Stores the row just bound to the upsert: in the open batch, as its own commit, or with the pending keys.</summary>
     void StoreBound(string key)
     {

@@ -10,7 +10,7 @@ public static class GameSession
 {
     private static readonly TimeSpan BackupInterval = TimeSpan.FromHours(1);
 
-    public static int Run(CommandLine cl, string dataDir)
+    public static int Run(CommandLine cl, string dataDir, QuitSignal quit)
     {
         // Found out now rather than after a session whose figures would then be lost.
         if (cl.StatsFile != null && StatsFolderProblem(cl.StatsFile) is { } why)
@@ -32,19 +32,22 @@ public static class GameSession
         using (lck)
         using (var log = new DebugLog { Verbose = cl.Verbose })
         {
+            if (quit.Requested) return 0;
             string? noLog = log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
             var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info);
             // Said once the game is sure to run: a folder it cannot use at all gets its own one line instead.
             if (noLog != null) Console.Error.WriteLine("galaksi: " + noLog);
             if (opened.Message != null) Console.Error.WriteLine("galaksi: " + opened.Message);
             var store = opened.Store;
-            int code;
+            int code = 0;
             using (store)
             {
+                quit.Guard(store, log);
                 store.WriteProblemChanged += ReportWriteProblem;
                 store.CreateBackup("start");
-                code = cl.Headless ? RunHeadless(cl, dataDir, store, log) : RunWindow(cl, dataDir, store, log);
+                if (!quit.Requested) code = cl.Headless ? RunHeadless(cl, dataDir, store, log, quit) : RunWindow(cl, dataDir, store, log, quit);
             }
+            quit.Finished();
             if (store.UnsavedAtClose == 0) return code;
             Console.Error.WriteLine($"galaksi: the last changes could not be saved to {store.DatabasePath}: {store.WriteProblem}");
             return 1;
@@ -100,14 +103,15 @@ public static class GameSession
         return name;
     }
 
-    private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
+    private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit)
     {
         using var world = NewWorld(cl, dataDir, store, log, new SilentAudioBackend(), true);
-        return Play(cl, store, log, world, new HeadlessPlatform(), null);
+        return Play(cl, store, log, world, new HeadlessPlatform(), null, quit);
     }
 
-    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log)
+    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit)
     {
+        if (quit.Requested) return 0;
         var placement = WindowMemory.Load(store);
         var options = new WindowOptions
         {
@@ -133,14 +137,14 @@ public static class GameSession
             }
             using var world = NewWorld(cl, dataDir, store, log, audio, false);
             using var activity = PlatformActivity.Register(world);
-            int code = Play(cl, store, log, world, host, new DesktopServices(world, host, store));
+            int code = Play(cl, store, log, world, host, new DesktopServices(world, host, store), quit);
             WindowMemory.Save(store, host.WindowPlacement);
             return code;
         }
     }
 
     /// <summary>Opens the first scene and runs the loop on <paramref name="platform"/> until the game quits or its time is up.</summary>
-    private static int Play(CommandLine cl, SqlitePreferenceStore store, DebugLog log, World world, IGamePlatform platform, DesktopServices? desk)
+    private static int Play(CommandLine cl, SqlitePreferenceStore store, DebugLog log, World world, IGamePlatform platform, DesktopServices? desk, QuitSignal quit)
     {
         string first;
         try { first = FirstScene(cl, world); }
@@ -150,7 +154,7 @@ public static class GameSession
         var profiler = FrameProfiler.FromEnvironment();
         world.Observer = profiler;
         double limit = cl.Seconds ?? double.PositiveInfinity;
-        var loop = new GameLoop(world, platform, () => world.Time.TimeExact >= limit - 1e-9);
+        var loop = new GameLoop(world, platform, () => quit.Requested || world.Time.TimeExact >= limit - 1e-9);
         var stats = new SessionStats();
         FrameProfiler.Mark? steady = null;
         long logic0 = 0, draw0 = 0;
@@ -168,7 +172,8 @@ public static class GameSession
             desk?.AfterFrame();
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         };
-        using (new ConsoleStop(world)) loop.Run();
+        quit.Attach(world);
+        loop.Run();
         stats.EndOfFrames();
         world.Shutdown();
         if (profiler != null)
@@ -184,21 +189,4 @@ public static class GameSession
         if (cl.StatsFile != null && !WriteStats(stats, cl.StatsFile, headless ? "headless" : "window")) return 1;
         return 0;
     }
-}
-
-/// <summary>Ctrl+C or a polite kill quits through the normal quit step instead of dropping the last moments.</summary>
-public sealed class ConsoleStop : IDisposable
-{
-    private readonly PosixSignalRegistration? _int, _term;
-    public ConsoleStop(World world)
-    {
-        void Handler(PosixSignalContext ctx) { ctx.Cancel = true; world.PostToMainThread(world.Quit); }
-        try
-        {
-            _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
-            _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler);
-        }
-        catch (PlatformNotSupportedException) { }
-    }
-    public void Dispose() { _int?.Dispose(); _term?.Dispose(); }
 }

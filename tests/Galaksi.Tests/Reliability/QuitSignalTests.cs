@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Galaksi.Engine;
+using Galaksi.Game;
+using Galaksi.Tests.Storage;
+
+namespace Galaksi.Tests.Reliability;
+
+/// <summary>Ctrl+C and a polite kill end the real game promptly at any moment, through its quit step, the save whole.</summary>
+public class QuitSignalTests
+{
+    public static TheoryData<string, string> Moments => new()
+    {
+        { "TERM", "early in start-up" },
+        { "TERM", "while a big galaxy is being built" },
+        { "INT", "while a big galaxy is being built" },
+        { "INT", "in play" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public async Task A_signal_ends_the_game_promptly_and_leaves_the_save_whole(string signal, string moment)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TestFolder();
+        // The largest galaxy the game takes: building it is the longest step of a start-up.
+        int stars = moment == "in play" ? 3 : GalaxyLimits.MaxStars;
+        using (var store = SqlitePreferenceStore.Open(dir.Path))
+        using (store.Batch())
+        {
+            SaveKeys.StarList.Set(store, string.Concat(Enumerable.Range(0, stars).Select(i => $"{(i == 0 ? "Alpha Centauri" : "Star " + i)},{i % 100},0,{i % 50};")));
+            SaveKeys.StarCount.Set(store, stars);
+            SaveKeys.Money.Set(store, 1e6f);
+            store.SetString("tutorial", "gizle");
+        }
+
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ChildProcessTool.GameDll, "--headless", "--scene", AnaSahne.Name, "--data-dir", dir.Path, "--verbose" })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var err = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (err) err.AppendLine(e.Data);
+            if (e.Data.Contains("Main scene ready", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        try
+        {
+            switch (moment)
+            {
+                // Once the runtime has started the game (before that, a signal is the runtime's own to handle).
+                case "early in start-up": await Task.Delay(400); break;
+                case "in play": await ready.Task.WaitAsync(TimeSpan.FromSeconds(60)); break;
+                default: await Task.Delay(1500); break;
+            }
+            Assert.False(game.HasExited, "the game ended before the signal: " + err);
+            using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+            var sent = Stopwatch.StartNew();
+
+            // The quit step has two seconds before the game closes the save itself; the rest is a loaded machine's slack.
+            Assert.True(game.WaitForExit(8_000), $"still running {sent.Elapsed.TotalSeconds:0.0} s after SIG{signal}: " + err);
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {err}");
+            Assert.DoesNotMatch(@"Unhandled|\n\s+at [\w.<>`]+\(", err.ToString());
+            if (moment == "in play") Assert.DoesNotContain("ended at the signal", err.ToString());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+
+        // Closed, not killed: no journal is left, and every star is still there.
+        Assert.Empty(Directory.GetFiles(dir.Path, SqlitePreferenceStore.FileName + "-wal"));
+        var opened = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => { });
+        using (opened.Store)
+        {
+            Assert.Null(opened.Message);
+            Assert.Equal(stars, SaveKeys.StarCount.Get(opened.Store));
+            Assert.True(SaveRules.TryParseStarList(SaveKeys.StarList.Get(opened.Store), out var records, out var error), error);
+            Assert.Equal(stars, records.Count);
+        }
+    }
+}
