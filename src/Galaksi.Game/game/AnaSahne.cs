@@ -165,7 +165,7 @@ public static class AnaSahne
         });
 
         var label = body.AddChild("label");
-        label.AddComponent(new WorldLabel { Text = "", MaxDistance = 1400f, WorldOffset = new Vector3(0, 26, 0) });
+        label.AddComponent(new WorldLabel { Text = "", MaxDistance = 1400f });
 
         var orbits = body.AddChild("yorungeler");
         for (int i = 0; i < 10; i++)

@@ -27,7 +27,6 @@ public sealed partial class yildiz
     {
         var label = yildizObje.GetChild(1).GetComponent<WorldLabel>();
         if (label == null) return;
-        label.WorldOffset = System.Numerics.Vector3.Zero;
         label.ViewUpOffset = kureOlcek * 0.5f * 1.3f + 5f;
         label.Group = yildizObje;
     }
