@@ -127,27 +127,28 @@ public sealed class IstatistikGecmisi
         // thinned twice over.
         long eskiKova = 6 * Saat;
         while ((simdi - Gun - ilk) / eskiKova > EskiNoktaSayisi) eskiKova *= 2;
-        var yeni = new List<IstatOrnek>(_ornekler.Count);
+        // In place: the list is compacted where it stands, so a sample a minute allocates nothing.
+        int yaz = 0;
         long oncekiKova = long.MinValue;
         bool bosluk = false;
-        foreach (var o in _ornekler)
+        for (int i = 0; i < _ornekler.Count; i++)
         {
+            var o = _ornekler[i];
             long yas = simdi - o.Zaman;
             long kova = yas <= Saat ? long.MaxValue : yas <= Gun ? OrtaKova : eskiKova;
             long anahtar = kova == long.MaxValue ? o.Zaman * 4 + 3 : (o.Zaman / kova) * 4 + (kova == OrtaKova ? 1 : 0);
-            if (yeni.Count > 0 && anahtar == oncekiKova)
+            if (yaz > 0 && anahtar == oncekiKova)
             {
                 // Same bucket: the later sample stands for both.
-                bosluk |= yeni[^1].AradanSonra;
-                yeni[^1] = o with { AradanSonra = o.AradanSonra || bosluk };
+                bosluk |= _ornekler[yaz - 1].AradanSonra;
+                _ornekler[yaz - 1] = o with { AradanSonra = o.AradanSonra || bosluk };
                 continue;
             }
             bosluk = false;
-            yeni.Add(o);
+            _ornekler[yaz++] = o;
             oncekiKova = anahtar;
         }
-        _ornekler.Clear();
-        _ornekler.AddRange(yeni);
+        _ornekler.RemoveRange(yaz, _ornekler.Count - yaz);
     }
 
     public static IstatistikGecmisi Oku(string metin)
@@ -179,18 +180,29 @@ public sealed class IstatistikGecmisi
         return null;
     }
 
-    public override string ToString()
+    private char[] _yazi = new char[1024];
+
+    /// <summary>The saved form, written into a buffer kept for the next time: nothing is allocated once it is big enough.</summary>
+    public ReadOnlySpan<char> Yazi()
     {
-        var sb = new System.Text.StringBuilder(_ornekler.Count * 28);
         var ci = CultureInfo.InvariantCulture;
+        int n = 0;
         foreach (var o in _ornekler)
         {
-            sb.Append(o.Zaman.ToString(ci)).Append(',').Append(o.Para.ToString("R", ci)).Append(',').Append(o.Gelir.ToString("R", ci));
-            if (o.AradanSonra) sb.Append(",1");
-            sb.Append(';');
+            if (_yazi.Length - n < 64) Array.Resize(ref _yazi, _yazi.Length * 2);
+            var h = _yazi.AsSpan(n);
+            o.Zaman.TryFormat(h, out int m, default, ci); n += m;
+            _yazi[n++] = ',';
+            o.Para.TryFormat(_yazi.AsSpan(n), out m, "R", ci); n += m;
+            _yazi[n++] = ',';
+            o.Gelir.TryFormat(_yazi.AsSpan(n), out m, "R", ci); n += m;
+            if (o.AradanSonra) { _yazi[n++] = ','; _yazi[n++] = '1'; }
+            _yazi[n++] = ';';
         }
-        return sb.ToString();
+        return _yazi.AsSpan(0, n);
     }
+
+    public override string ToString() => new(Yazi());
 }
 
 public sealed partial class oyunSistemi
@@ -252,7 +264,7 @@ public sealed partial class oyunSistemi
         {
             Gecmis.Ekle(an, paraDegeri, saniyeKazanc, _ilkOrnek);
             _ilkOrnek = false;
-            SaveKeys.StatisticsHistory.Set(Prefs, Gecmis.ToString());
+            SaveKeys.StatisticsHistory.Set(Prefs, Gecmis.Yazi());
         }
     }
 }
