@@ -29,8 +29,12 @@ public sealed class World : IDisposable
     public TextCatalogue Texts { get; } = new();
     public IClock Clock { get; set; } = new SystemClock();
     public Scene? ActiveScene { get; private set; }
-    /// <summary>Services the game keeps for its own (ad services, the platform bridge), by type.</summary>
-    public Dictionary<Type, object> Services { get; } = new();
+    /// <summary>
+    /// A few objects the game keeps beside the engine's own, one of each type (the ad services, the window's
+    /// extras, the robot's settings). What it holds is named in one place, the game's <c>GameServices</c>, and
+    /// read and written only through it.
+    /// </summary>
+    private readonly Dictionary<Type, object> _services = new();
     public string DataDir { get; set; } = ".";
     /// <summary>Scene preparation runs on a worker thread (off in deterministic tests).</summary>
     public bool ThreadedLoading { get; set; } = true;
@@ -69,9 +73,14 @@ public sealed class World : IDisposable
         Ui = new UiSystem(this);
     }
 
-    public T GetService<T>() where T : class => (T)Services[typeof(T)];
-    public T? TryGetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Keeps <paramref name="service"/> as the world's <typeparamref name="T"/>; null forgets it.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
+    }
 
     public void Quit() => QuitRequested = true;
 

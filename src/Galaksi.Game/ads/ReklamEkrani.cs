@@ -50,7 +50,7 @@ public sealed class ReklamEkrani : Component
     protected override void Awake()
     {
         perde.SetActive(false);
-        _model = World.TryGetService<AdOverlayModel>();
+        _model = World.AdOverlay;
         if (_model == null) return;
         _model.AttachDisplay();
         // The overlay goes up in the frame the ad is shown, so the next press already lands on it.
@@ -229,7 +229,7 @@ public static class AdParts
         var ilerleme = Rect(zemin, "ilerleme", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 0));
         ilerleme.AddComponent(new UiImage { Color = Gold, CornerRadius = 5, RaycastTarget = false });
 
-        AdOverlayModel? Model() => w.TryGetService<AdOverlayModel>();
+        AdOverlayModel? Model() => w.AdOverlay;
         var oyna = Button(kart, "btnAdPlay", Dil.K("ad.play"), RkAltOrta, new Vector2(0, 72), new Vector2(360, 84),
             () => Model()?.ClickCallToAction(), null, 32, new Color(0.16f, 0.55f, 0.36f, 0.95f));
         var kapat = Button(kart, "btnAdClose", ReklamEkrani.KapatYazisi, RkUstSag, new Vector2(-64, -46), new Vector2(100, 64),

@@ -21,7 +21,7 @@ public sealed partial class oyunSistemi
         var world = World;
         _reklamDunya = world;
         _reklamAyar = AdBoot.SettingsOf(world);
-        _reklamServisi = world.TryGetService<IAdService>();
+        _reklamServisi = world.AdService;
         if (_reklamServisi == null) return;
         _reklamServisi.Initialize(static _ => { });
         rewardBasedVideo = _reklamServisi.RewardBasedVideo;

@@ -23,7 +23,7 @@ public sealed class girisOdulVideo : Component, IVideoAdListener
     protected override void Start()
     {
         _dunya = World;
-        _servis = _dunya.TryGetService<IVideoAdService>();
+        _servis = _dunya.VideoAdService;
         if (_servis == null) return;
         _servis.AddListener(this);
         _servis.Initialize(gameId, testMode);

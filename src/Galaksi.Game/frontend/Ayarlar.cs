@@ -112,7 +112,7 @@ public sealed class AyarlarPaneli : Component
             for (int i = 0; i < 3; i++) Degerler[i].Text = SesAyarlari.Yuzde(w, (SesAyarlari.Kanal)i) + " %";
             SessizYazi.Text = Dil.K(w.Mixer.Muted ? "settings.soundOff" : "settings.soundOn");
         }
-        bool tam = w.TryGetService<IDesktopPlatform>()?.IsFullscreen ?? w.Screen.Fullscreen;
+        bool tam = w.Desktop?.IsFullscreen ?? w.Screen.Fullscreen;
         if (_tamEkran != tam)
         {
             _tamEkran = tam;
@@ -244,10 +244,10 @@ public static class SettingsParts
         panel.SessizYazi = FillLabel(sessiz.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
         c.Butonlar["btnMute"] = sessiz;
 
-        var tamEkran = Button(body, "btnFullscreen", "", AyarSol, AyarDuzeni.Denetim(1, 3, 10), yari, () => w.TryGetService<IDesktopPlatform>()?.ToggleFullscreen(), "F11", 28);
+        var tamEkran = Button(body, "btnFullscreen", "", AyarSol, AyarDuzeni.Denetim(1, 3, 10), yari, () => w.Desktop?.ToggleFullscreen(), "F11", 28);
         panel.TamEkranYazi = FillLabel(tamEkran.Node, "Caption", Dil.K("settings.fullscreen"), 28, TextAlign.Center, TextColor, true);
         // Without a window (headless) there is nothing to make full-screen.
-        tamEkran.Interactable = w.TryGetService<IDesktopPlatform>() != null;
+        tamEkran.Interactable = w.Desktop != null;
         c.Butonlar["btnFullscreen"] = tamEkran;
 
         // How often the picture is drawn while nobody watches it (the game itself runs on at full rate).

@@ -45,7 +45,7 @@ public sealed class PlatformActivity : IPlatformActivity, IDisposable
     public static PlatformActivity Register(World world)
     {
         var a = new PlatformActivity(world.Notices, world.Log.Error);
-        world.SetService<IPlatformActivity>(a);
+        world.Activity = a;
         return a;
     }
 
@@ -97,7 +97,7 @@ public sealed class Toast
 public static class PlatformBridge
 {
     /// <summary>The current activity, or null where the game runs without a window.</summary>
-    public static IPlatformActivity? CurrentActivity(World world) => world.TryGetService<IPlatformActivity>();
+    public static IPlatformActivity? CurrentActivity(World world) => world.Activity;
 }
 
 public sealed partial class oyunSistemi

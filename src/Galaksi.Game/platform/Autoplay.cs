@@ -19,7 +19,7 @@ public sealed class Autoplay : Component
 
     public static void AttachIfRequested(World world)
     {
-        var s = world.TryGetService<Settings>();
+        var s = world.AutoplaySettings;
         if (s == null) return;
         void Attach(string _)
         {

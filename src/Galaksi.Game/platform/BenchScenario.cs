@@ -17,7 +17,7 @@ public sealed class BenchScenario : Component
 
     public static void AttachIfRequested(World world)
     {
-        var s = world.TryGetService<Settings>();
+        var s = world.BenchSettings;
         if (s == null) return;
         void Attach(string name)
         {

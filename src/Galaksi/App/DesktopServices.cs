@@ -43,7 +43,7 @@ public sealed class DesktopServices : IDesktopPlatform
     public DesktopServices(World world, WindowHost host, IPreferenceStore store)
     {
         _world = world; _host = host; _store = store;
-        world.SetService<IDesktopPlatform>(this);
+        world.Desktop = this;
     }
 
     // Not from the placement: reading the window position is a round trip to the display server.

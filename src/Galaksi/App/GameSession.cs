@@ -89,8 +89,8 @@ public static class GameSession
         // Without a window nothing is drawn or heard: the art and the sound are not made at all.
         Varliklar.ArtWanted = !headless;
         GameBoot.Register(world, withSound: !headless);
-        if (cl.Autoplay is int seed) world.SetService(new Autoplay.Settings(seed));
-        if (cl.BenchMeteors is int n) world.SetService(new BenchScenario.Settings(n));
+        if (cl.Autoplay is int seed) world.AutoplaySettings = new Autoplay.Settings(seed);
+        if (cl.BenchMeteors is int n) world.BenchSettings = new BenchScenario.Settings(n);
         world.Render.Uncapped = cl.Uncapped;
         return world;
     }

@@ -25,7 +25,7 @@ internal sealed class AdGame : IDisposable
         if (fill != null) Fill = fill;
         Settings = new AdSettings { LoadLatencySeconds = 1, RewardedSeconds = 6, InterstitialSeconds = 5, InterstitialCloseAfterSeconds = 3, RetrySeconds = 10 };
         tune?.Invoke(Settings);
-        Ads = LocalAds.Install(H.World, Settings, scheduler ?? ScriptedAdScheduler.ForWorld(H.World), id => Fill(id));
+        Ads = AdBoot.InstallLocal(H.World, Settings, scheduler ?? ScriptedAdScheduler.ForWorld(H.World), id => Fill(id));
         if (returning)
         {
             var then = H.Clock.UtcNow - TimeSpan.FromHours(1);

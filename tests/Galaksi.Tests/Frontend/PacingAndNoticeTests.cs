@@ -76,7 +76,7 @@ public class PacingAndNoticeTests
     {
         using var h = new GameHarness();
         var activity = new HeldActivity();
-        h.World.SetService<IPlatformActivity>(activity);
+        h.World.Activity = activity;
         h.Open();
         h.Ctl.magazaButon();
         var task = Assert.Single(activity.Tasks);

@@ -171,7 +171,7 @@ public class SettingsAndSoundTests
 
         using var h = new GameHarness();
         var desk = new FakeDesktop();
-        h.World.SetService<IDesktopPlatform>(desk);
+        h.World.Desktop = desk;
         h.Open();
         h.Ctl.ayarMenu(1);
         h.Frames(15);

@@ -111,7 +111,7 @@ public class MeteorRunTests
 
         h.Frames(1);
         Assert.False(c.gezinmeBaslamaDurum);
-        Assert.Equal(Galaksi.Engine.Ads.AdKind.Interstitial, h.World.GetService<Galaksi.Engine.Ads.AdOverlayModel>().Current?.Kind);
+        Assert.Equal(Galaksi.Engine.Ads.AdKind.Interstitial, h.World.AdOverlay!.Current?.Kind);
         Assert.True(first.IsDestroyed);
         Assert.All(others, n => Assert.True(n.IsDestroyed));
         Assert.Empty(Meteors(h));
