@@ -46,7 +46,7 @@ public class IdleCoreTests
         var c = h.Ctl;
         Assert.True(c.yeniYildizButon.Interactable);
         Assert.Equal("50.1K", c.yeniYildizFiyatText.Text);
-        Assert.True(h.Button("btnNewStar").Click());
+        Assert.True(h.Button("yeniYildizButon").Click());
         Assert.Equal(2, c.yildizSayisi);
         Assert.Equal(1, c.bakilanYildiz);
         Assert.Equal(60100f - 50138.887f, c.paraDegeri, 2);
@@ -101,7 +101,7 @@ public class PurchaseGuardTests
         c.paraDegeri = 50100f;
         h.Seconds(1.05);
         Assert.True(c.yeniYildizButon.Interactable);
-        h.Button("btnLevel").Click();
+        h.Button("upgradeButon").Click();
         Assert.False(c.yeniYildizButon.Interactable);
     }
 }

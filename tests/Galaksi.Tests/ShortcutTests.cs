@@ -38,9 +38,9 @@ public class ShortcutTests
     }
 
     [Theory]
-    [InlineData(Key.U, "btnLevel")]
-    [InlineData(Key.T, "btnHeat")]
-    [InlineData(Key.N, "btnNewStar")]
+    [InlineData(Key.U, "upgradeButon")]
+    [InlineData(Key.T, "sicaklikArtirButon")]
+    [InlineData(Key.N, "yeniYildizButon")]
     public void UpgradeAndBuyKeysDoWhatTheirButtonsDoIncludingTheChecks(Key key, string button)
     {
         using var h = new GameHarness().Open();

@@ -125,10 +125,10 @@ public class StarTests
         {
             var c = h.Ctl;
             Assert.Equal("MAX", c.gezegenUcret.Text);
-            h.Button("btnLevel").Click();   // 9 -> 10 opens the first planet at once
+            h.Button("upgradeButon").Click();   // 9 -> 10 opens the first planet at once
             Assert.True(c.gezegenEkleButon.Interactable);
-            h.Button("btnPlanet").Click();
-            h.Button("btnHeat").Click();
+            h.Button("gezegenEkleButon").Click();
+            h.Button("sicaklikArtirButon").Click();
             void Same()
             {
                 string record = $"Alpha Centauri,{star.seviyeAl()},{star.gezegenAl()},{star.sicaklikAl()}";
@@ -148,8 +148,8 @@ public class StarTests
     }
 
     [Theory]
-    [InlineData("A,99,0,0;", 1e7f, "btnLevel", "seviyeUcret", 100)]
-    [InlineData("A,5,0,99;", 1e7f, "btnHeat", "isiUcret", 100)]
+    [InlineData("A,99,0,0;", 1e7f, "upgradeButon", "seviyeUcret", 100)]
+    [InlineData("A,5,0,99;", 1e7f, "sicaklikArtirButon", "isiUcret", 100)]
     public void AnUpgradeReachingTheCapShowsMax(string list, float money, string button, string priceField, int cap)
     {
         var (h, star) = StarWith(list, 1, money);
@@ -205,7 +205,7 @@ public class StarTests
         {
             Assert.Equal(600f, h.Ctl.paraDegeri);
             Assert.False(h.Ctl.upgradeButon.Interactable);
-            h.Button("btnLevel").Click();
+            h.Button("upgradeButon").Click();
             Assert.Equal(5, star.seviyeAl());
         }
     }
@@ -217,7 +217,7 @@ public class StarTests
         using (h)
         {
             Assert.Equal("MAX", h.Ctl.gezegenUcret.Text);
-            for (int i = 0; i < 5; i++) h.Button("btnLevel").Click();
+            for (int i = 0; i < 5; i++) h.Button("upgradeButon").Click();
             Assert.Equal(30, star.seviyeAl());
             Assert.True(h.Ctl.gezegenEkleButon.Interactable);
         }

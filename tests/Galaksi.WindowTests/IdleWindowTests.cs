@@ -44,7 +44,7 @@ public class IdleWindowTests
         g.Key("Right");
         Thread.Sleep(1500);
         var before = g.Screenshot("before-upgrade");
-        var levelButton = g.WidgetCenter("btnLevel");
+        var levelButton = g.WidgetCenter("upgradeButon");
         g.Click(levelButton);
         Thread.Sleep(800);
         var after = g.Screenshot("after-upgrade");

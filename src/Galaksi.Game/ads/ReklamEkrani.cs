@@ -23,7 +23,7 @@ public sealed class ReklamEkrani : Component
     public readonly List<RectTransform> gezegenler = new();
     public float ilerlemeGenislik = 600f;
     /// <summary>The controller whose shortcuts the overlay silences; none in a scene without one.</summary>
-    public oyunSistemi? kontrol;
+    public oyunSistemi? Controller;
 
     // The house ad: the game advertises itself.
     // The house ad's words are in the language catalogues (ad.title, ad.tagline, ad.play, ad.test).
@@ -80,9 +80,9 @@ public sealed class ReklamEkrani : Component
         _gosterilen = s;
         perde.SetActive(true);
         testEtiketi.Node.SetActive(s.TestMode);
-        if (kontrol != null && !kontrol.KisayolEngelli)
+        if (Controller != null && !Controller.KisayolEngelli)
         {
-            kontrol.KisayolEngelli = true;
+            Controller.KisayolEngelli = true;
             _kisayolEngelledi = true;
         }
         Yenile(s);
@@ -103,7 +103,7 @@ public sealed class ReklamEkrani : Component
         if (_kisayolEngelledi)
         {
             _kisayolEngelledi = false;
-            if (kontrol != null) kontrol.KisayolEngelli = false;
+            if (Controller != null) Controller.KisayolEngelli = false;
         }
     }
 
@@ -148,7 +148,7 @@ public sealed class ReklamEkrani : Component
             _model.Presented -= _acildi;
             _model.DetachDisplay();
         }
-        if (_kisayolEngelledi && kontrol != null) kontrol.KisayolEngelli = false;
+        if (_kisayolEngelledi && Controller != null) Controller.KisayolEngelli = false;
         _kisayolEngelledi = false;
     }
 }
@@ -159,17 +159,18 @@ public static class AdParts
     public static void Install(MainSceneParts p)
     {
         var c = p.Controller;
-        c.girisMenuReklamKod = GirisVideo(p.World, c, p.Hud);
+        var girisVideo = GirisVideo(p.World, c, p.Hud);
+        c.girisMenuReklamKod = girisVideo;
         ReklamEkraniKur(p.World, p.Scene, p.Art, c);
-        c.ExtraShortcuts += input =>
+        c.AddShortcuts(input =>
         {
             if (input.GetKeyDown(Key.V))
             {
-                if (c.girisMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnEntryVideo")?.Click();
-                else if (c.ucusMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnRunVideo")?.Click();
+                if (c.girisMenuAnim.Durum) girisVideo.girisReklamButon.Click();
+                else if (c.ucusMenuAnim.Durum) c.ucusReklamButon.Click();
             }
             if (input.GetKeyDown(Key.Enter) && c.girisMenuAnim.Durum) c.Butonlar.GetValueOrDefault("btnEntryCollect")?.Click();
-        };
+        });
     }
 
     private static readonly Vector2 RkOrta = new(0.5f, 0.5f), RkAltOrta = new(0.5f, 0), RkUstOrta = new(0.5f, 1), RkUstSol = new(0, 1), RkUstSag = new(1, 1);
@@ -180,12 +181,12 @@ public static class AdParts
         var ayar = AdBoot.SettingsOf(w);
         var v = new girisOdulVideo
         {
-            girisReklamButon = hud.EntryVideoButton,
+            girisReklamButon = hud.girisReklamButon,
             oyunSistemiKod = c,
             gameId = ayar.GameId,
             testMode = ayar.TestMode,
         };
-        return hud.Entry.Node.AddComponent(v);
+        return c.girisMenuAnim.Node.AddComponent(v);
     }
 
     /// <summary>
@@ -244,7 +245,7 @@ public static class AdParts
         ekran.cekirdek = cekirdek.GetComponent<RectTransform>()!;
         ekran.hale = hale.GetComponent<RectTransform>()!;
         ekran.ilerleme = ilerleme.GetComponent<RectTransform>()!;
-        ekran.kontrol = c;
+        ekran.Controller = c;
         canvas.AddComponent(ekran);
         return ekran;
     }

@@ -91,6 +91,6 @@ public sealed partial class oyunSistemi
             if (y != 0f) cam.RotateAround(merkez, cam.Right, y * 40f * dt);
         }
         saniyeKazanc = kazancKontrol();
-        GelirYaz();
+        ShowIncome();
     }
 }

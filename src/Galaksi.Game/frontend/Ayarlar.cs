@@ -91,7 +91,7 @@ public sealed class AyarlarPaneli : Component
     public UiText SurumYazi = null!;
     public UiText ArkaPlanYazi = null!;
     public UiText BostaYazi = null!;
-    public oyunSistemi Kontrol = null!;
+    public oyunSistemi Controller = null!;
     public UiDropdown Gokler = null!;
     public UiText OlcekYazi = null!;
     private int _olcek = -1;
@@ -132,10 +132,10 @@ public sealed class AyarlarPaneli : Component
             _olcek = olcek;
             OlcekYazi.Text = olcek.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
         }
-        if (_bicim != Kontrol.Bicim)
+        if (_bicim != Controller.Bicim)
         {
-            _bicim = Kontrol.Bicim;
-            SayiYazi.Text = SayiAnahtarlari[(int)Kontrol.Bicim];
+            _bicim = Controller.Bicim;
+            SayiYazi.Text = SayiAnahtarlari[(int)Controller.Bicim];
         }
         var kare = (w.Render.BackgroundFrameRate, w.Render.IdleFrameRate, w.Texts.Version);
         if (_kareHizi != kare)
@@ -170,11 +170,11 @@ public static class SettingsParts
         c.SayiBicimiOku(w.Prefs);
         IlkKalite.Ekle(w, s, c);
         AyarSatirlari(w, c, hud, v);
-        c.ExtraShortcuts += input =>
+        c.AddShortcuts(input =>
         {
             if (input.GetKeyDown(Key.L)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnQuality"), () => c.kaliteDegis(3));
             if (input.GetKeyDown(Key.M)) BasYaDaYap(c.Butonlar.GetValueOrDefault("btnMute"), () => { SesAyarlari.SessizDegistir(w); TiklamaSesi(c); });
-        };
+        });
     }
 
     /// <summary>
@@ -195,7 +195,7 @@ public static class SettingsParts
     private static void AyarSatirlari(World w, oyunSistemi c, MainHud hud, Varliklar v)
     {
         var body = hud.SettingsBody;
-        var panel = body.AddComponent(new AyarlarPaneli { Kontrol = c });
+        var panel = body.AddComponent(new AyarlarPaneli { Controller = c });
         // Under the quit and close buttons (their bottoms 24 above the card's), so a player reporting a problem can
         // say which release they have.
         panel.SurumYazi = Label(body, "VersionCaption", "", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(400, 22), 17, TextAlign.Center, MutedText);
@@ -211,19 +211,19 @@ public static class SettingsParts
         Baslik(body, "LanguageCaption", "settings.language", 0, 2);
         var dil = Button(body, "btnLanguage", "", AyarSol, AyarDuzeni.Denetim(0, 2), AyarDuzeni.DenetimBoyu, () => { Dil.Sec(w, Dil.Sonraki(w.Texts.Language)); TiklamaSesi(c); }, null, 28);
         panel.DilYazi = FillLabel(dil.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
-        c.Butonlar["btnLanguage"] = dil;
+        c.AddButton(dil);
 
         Baslik(body, "NumbersCaption", "settings.numbers", 0, 3);
         var sayi = Button(body, "btnNotation", "", AyarSol, AyarDuzeni.Denetim(0, 3), AyarDuzeni.DenetimBoyu, () => { c.SayiBicimiSec((SayiBicimi)(((int)c.Bicim + 1) % 3)); TiklamaSesi(c); }, null, 24);
         panel.SayiYazi = FillLabel(sayi.Node, "Caption", "", 24, TextAlign.Center, TextColor, true);
-        c.Butonlar["btnNotation"] = sayi;
+        c.AddButton(sayi);
 
         Baslik(body, "UiScaleCaption", "settings.uiScale", 0, 4);
         var kucuk = Button(body, "btnUiScaleDown", "−", AyarSol, AyarDuzeni.Denetim(0, 4, -105), new Vector2(70, 56), () => { ArayuzOlcegi.Degistir(w, -1); TiklamaSesi(c); }, null, 34);
         var buyuk = Button(body, "btnUiScaleUp", "+", AyarSol, AyarDuzeni.Denetim(0, 4, 105), new Vector2(70, 56), () => { ArayuzOlcegi.Degistir(w, 1); TiklamaSesi(c); }, null, 34);
         panel.OlcekYazi = Label(body, "UiScaleValue", "", AyarSol, AyarDuzeni.Denetim(0, 4), new Vector2(130, 56), 28, TextAlign.Center, TextColor, true);
-        c.Butonlar["btnUiScaleDown"] = kucuk;
-        c.Butonlar["btnUiScaleUp"] = buyuk;
+        c.AddButton(kucuk);
+        c.AddButton(buyuk);
 
         // ---- right column: sound and window
         string[] adlar = { "Master", "Music", "Effects" };
@@ -235,30 +235,30 @@ public static class SettingsParts
             var eksi = Button(body, "btn" + adlar[i] + "Down", "−", AyarSol, AyarDuzeni.Denetim(1, i, -105), new Vector2(70, 56), () => { SesAyarlari.Degistir(w, kanal, -1); TiklamaSesi(c); }, null, 34);
             var arti = Button(body, "btn" + adlar[i] + "Up", "+", AyarSol, AyarDuzeni.Denetim(1, i, 105), new Vector2(70, 56), () => { SesAyarlari.Degistir(w, kanal, 1); TiklamaSesi(c); }, null, 34);
             panel.Degerler[i] = Label(body, adlar[i] + "Value", "", AyarSol, AyarDuzeni.Denetim(1, i), new Vector2(130, 56), 28, TextAlign.Center, TextColor, true);
-            c.Butonlar[eksi.Node.Name] = eksi;
-            c.Butonlar[arti.Node.Name] = arti;
+            c.AddButton(eksi);
+            c.AddButton(arti);
         }
 
         var yari = new Vector2(260, 64);
         var sessiz = Button(body, "btnMute", "", AyarSol, AyarDuzeni.Baslik(1, 3) + new Vector2(-10, 0), yari, () => { SesAyarlari.SessizDegistir(w); TiklamaSesi(c); }, "M", 28);
         panel.SessizYazi = FillLabel(sessiz.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
-        c.Butonlar["btnMute"] = sessiz;
+        c.AddButton(sessiz);
 
         var tamEkran = Button(body, "btnFullscreen", "", AyarSol, AyarDuzeni.Denetim(1, 3, 10), yari, () => w.Desktop?.ToggleFullscreen(), "F11", 28);
         panel.TamEkranYazi = FillLabel(tamEkran.Node, "Caption", Dil.K("settings.fullscreen"), 28, TextAlign.Center, TextColor, true);
         // Without a window (headless) there is nothing to make full-screen.
         tamEkran.Interactable = w.Desktop != null;
-        c.Butonlar["btnFullscreen"] = tamEkran;
+        c.AddButton(tamEkran);
 
         // How often the picture is drawn while nobody watches it (the game itself runs on at full rate).
         Baslik(body, "BackgroundFpsCaption", "settings.background", 1, 4);
         var arkaPlan = Button(body, "btnBackgroundFps", "", AyarSol, AyarDuzeni.Denetim(1, 4), AyarDuzeni.DenetimBoyu, () => { KareHizi.ArkaPlanDegistir(w); TiklamaSesi(c); }, null, 28);
         panel.ArkaPlanYazi = FillLabel(arkaPlan.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
-        c.Butonlar["btnBackgroundFps"] = arkaPlan;
+        c.AddButton(arkaPlan);
         Baslik(body, "IdleFpsCaption", "settings.idle", 1, 5);
         var bosta = Button(body, "btnIdleFps", "", AyarSol, AyarDuzeni.Denetim(1, 5), AyarDuzeni.DenetimBoyu, () => { KareHizi.BostaDegistir(w); TiklamaSesi(c); }, null, 28);
         panel.BostaYazi = FillLabel(bosta.Node, "Caption", "", 28, TextAlign.Center, TextColor, true);
-        c.Butonlar["btnIdleFps"] = bosta;
+        c.AddButton(bosta);
     }
 
     // The click cue after a settings change, so the new volume is heard at once.

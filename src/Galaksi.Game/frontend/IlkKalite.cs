@@ -19,7 +19,7 @@ public sealed class IlkKalite : Component
     /// <summary>Without pictures for this long (a minimised window), the measurement waits for the next start.</summary>
     public const float EnUzunSure = 30f;
 
-    public oyunSistemi Kontrol = null!;
+    public oyunSistemi Controller = null!;
 
     private int _seviye = -1;
     private int _kurulanOnAyar = -1;
@@ -37,13 +37,13 @@ public sealed class IlkKalite : Component
     {
         if (!Gerekli(w)) return;
         SaveKeys.QualityMeasure.Set(w.Prefs, 1);
-        s.CreateNode("ilkKalite").AddComponent(new IlkKalite { Kontrol = c });
+        s.CreateNode("ilkKalite").AddComponent(new IlkKalite { Controller = c });
     }
 
     protected override void Update()
     {
         var w = World;
-        if (!Kontrol.StartedUp) return;
+        if (!Controller.StartedUp) return;
         if (_seviye < 0) { Dene(2); return; }
         // The player chose a level (L, or the settings panel): that choice stands.
         if (w.Quality.Level != _kurulanOnAyar) { Bitir(-1); return; }
@@ -78,7 +78,7 @@ public sealed class IlkKalite : Component
         var w = World;
         if (seviye >= 0)
         {
-            Kontrol.kaliteDegis(seviye);
+            Controller.kaliteDegis(seviye);
             w.Notices.Post(w.Texts.Format("notice.quality", w.Texts["quality." + seviye]), 4f);
             w.Log.Info($"First start: graphics quality {oyunSistemi.KaliteAdlari[seviye]}, the highest that holds 50 frames per second here.");
         }

@@ -39,34 +39,34 @@ public sealed partial class oyunSistemi
         var children = parent.Children;
         int count = children.Count;
         // The stars' components, found again only when a star was added: this walk runs every fixed step.
-        if (_yildizBilesenleri.Count != count || (count > 0 && _yildizBilesenleri[count - 1]?.Node != children[count - 1]))
+        if (_starComponents.Count != count || (count > 0 && _starComponents[count - 1]?.Node != children[count - 1]))
         {
-            _yildizBilesenleri.Clear();
-            for (int i = 0; i < count; i++) _yildizBilesenleri.Add(children[i].GetComponent<yildiz>());
+            _starComponents.Clear();
+            for (int i = 0; i < count; i++) _starComponents.Add(children[i].GetComponent<yildiz>());
         }
         // The same stars with the same values give the same sum: it is added up again only after a change.
-        int surum = Volatile.Read(ref yildiz.GelirSurumu);
-        if (surum == _gelirSurumu && count == _gelirSayisi) return _gelirToplami;
+        int version = Volatile.Read(ref yildiz.IncomeVersion);
+        if (version == _incomeVersion && count == _incomeStarCount) return _incomeTotal;
         float sum = 0f;
         for (int i = 0; i < count; i++)
         {
-            var y = _yildizBilesenleri[i];
+            var y = _starComponents[i];
             if (y != null) sum += y.kazancHesapla();
         }
-        _gelirSurumu = surum; _gelirSayisi = count;
-        _gelirToplami = sum + (float)(100 * count);
-        return _gelirToplami;
+        _incomeVersion = version; _incomeStarCount = count;
+        _incomeTotal = sum + (float)(100 * count);
+        return _incomeTotal;
     }
 
-    private int _gelirSurumu = -1, _gelirSayisi = -1;
-    private float _gelirToplami;
+    private int _incomeVersion = -1, _incomeStarCount = -1;
+    private float _incomeTotal;
 
-    private readonly List<yildiz?> _yildizBilesenleri = new();
+    private readonly List<yildiz?> _starComponents = new();
 
     private void paraSayaci()
     {
         saniyeKazanc = kazancKontrol();
-        GelirYaz();
+        ShowIncome();
         float once = paraDegeri;
         paraDegeri = Para.Add(paraDegeri, saniyeKazanc);
         IstatKazanc(IstatKaynak.Yildizlar, once);
@@ -95,7 +95,7 @@ public sealed partial class oyunSistemi
     }
 
     /// <summary>Shows the income; the text is rebuilt only when the value changed.</summary>
-    private void GelirYaz()
+    private void ShowIncome()
     {
         if (saniyeKazanc.Equals(_shownIncome)) return;
         _shownIncome = saniyeKazanc;

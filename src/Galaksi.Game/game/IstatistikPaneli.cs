@@ -13,7 +13,7 @@ namespace Galaksi.Game;
 /// </summary>
 public sealed class IstatistikPaneli : Component
 {
-    public oyunSistemi Kontrol = null!;
+    public oyunSistemi Controller = null!;
     public PanelAnimation Panel = null!;
     public readonly UiText[] Degerler = new UiText[Satirlar.Length];
     public UiLine Cizgi = null!;
@@ -60,12 +60,12 @@ public sealed class IstatistikPaneli : Component
         var texts = World.Texts;
         Figurler(texts);
         long dakika = (long)(World.Time.TimeExact / 30);
-        var g = Kontrol.Gecmis;
+        var g = Controller.Gecmis;
         if (g.Surum != _cizilenSurum || Aralik != _cizilenAralik || Gelir != _cizilenGelir || texts.Version != _cizilenDil
-            || dakika != _cizilenDakika || (int)Kontrol.Bicim != _cizilenBicim)
+            || dakika != _cizilenDakika || (int)Controller.Bicim != _cizilenBicim)
         {
             _cizilenSurum = g.Surum; _cizilenAralik = Aralik; _cizilenGelir = Gelir; _cizilenDil = texts.Version;
-            _cizilenDakika = dakika; _cizilenBicim = (int)Kontrol.Bicim;
+            _cizilenDakika = dakika; _cizilenBicim = (int)Controller.Bicim;
             Ciz(texts);
         }
         for (int i = 0; i < 3; i++) AralikDugmeleri[i].Normal = i == Aralik ? Secili : Secilmedi;
@@ -78,20 +78,20 @@ public sealed class IstatistikPaneli : Component
     /// <summary>The figures, each written again only when it changed.</summary>
     private void Figurler(TextCatalogue texts)
     {
-        var s = Kontrol.Istat;
-        bool dil = texts.Version != _yazilanDil || (int)Kontrol.Bicim != _cizilenBicim;
+        var s = Controller.Istat;
+        bool dil = texts.Version != _yazilanDil || (int)Controller.Bicim != _cizilenBicim;
         _yazilanDil = texts.Version;
         for (int i = 0; i < Satirlar.Length; i++)
         {
             double v = i switch
             {
                 0 => Math.Floor(s.Sure / 60), 1 => s.Kazanc[0], 2 => s.Kazanc[1], 3 => s.Kazanc[2], 4 => s.Kazanc[3], 5 => s.Harcanan,
-                6 => s.YildizAlinan, 7 => s.Yukseltme, 8 => s.Kosu, 9 => s.Meteor, _ => Kontrol.yuksekSkor,
+                6 => s.YildizAlinan, 7 => s.Yukseltme, 8 => s.Kosu, 9 => s.Meteor, _ => Controller.yuksekSkor,
             };
             if (v == _gorulen[i] && !dil && Degerler[i].Chars.Length > 0) continue;
             _gorulen[i] = v;
             if (i == 0) Degerler[i].SetFromTemplate("stats.duration", Sure(texts, s.Sure));
-            else if (i <= 5) Kontrol.SayiYaz(Degerler[i], Para.ToFloat(v));
+            else if (i <= 5) Controller.SayiYaz(Degerler[i], Para.ToFloat(v));
             else Degerler[i].Text = ((long)v).ToString(CultureInfo.InvariantCulture);
         }
     }
@@ -110,7 +110,7 @@ public sealed class IstatistikPaneli : Component
     /// <summary>Draws the line, the closed spans and the axes of the chosen range and kind.</summary>
     private void Ciz(TextCatalogue texts)
     {
-        var ornekler = Kontrol.Gecmis.Ornekler;
+        var ornekler = Controller.Gecmis.Ornekler;
         long simdi = new DateTimeOffset(DateTime.SpecifyKind(World.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
         long bas = Aralik < 2 ? simdi - AralikSaniye[Aralik] : (ornekler.Count > 0 ? Math.Min(ornekler[0].Zaman, simdi - 60) : simdi - 60);
         long uzunluk = Math.Max(60, simdi - bas);
@@ -174,7 +174,7 @@ public sealed class IstatistikPaneli : Component
             if (!goster) continue;
             double f = Gelir ? i / (double)(YEtiketleri.Length - 1) : i * adim / (ust - alt);
             double v = Gelir ? alt + (ust - alt) * f : Math.Pow(10, alt + i * adim);
-            Kontrol.SayiYaz(YEtiketleri[i], Para.ToFloat(v));
+            Controller.SayiYaz(YEtiketleri[i], Para.ToFloat(v));
             YEtiketleri[i].Node.Rect!.AnchoredPosition = new Vector2(50, AltBosluk + (float)f * CizimYuksekligi);
             var g = Izgara[i].Node.Rect!;
             g.AnchorMin = new Vector2(0, (float)f);
@@ -244,7 +244,7 @@ public static class StatisticsParts
     public static IstatistikPaneli IstatistikKur(World w, oyunSistemi c, MainHud hud)
     {
         var anim = MainHud.Modal(hud.Root, "istatistik", out var body, new Vector2(1240, 720));
-        var p = body.AddComponent(new IstatistikPaneli { Kontrol = c, Panel = anim });
+        var p = body.AddComponent(new IstatistikPaneli { Controller = c, Panel = anim });
         Label(body, "Title", K("stats.title"), ITC, new Vector2(0, -50), new Vector2(700, 60), 44, TextAlign.Center, TextColor, true);
 
         for (int i = 0; i < IstatistikPaneli.Satirlar.Length; i++)
@@ -260,7 +260,7 @@ public static class StatisticsParts
             bool gelir = i == 1;
             var b = Button(body, "btnChart" + (gelir ? "Income" : "Money"), K(turlar[i]), ITL, new Vector2(690 + i * 165, -112), new Vector2(155, 48), () => { p.TurSec(gelir); c.AyarTiklamasi(); }, null, 22);
             p.TurDugmeleri[i] = b;
-            c.Butonlar[b.Node.Name] = b;
+            c.AddButton(b);
         }
         string[] araliklar = { "stats.hour", "stats.day", "stats.all" };
         for (int i = 0; i < 3; i++)
@@ -268,7 +268,7 @@ public static class StatisticsParts
             int a = i;
             var b = Button(body, "btnRange" + i, K(araliklar[i]), ITL, new Vector2(980 + i * 92, -112), new Vector2(86, 48), () => { p.AralikSec(a); c.AyarTiklamasi(); }, null, 22);
             p.AralikDugmeleri[i] = b;
-            c.Butonlar[b.Node.Name] = b;
+            c.AddButton(b);
         }
 
         var grafik = Rect(body, "grafik", ITL, new Vector2(900, -365), new Vector2(600, 430));
@@ -303,17 +303,17 @@ public static class StatisticsParts
         Label(body, "Legend", K("stats.closedLegend"), ITL, new Vector2(900, -605), new Vector2(600, 26), 18, TextAlign.Center, MutedText);
 
         var kapat = Button(body, "btnStatsClose", K("common.close"), IBC, new Vector2(0, 50), new Vector2(260, 64), () => c.istatistikMenu(-1), "Esc", 28);
-        c.Butonlar["btnStatsClose"] = kapat;
+        c.AddButton(kapat);
 
         // The star card's way in.
         var ac = Button(hud.StarCardBody, "btnStats", K("stats.open"), IBC, new Vector2(0, 46), new Vector2(260, 56), () => c.istatistikMenu(1), "S", 24);
-        c.Butonlar["btnStats"] = ac;
+        c.AddButton(ac);
 
         c.Istatistik = p;
-        c.ExtraShortcuts += input =>
+        c.AddShortcuts(input =>
         {
             if (input.GetKeyDown(Key.S)) c.istatistikMenu(0);
-        };
+        });
         return p;
     }
 }

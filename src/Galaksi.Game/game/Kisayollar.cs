@@ -32,7 +32,7 @@ public sealed partial class oyunSistemi
         if (input.GetKeyDown(Key.Q) && ayarlarAnim.Durum) Bas(Buton("btnQuit"));
         if (Hud != null && Hud.QuitAsk.Durum && input.GetKeyDown(Key.Enter) && !input.AltHeld) { Bas(Buton("btnQuitYes")); return; }
         bool acikPanelVardi = BirPanelAcik();
-        ExtraShortcuts?.Invoke(input);
+        _extraShortcuts?.Invoke(input);
         // Another subsystem may already have closed its panel with this Esc: then the key is spent.
         if (input.GetKeyDown(Key.Escape) && !(acikPanelVardi && !BirPanelAcik())) Kacis();
     }
@@ -61,10 +61,19 @@ public sealed partial class oyunSistemi
     /// <summary>Set while a modal overlay (an advertisement, the quit question) owns the keyboard.</summary>
     public bool KisayolEngelli { get; set; }
 
-    /// <summary>Further shortcuts of other subsystems (settings, run, help), added by the scene.</summary>
-    public Action<InputState>? ExtraShortcuts;
+    /// <summary>Further shortcuts of other subsystems (settings, ads, statistics), added by their parts of the scene.</summary>
+    private Action<InputState>? _extraShortcuts;
 
-    public Dictionary<string, UiButton> Butonlar { get; } = new();
+    /// <summary>Adds a subsystem's keys: <paramref name="keys"/> reads the frame's input after the controller's own.</summary>
+    public void AddShortcuts(Action<InputState> keys) => _extraShortcuts += keys;
+
+    private readonly Dictionary<string, UiButton> _butonlar = new();
+
+    /// <summary>Every button of the main scene by its node's name, for the shortcuts, the tests and the robot.</summary>
+    public IReadOnlyDictionary<string, UiButton> Butonlar => _butonlar;
+
+    /// <summary>Hands the controller a button of the scene; it is known by its node's name from then on.</summary>
+    public void AddButton(UiButton button) => _butonlar[button.Node.Name] = button;
 
     private UiButton? Buton(string ad) => Butonlar.TryGetValue(ad, out var b) ? b : null;
 

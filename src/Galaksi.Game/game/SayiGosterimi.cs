@@ -48,7 +48,7 @@ public sealed partial class oyunSistemi
     {
         SayiYaz(paraText, paraDegeri);
         _shownIncome = float.NaN;
-        GelirYaz();
+        ShowIncome();
         SayiYaz(ucusKazanc, ucusEkstraPara);
         if (ekKazanc > 0) SayiYaz(girisParaText, Para.ToFloat(ekKazanc));
         if (yildizHedef != null)

@@ -65,7 +65,7 @@ public sealed class asteroid : Component
     /// <summary>Available to the scene: lets the meteor grow.</summary>
     public void boyutBuyut() => buyume = true;
 
-    private static oyunSistemi? Kontrol(World w) => w.MainCamera?.Node.GetComponent<oyunSistemi>();
+    private static oyunSistemi? Controller(World w) => w.MainCamera?.Node.GetComponent<oyunSistemi>();
 
     private void oyunBitir()
     {
@@ -81,7 +81,7 @@ public sealed class asteroid : Component
             World.Destroy(n);
         }
         _bitti = true;
-        Kontrol(World)?.goktasiDurdur();
+        Controller(World)?.goktasiDurdur();
         World.Destroy(Node);
     }
 
@@ -90,7 +90,7 @@ public sealed class asteroid : Component
         if (_bitti) return;
         _bitti = true;
         if (World.Log.Verbose) World.Log.Info("meteor hit");
-        Kontrol(World)?.goktasiVurulma();
+        Controller(World)?.goktasiVurulma();
         var kirik = Node.GetChild(1);
         kirik.SetParent(Node.Parent, true);
         kirik.SetActive(true);

@@ -34,9 +34,8 @@ public sealed class BenchScenario : Component
         if (c == null || !c.StartedUp) return;
         if (!_started)
         {
-            // Close the entry panel like a player, then fly.
+            // Close the entry panel like a player, then fly (the run never ends, so its interstitial never shows).
             if (c.girisMenuAnim.Durum) c.girisMenuKapat();
-            c.interstitial = null;
             c.gezinmeBaslat();
             _started = true;
         }

@@ -45,7 +45,7 @@ public sealed partial class oyunSistemi
 /// </summary>
 public sealed class TopluOnizleme : Component
 {
-    public oyunSistemi Kontrol = null!;
+    public oyunSistemi Controller = null!;
 
     private sealed class Satir
     {
@@ -63,21 +63,21 @@ public sealed class TopluOnizleme : Component
     {
         foreach (var u in StarUpgrade.All)
         {
-            var t = u.Button(Kontrol).Node.Find("Title")?.GetComponent<UiText>();
+            var t = u.Button(Controller).Node.Find("Title")?.GetComponent<UiText>();
             if (t != null) _satirlar.Add(new Satir { U = u, Baslik = t, Anahtar = Dil.K(u.Caption), CokluAnahtar = u.Caption + "N" });
         }
     }
 
     protected override void Update()
     {
-        int adim = Kontrol.StartedUp ? Kontrol.TopluAdim() : 1;
+        int adim = Controller.StartedUp ? Controller.TopluAdim() : 1;
         if (adim == 1)
         {
             if (!_gosteriyor) return;
             _gosteriyor = false;
             foreach (var s in _satirlar) { s.Baslik.Text = s.Anahtar; s.Adim = -1; }
             // The single prices (and "MAX") come back from the price check.
-            Kontrol.FiyatlariYaz();
+            Controller.FiyatlariYaz();
             return;
         }
         _gosteriyor = true;
@@ -85,11 +85,11 @@ public sealed class TopluOnizleme : Component
         Span<char> b = stackalloc char[oyunSistemi.SayiUzunlugu];
         foreach (var s in _satirlar)
         {
-            var (n, fiyat) = Kontrol.TopluPlan(s.U, adim);
+            var (n, fiyat) = Controller.TopluPlan(s.U, adim);
             // Nothing affordable: the button is off and shows what one step would cost.
-            if (n == 0) { n = 1; fiyat = Kontrol.TekFiyat(s.U); }
+            if (n == 0) { n = 1; fiyat = Controller.TekFiyat(s.U); }
             // The money tick writes the single price every second; the total goes back at once (no change, no cost).
-            if (fiyat >= 0) Kontrol.SayiYaz(s.U.PriceText(Kontrol), Para.ToFloat(fiyat));
+            if (fiyat >= 0) Controller.SayiYaz(s.U.PriceText(Controller), Para.ToFloat(fiyat));
             if (n == s.Adim && s.Dil == texts.Version) continue;
             s.Adim = n; s.Dil = texts.Version;
             s.Baslik.SetFromTemplate(s.CokluAnahtar, texts.Format(s.CokluAnahtar, n.ToString(CultureInfo.InvariantCulture)));

@@ -40,7 +40,7 @@ public sealed partial class yildiz
     public void yildizSicaklikAta(int seviye)
     {
         yildizSicaklik = seviye;
-        Interlocked.Increment(ref GelirSurumu);
+        Interlocked.Increment(ref IncomeVersion);
         var c = yildizGrad(seviye);
         var near = yildizKure.GetChild(0).GetComponent<MeshRenderer>()!;
         var far = yildizKure.GetChild(1).GetComponent<MeshRenderer>()!;

@@ -62,7 +62,7 @@ public sealed partial class yildiz : Component
         secimHalkasi = secimHalka;
         isim = yIsim;
         seed = yeniSeed;
-        Interlocked.Increment(ref GelirSurumu);
+        Interlocked.Increment(ref IncomeVersion);
         yildizSicaklik = sicaklikDeger;
         gezegenler = gezegenlerParent;
 
@@ -77,7 +77,7 @@ public sealed partial class yildiz : Component
     public void seviyeAyarla(int seviye, int sicaklik)
     {
         yildizSeviye = seviye;
-        Interlocked.Increment(ref GelirSurumu);
+        Interlocked.Increment(ref IncomeVersion);
         yildizBoyutAta(seviye);
         yildizSicaklikAta(sicaklik);
         gezegenAyarla(gezegenSayisi);
@@ -88,7 +88,7 @@ public sealed partial class yildiz : Component
         var rnd = World.Random;
         rnd.Seed(seed);
         gezegenSayisi = seviye;
-        Interlocked.Increment(ref GelirSurumu);
+        Interlocked.Increment(ref IncomeVersion);
         for (int i = 0; i < 10; i++)
         {
             float magnitude = rnd.Range(0.02f, 0.1f);
@@ -113,7 +113,7 @@ public sealed partial class yildiz : Component
     }
 
     /// <summary>Bumped by every change that can move a star's income, so the galaxy's total is summed only after one.</summary>
-    internal static int GelirSurumu;
+    internal static int IncomeVersion;
 
     public int seviyeAl() => yildizSeviye;
     public int sicaklikAl() => yildizSicaklik;

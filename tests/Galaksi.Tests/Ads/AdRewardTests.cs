@@ -210,7 +210,7 @@ public class AdRewardTests
     {
         using var g = new AdGame(returning: true);
         var c = g.C;
-        var button = g.H.Button("btnEntryVideo");
+        var button = g.H.Button("girisReklamButon");
         Assert.True(c.girisMenuAnim.Durum);
         Assert.True(c.ekKazanc > 0);
         Assert.False(button.Interactable);
@@ -249,7 +249,7 @@ public class AdRewardTests
     public void The_entry_button_waits_for_its_own_placement_and_an_entry_video_not_ready_only_logs()
     {
         using var g = new AdGame(returning: true, fill: id => id == "video");
-        var button = g.H.Button("btnEntryVideo");
+        var button = g.H.Button("girisReklamButon");
         var video = g.C.girisMenuReklamKod!;
         g.H.Seconds(1.2);
         Assert.False(button.Interactable);
@@ -303,12 +303,12 @@ public class AdRewardTests
         Assert.NotEqual(main, loadedOn);
         Assert.NotEqual(main, readyOn);
         Assert.False(g.C.ucusReklamButon.Interactable);
-        Assert.False(g.H.Button("btnEntryVideo").Interactable);
+        Assert.False(g.H.Button("girisReklamButon").Interactable);
         Assert.Empty(handledOn);
 
         g.H.Frames(1);
         Assert.True(g.C.ucusReklamButon.Interactable);
-        Assert.True(g.H.Button("btnEntryVideo").Interactable);
+        Assert.True(g.H.Button("girisReklamButon").Interactable);
         Assert.Equal(new[] { main }, handledOn);
     }
 

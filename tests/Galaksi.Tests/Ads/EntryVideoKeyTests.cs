@@ -15,7 +15,7 @@ public class EntryVideoKeyTests
         var c = h.Ctl;
         Assert.True(c.girisMenuAnim.Durum);
         h.Seconds(4);
-        Assert.True(h.Button("btnEntryVideo").Interactable, string.Join("\n", h.Log.Recent));
+        Assert.True(h.Button("girisReklamButon").Interactable, string.Join("\n", h.Log.Recent));
         float before = c.paraDegeri;
         h.World.Input.BeginFrame();
         h.World.Input.TapKey(Key.V);
