@@ -137,6 +137,14 @@ public static unsafe class IndependentReference
             void main() { vec4 c = colDiffuse * tint; color = vec4(c.rgb * boost, c.a); }
             """;
 
+        private const string PremultiplyFs = """
+            #version 330
+            in vec2 fragTexCoord; in vec4 fragColor;
+            uniform sampler2D texture0; uniform vec4 colDiffuse;
+            out vec4 color;
+            void main() { vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor; color = vec4(c.rgb * c.a, c.a); }
+            """;
+
         private readonly SceneSnapshot _s;
         private readonly Dictionary<ArtMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<ArtTexture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
@@ -146,7 +154,8 @@ public static unsafe class IndependentReference
         private float _time;
         private readonly Texture2D _white, _glow, _dot;
         private readonly Mesh _sky;
-        private readonly RenderTexture2D _target;
+        private readonly RenderTexture2D _target, _layer;
+        private readonly Shader _premultiply;
         private readonly bool _scaled;
         private readonly Dictionary<(int Px, bool Bold), Font> _fonts = new();
         // Texts as raylib takes them (UTF-8, zero-terminated), made once.
@@ -234,6 +243,9 @@ public static unsafe class IndependentReference
                 _target = Raylib.LoadRenderTexture(_w3, _h3);
                 Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             }
+            _layer = Raylib.LoadRenderTexture(Math.Max(1, _w3 / 2), Math.Max(1, _h3 / 2));
+            Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
+            _premultiply = Raylib.LoadShaderFromMemory(null, PremultiplyFs);
             // Everything is uploaded before the first frame.
             foreach (var m in s.Meshes) foreach (var l in m.Lods) Upload(l);
             foreach (var m in s.Meshes) if (m.Texture != null) Tex(m.Texture);
@@ -368,6 +380,8 @@ public static unsafe class IndependentReference
             Raylib.UnloadTexture(_glow);
             Raylib.UnloadTexture(_dot);
             if (_scaled) Raylib.UnloadRenderTexture(_target);
+            Raylib.UnloadRenderTexture(_layer);
+            Raylib.UnloadShader(_premultiply);
             Raylib.MemFree(_litMat.Maps);
             Raylib.MemFree(_starMat.Maps);
             Raylib.UnloadShader(_star);
@@ -586,7 +600,43 @@ public static unsafe class IndependentReference
             _blend = BlendMode.Alpha;
             Rlgl.SetBlendMode(_blend);
             _texture = 0;
-            for (int i = 0; i < _backgroundCount; i++) DrawItem(ref _background[i]);
+            for (int i = 0; i < _backgroundCount; i++)
+            {
+                if (_background[i].Kind != TKind.Particles) { DrawItem(ref _background[i]); continue; }
+                // Soft particles behind the solid bodies go into a layer of half the size, premultiplied so that
+                // added and blended ones keep their order, laid over the view in one pass.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableFramebuffer(_layer.Id);
+                Rlgl.Viewport(0, 0, _layer.Texture.Width, _layer.Texture.Height);
+                Rlgl.ClearColor(0, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+                Raylib.BeginShaderMode(_premultiply);
+                Rlgl.SetBlendFactorsSeparate(1, 1, 0, 1, 0x8006, 0x8006);
+                _layered = true;
+                for (; i < _backgroundCount && _background[i].Kind == TKind.Particles; i++) DrawParticles(_emitters[_background[i].Index]);
+                i--;
+                _layered = false;
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndShaderMode();
+                if (_scaled) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
+                Rlgl.Viewport(0, 0, _w3, _h3);
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                Rlgl.LoadIdentity();
+                Rlgl.Ortho(0, _w3, _h3, 0, 0, 1);
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Blend(BlendMode.AlphaPremultiply);
+                Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, _layer.Texture.Width, -_layer.Texture.Height), new Rectangle(0, 0, _w3, _h3), Vector2.Zero, 0, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                var view = _view;
+                Rlgl.MultMatrixf((float*)&view);
+                _texture = 0;
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -757,10 +807,12 @@ public static unsafe class IndependentReference
             }
         }
 
+        private bool _layered;
+
         private void DrawParticles(Emitter e)
         {
             var it = e.Item;
-            Blend(it.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Blend(_layered ? (it.Additive ? BlendMode.CustomSeparate : BlendMode.AlphaPremultiply) : it.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Texture(it.Texture != null ? Tex(it.Texture).Id : _glow.Id);
             var m = it.World;
             var life = it.ColorOverLife;

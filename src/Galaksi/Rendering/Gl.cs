@@ -42,6 +42,53 @@ internal static unsafe class Gl
     public static void EndScissorMode() { if (Tape != null) Tape.Add(DrawTape.Op.EndScissor); else Raylib.EndScissorMode(); }
     public static void BeginTextureMode(RenderTexture2D t) { if (Tape != null) Tape.AddTarget(t); else Raylib.BeginTextureMode(t); }
     public static void EndTextureMode() { if (Tape != null) Tape.Add(DrawTape.Op.EndTarget); else Raylib.EndTextureMode(); }
+    public static void PopMatrix() { if (Tape != null) Tape.Add(DrawTape.Op.PopMatrix); else Rlgl.PopMatrix(); }
+
+    /// <summary>Draws into framebuffer <paramref name="id"/> (0: the window's) over <paramref name="w"/> by <paramref name="h"/> pixels, keeping the matrices.</summary>
+    public static void BindFramebuffer(uint id, int w, int h)
+    {
+        if (Tape != null) { ref var c = ref Tape.Push(DrawTape.Op.Framebuffer); c.I = (int)id; c.X = w; c.Y = h; return; }
+        if (id == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(id);
+        Rlgl.Viewport(0, 0, w, h);
+    }
+
+    /// <summary>Clears the bound framebuffer to transparent black.</summary>
+    public static void ClearTransparent()
+    {
+        if (Tape != null) { Tape.Add(DrawTape.Op.ClearTransparent); return; }
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>Blend factors for <see cref="BlendMode.CustomSeparate"/> (OpenGL enums), set before switching to it.</summary>
+    public static void SetBlendFactorsSeparate(int srcRgb, int dstRgb, int srcAlpha, int dstAlpha)
+    {
+        const int add = 0x8006;
+        if (Tape != null) { ref var c = ref Tape.Push(DrawTape.Op.BlendFactors); c.I = srcRgb | dstRgb << 16; c.X = srcAlpha; c.Y = dstAlpha; return; }
+        Rlgl.SetBlendFactorsSeparate(srcRgb, dstRgb, srcAlpha, dstAlpha, add, add);
+    }
+
+    /// <summary>The shader batched geometry (quads, lines) is drawn with; null: raylib's default.</summary>
+    public static void SetBatchShader(Shader? s)
+    {
+        if (Tape != null) { Tape.AddShader(s); return; }
+        if (s is { } sh) Raylib.BeginShaderMode(sh); else Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// A 2D projection over <paramref name="w"/> by <paramref name="h"/> pixels (y down) pushed on the projection stack,
+    /// with an identity model-view (not pushed: raylib's pushes in model-view mode go to a vertex transform instead).
+    /// </summary>
+    public static void PushOrtho(int w, int h)
+    {
+        if (Tape != null) { Tape.Add(DrawTape.Op.Ortho, w, h); return; }
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
 
     public static void SetShaderValue(Shader s, int loc, float v)
     {
@@ -84,9 +131,10 @@ internal sealed unsafe class DrawTape
     {
         Clear, Flush, MatrixMode, PushMatrix, LoadIdentity, MultMatrix, State, Blend, Texture, Begin, End, Color,
         TexCoord, Vertex2, Vertex3, EndMode3D, Scissor, EndScissor, Target, EndTarget, Uniform, Mesh, TexturePro, Text,
+        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho,
     }
 
-    private struct Cmd
+    internal struct Cmd
     {
         public Op Op;
         public int I;
@@ -107,6 +155,7 @@ internal sealed unsafe class DrawTape
     private readonly List<TextCall> _texts = new();
     private readonly List<RenderTexture2D> _targets = new();
     private readonly List<(int X, int Y, int W, int H)> _scissors = new();
+    private readonly List<Shader> _shaders = new();
     private int[] _codepoints = new int[4096];
     private int _codepointCount;
 
@@ -118,10 +167,10 @@ internal sealed unsafe class DrawTape
     {
         _count = 0;
         _codepointCount = 0;
-        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear();
+        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear();
     }
 
-    private ref Cmd Push(Op op)
+    internal ref Cmd Push(Op op)
     {
         if (_count == _cmds.Length) Array.Resize(ref _cmds, _count * 2);
         ref var c = ref _cmds[_count++];
@@ -142,6 +191,7 @@ internal sealed unsafe class DrawTape
     public void AddMatrix(in Matrix4x4 m) { Push(Op.MultMatrix).I = _matrices.Count; _matrices.Add(m); }
     public void AddScissor(int x, int y, int w, int h) { Push(Op.Scissor).I = _scissors.Count; _scissors.Add((x, y, w, h)); }
     public void AddTarget(RenderTexture2D t) { Push(Op.Target).I = _targets.Count; _targets.Add(t); }
+    public void AddShader(Shader? s) { if (s is { } sh) { Push(Op.Shader).I = _shaders.Count; _shaders.Add(sh); } else Push(Op.Shader).I = -1; }
 
     public void AddUniform(Shader s, int loc, Vector4 v, int size)
     {
@@ -268,6 +318,22 @@ internal sealed unsafe class DrawTape
                     case Op.EndScissor: Raylib.EndScissorMode(); break;
                     case Op.Target: Raylib.BeginTextureMode(_targets[c.I]); break;
                     case Op.EndTarget: Raylib.EndTextureMode(); break;
+                    case Op.PopMatrix: Rlgl.PopMatrix(); break;
+                    case Op.Framebuffer:
+                        if (c.I == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer((uint)c.I);
+                        Rlgl.Viewport(0, 0, (int)c.X, (int)c.Y);
+                        break;
+                    case Op.ClearTransparent: Rlgl.ClearColor(0, 0, 0, 0); Rlgl.ClearScreenBuffers(); break;
+                    case Op.BlendFactors: Rlgl.SetBlendFactorsSeparate(c.I & 0xFFFF, c.I >> 16, (int)c.X, (int)c.Y, 0x8006, 0x8006); break;
+                    case Op.Shader: if (c.I >= 0) Raylib.BeginShaderMode(_shaders[c.I]); else Raylib.EndShaderMode(); break;
+                    case Op.Ortho:
+                        Rlgl.MatrixMode(MatrixMode.Projection);
+                        Rlgl.PushMatrix();
+                        Rlgl.LoadIdentity();
+                        Rlgl.Ortho(0, c.X, c.Y, 0, 0, 1);
+                        Rlgl.MatrixMode(MatrixMode.ModelView);
+                        Rlgl.LoadIdentity();
+                        break;
                     case Op.Uniform:
                     {
                         var u = _uniforms[c.I];

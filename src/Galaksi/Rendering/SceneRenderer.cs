@@ -45,6 +45,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
     private readonly GpuTexture _glow, _dot;
+    private readonly ParticleLayer _particleLayer;
+    private int _width, _height;
+
+    /// <summary>The framebuffer <see cref="Render"/> draws into (0: the window's), for the passes that step out of it and back.</summary>
+    public uint TargetFramebuffer { get; set; }
     private readonly MeshData _skyHighData, _skyLowData;
 
     private DrawItem[] _opaque = new DrawItem[256];
@@ -99,6 +104,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Cache = new GpuCache(log);
         _shaders = new Shaders();
+        _particleLayer = new ParticleLayer();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
         _glow = Cache.Pinned(MakeGlowTexture());
         _dot = Cache.Pinned(MakeDotTexture());
@@ -162,6 +168,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cc = scene.ClearColor;
         Gl.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
         if (cam == null || width <= 0 || height <= 0) return;
+        _width = width;
+        _height = height;
 
         SetupCamera(cam, width, height);
         _opaqueCount = _transparentCount = _lightCount = _orbitCount = _backgroundCount = 0;
@@ -500,7 +508,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var it = ref _background[i];
             if (it.Kind == ItemKind.Particles)
             {
-                DrawParticles(ref it);
+                // A run of particle systems goes through the half-size layer, in order.
+                bool layer = _particleLayer.Begin(_width, _height);
+                for (; i < _backgroundCount && _background[i].Kind == ItemKind.Particles; i++) DrawParticles(ref _background[i], premultiplied: layer);
+                i--;
+                if (layer)
+                {
+                    _particleLayer.End(TargetFramebuffer, _width, _height, _view);
+                    _blend = BlendMode.AlphaPremultiply;
+                    _texture = 0;
+                }
                 continue;
             }
             Gl.DrawRenderBatchActive();
@@ -688,11 +705,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.EnableDepthMask();
     }
 
-    private void DrawParticles(ref DrawItem it)
+    private void DrawParticles(ref DrawItem it, bool premultiplied = false)
     {
         var ps = it.Particles!;
         var tex = ps.Texture != null ? Cache.Texture(ps.Texture).Full : _glow.Full;
-        SetBlend(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        SetBlend(premultiplied ? (ps.Additive ? ParticleLayer.Added : BlendMode.AlphaPremultiply) : ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
         SetTexture(tex.Id);
         var m = it.World;
         float scale = it.Size;
@@ -745,6 +762,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         Cache.Dispose();
+        _particleLayer.Dispose();
         _shaders.Dispose();
     }
 }

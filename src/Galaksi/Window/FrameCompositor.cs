@@ -64,6 +64,7 @@ public sealed class FrameCompositor : IDisposable
         if (q.AntiAliasing && scene != null && Gl.Tape == null && _msaa.Ensure(sw, sh))
         {
             Raylib.BeginTextureMode(_msaa.Target);
+            _scene.TargetFramebuffer = _msaa.Target.Id;
             _scene.Render(scene, cam, sw, sh, q, now);
             Raylib.EndTextureMode();
             _msaa.ResolveInto(_sceneTarget.Id != 0 ? _sceneTarget.Id : _intoKept ? _kept.Id : 0u);
@@ -74,13 +75,18 @@ public sealed class FrameCompositor : IDisposable
         {
             // The 3D view in fewer pixels, stretched up with bilinear filtering; the interface stays sharp.
             Gl.BeginTextureMode(_sceneTarget);
+            _scene.TargetFramebuffer = _sceneTarget.Id;
             if (scene != null) _scene.Render(scene, cam, _sceneTarget.Texture.Width, _sceneTarget.Texture.Height, q, now);
             else Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Gl.EndTextureMode();
             if (_intoKept) Gl.BeginTextureMode(_kept);
             DrawOpaque(_sceneTarget.Texture, w, h);
         }
-        else if (scene != null) _scene.Render(scene, cam, w, h, q, now);
+        else if (scene != null)
+        {
+            _scene.TargetFramebuffer = _intoKept ? _kept.Id : 0u;
+            _scene.Render(scene, cam, w, h, q, now);
+        }
         else Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
         long ui0 = Gl.Tape != null ? Stopwatch.GetTimestamp() : 0;
