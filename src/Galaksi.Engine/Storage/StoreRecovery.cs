@@ -148,8 +148,27 @@ static class StoreRecovery
         catch (SqliteException e)
         {
             // Not the file's fault: busy, no room, no permission. The save is left as it is.
+            // SQLite's word for a journal it had no room to make is only "disk I/O error".
+            string cause = DiskFull(dataDir) ? "the disk is full" : StoreFiles.Describe(e);
             string where = FolderRefusesFiles(dataDir) ? $"the data folder {dataDir} is read-only, so the game cannot keep its save there" : $"cannot open the save {path}";
-            throw new SaveAccessException($"{where}: {StoreFiles.Describe(e)}", e);
+            throw new SaveAccessException($"{where}: {cause}", e);
+        }
+    }
+
+    /// <summary>Whether the device of the folder has (next to) no room left.</summary>
+    static bool DiskFull(string dir)
+    {
+        try
+        {
+            string full = Path.GetFullPath(dir);
+            var drive = DriveInfo.GetDrives()
+                .Where(d => full.StartsWith(d.RootDirectory.FullName, StringComparison.Ordinal))
+                .MaxBy(d => d.RootDirectory.FullName.Length);
+            return drive is { IsReady: true } && drive.AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -170,7 +189,12 @@ static class StoreRecovery
 
     static SqlitePreferenceStore OpenFresh(string dataDir, string path, Action<string> log)
     {
-        StoreFiles.CreateFresh(path);
+        try { StoreFiles.CreateFresh(path); }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            string cause = DiskFull(dataDir) ? "the disk is full" : e is SqliteException se ? StoreFiles.Describe(se) : SaveAccessException.Cause(e);
+            throw new SaveAccessException($"cannot make a new save {path}: {cause}", e);
+        }
         return TryOpen(dataDir, log, out var problem)
             ?? throw new InvalidDataException($"A new save could not be made in {dataDir}: {problem}");
     }
