@@ -118,6 +118,18 @@ public sealed partial class yildiz
         return (float)a;
     }
 
+    /// <summary>
+    /// Sets every active orbit to the turn it has made by now, on screen or not, for a look from outside (the
+    /// galaxy's dump); the next step on screen starts afresh from the angle as well.
+    /// </summary>
+    internal void YorungeleriSimdiyeGetir()
+    {
+        long step = World.Time.FixedStepCount;
+        int n = gezegenSayisi < 10 ? gezegenSayisi : 10;
+        for (int i = 0; i < n; i++) _orbitNodes[i].LocalRotation = MathX.AngleAxis(Aci(i, step), System.Numerics.Vector3.UnitY);
+        _lastTurnStep = long.MinValue;
+    }
+
     /// <summary>How far orbit <paramref name="i"/> has turned, in degrees (within one turn either way).</summary>
     public float YorungeAcisi(int i) => i < gezegenSayisi ? Aci(i, World.Time.FixedStepCount) : 0f;
 

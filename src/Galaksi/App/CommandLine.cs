@@ -14,6 +14,7 @@ public sealed class CommandLine
     public double? Seconds;
     public bool Verbose;
     public string? StatsFile;
+    public string? DumpFile;
     public string? SaveFile;
     public bool Force;
     public int BackupNumber;
@@ -41,6 +42,8 @@ public sealed class CommandLine
           --seconds S        quit through the normal quit step after S seconds of game time
           --stats FILE       at quit, write frame-time percentiles, frames drawn, fixed steps and
                              bytes allocated per frame of the session as JSON
+          --dump FILE        at quit, write the galaxy as JSON: the fixed steps run and every star's
+                             index, name, values, position, visibility and planet positions
           --width W --height H   window size in pixels (at least 960x540)
           --fullscreen       start in fullscreen
           --autoplay SEED    let a robot press random buttons (for soak tests)
@@ -125,6 +128,7 @@ public sealed class CommandLine
                         break;
                     }
                 case "--stats" when c.Mode == RunMode.Game: c.StatsFile = PathValue(a, Next()); break;
+                case "--dump" when c.Mode == RunMode.Game: c.DumpFile = PathValue(a, Next()); break;
                 case "--width" when c.Mode == RunMode.Game: c.Width = PositiveInt(a, Next()); break;
                 case "--height" when c.Mode == RunMode.Game: c.Height = PositiveInt(a, Next()); break;
                 case "--fullscreen" when c.Mode == RunMode.Game: c.Fullscreen = true; break;

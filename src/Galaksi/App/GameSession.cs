@@ -18,6 +18,11 @@ public static class GameSession
             Console.Error.WriteLine($"galaksi: cannot write the statistics to {cl.StatsFile}: {why}");
             return 1;
         }
+        if (cl.DumpFile != null && StatsFolderProblem(cl.DumpFile) is { } noDump)
+        {
+            Console.Error.WriteLine($"galaksi: cannot write the galaxy to {cl.DumpFile}: {noDump}");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e)
         {
@@ -176,6 +181,7 @@ public static class GameSession
         loop.Run();
         stats.EndOfFrames();
         world.Shutdown();
+        bool dumped = cl.DumpFile == null || WriteDump(world, cl.DumpFile);
         if (profiler != null)
         {
             log.Info($"profile: steady state, {Math.Max(1, profiler.Frames - (steady?.Frames ?? 0))} frames");
@@ -187,6 +193,24 @@ public static class GameSession
         stats.PeakWorkingSetBytes = Process.GetCurrentProcess().PeakWorkingSet64;
         if (!headless) { stats.LogicBytes = loop.LogicBytes; stats.DrawBytes = loop.DrawBytes; }
         if (cl.StatsFile != null && !WriteStats(stats, cl.StatsFile, headless ? "headless" : "window")) return 1;
-        return 0;
+        return dumped ? 0 : 1;
+    }
+
+    /// <summary>The galaxy as the quit step left it, for a script: written beside the file and then moved over it, so a reader never finds half of it.</summary>
+    private static bool WriteDump(World world, string file)
+    {
+        string part = file + ".part";
+        try
+        {
+            using (var f = File.Create(part)) GalaxyDump.Write(world, f);
+            File.Move(part, file, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(part); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            Console.Error.WriteLine($"galaksi: cannot write the galaxy to {file}: {SaveAccessException.Cause(e)}");
+            return false;
+        }
     }
 }

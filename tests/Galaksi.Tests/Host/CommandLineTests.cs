@@ -65,10 +65,18 @@ public class CommandLineTests
     {
         using var dir = new TestFolder();
         string stats = Path.Combine(dir.Path, "stats.json");
-        var r = Game("--headless", "--scene", "SampleScene", "--seconds", "3", "--stats", stats, "--data-dir", dir.Path);
+        string dump = Path.Combine(dir.Path, "galaxy.json");
+        var r = Game("--headless", "--scene", "SampleScene", "--seconds", "3", "--stats", stats, "--dump", dump, "--data-dir", dir.Path);
         Assert.Equal(0, r.Code);
         var j = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats)).RootElement;
         Assert.InRange(j.GetProperty("fixedSteps").GetInt32(), 149, 151);
+        var galaxy = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump)).RootElement;
+        Assert.Equal(j.GetProperty("fixedSteps").GetInt32(), galaxy.GetProperty("steps").GetInt32());
+        Assert.Equal("Alpha Centauri", Assert.Single(galaxy.GetProperty("stars").EnumerateArray()).GetProperty("name").GetString());
+        // A dump that cannot be written is said before the game starts, not found missing after it.
+        var bad = Game("--headless", "--seconds", "1", "--dump", Path.Combine(dir.Path, "no such folder", "g.json"), "--data-dir", dir.Path);
+        Assert.Equal(1, bad.Code);
+        Assert.Contains("cannot write the galaxy", bad.Err);
         var exported = Game("save", "export", "--data-dir", dir.Path);
         Assert.Equal(0, exported.Code);
         Assert.Contains("\"sonTarih\"", exported.Out);
