@@ -22,6 +22,8 @@ public sealed class BenchOptions
         new("startup", true, StartupFigures.Run),
         new("package", true, PackageStartBench.Run),
         new("sleep", true, SleepFigures.Run),
+        new("scale-headless", false, ScaleFigures.Headless),
+        new("scale", true, ScaleFigures.Window),
     };
 
     public int Rounds = 3;

@@ -172,13 +172,15 @@ public static class GameSession
         {
             stats.AddFrame(info.FrameMs, info.Drawn, world.Time.TimeExact, headless);
             if (info.Drawn && !headless) world.Render.ReportDrawnFrame(info.FrameMs);
-            if (info.Drawn && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
+            // Without a window the first frame after the start-up is the one the game is ready in.
+            if ((info.Drawn || headless) && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
                 stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             desk?.AfterFrame();
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         };
         quit.Attach(world);
         loop.Run();
+        stats.LoopEndedUnixMs = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         stats.EndOfFrames();
         world.Shutdown();
         bool dumped = cl.DumpFile == null || WriteDump(world, cl.DumpFile);

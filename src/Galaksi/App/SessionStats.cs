@@ -19,6 +19,8 @@ public sealed class SessionStats
     /// <summary>Game seconds at the start that the frame-time figures leave out (loading, the slowed first seconds).</summary>
     public double WarmupSeconds = 6;
     public double FirstMainFrameMs = double.NaN;
+    /// <summary>When the loop ran its last frame (milliseconds since 1970, UTC), so that a script can time the quit that follows.</summary>
+    public double LoopEndedUnixMs = double.NaN;
     public long PeakWorkingSetBytes;
     public long LogicBytes = -1, DrawBytes = -1;
     /// <summary>Called on the first frame of the steady state (for profiles that should leave the start-up out).</summary>
@@ -122,6 +124,7 @@ public sealed class SessionStats
             w.WriteNumber("drawBytesPerDrawnFrameAllTime", Math.Round(DrawBytes / (double)Math.Max(1, FramesDrawn), 1));
         }
         if (double.IsNaN(FirstMainFrameMs)) w.WriteNull("firstMainFrameMs"); else w.WriteNumber("firstMainFrameMs", Math.Round(FirstMainFrameMs, 1));
+        if (double.IsNaN(LoopEndedUnixMs)) w.WriteNull("loopEndedUnixMs"); else w.WriteNumber("loopEndedUnixMs", Math.Round(LoopEndedUnixMs, 1));
         w.WriteNumber("peakWorkingSetMb", Math.Round(PeakWorkingSetBytes / 1048576.0, 1));
         var gc = GC.GetGCMemoryInfo();
         w.WriteNumber("managedHeapMb", Math.Round(gc.HeapSizeBytes / 1048576.0, 1));
