@@ -63,12 +63,7 @@ public sealed partial class SqlitePreferenceStore
             TryRollback();
         }
         else if (_dirty.Count > 0) FlushPending();
-        _disposed = true;
-        StopRetries();
-        StopCheckpoints();
-        foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
-        _token?.Dispose();
-        _conn.Dispose();
+        CloseConnection();
     }
 
     /// <summary>Stores the row just bound to the upsert: in the open batch, as its own commit, or with the pending keys.</summary>

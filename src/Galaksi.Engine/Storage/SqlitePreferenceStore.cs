@@ -325,15 +325,21 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             }
             finally
             {
-                _disposed = true;
-                StopRetries();
-                StopCheckpoints();
-                // Finalized before the connection closes, or the file would stay open behind it.
-                foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
-                _token?.Dispose();
-                _conn.Dispose();
+                CloseConnection();
             }
         }
+    }
+
+    /// <summary>The end of the store: no more retries or checkpoints, and the file closed (which folds the journal in).</summary>
+    void CloseConnection()
+    {
+        _disposed = true;
+        StopRetries();
+        StopCheckpoints();
+        // Finalized before the connection closes, or the file would stay open behind it.
+        foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
+        _token?.Dispose();
+        _conn.Dispose();
     }
 
     void Write(string key, PrefValue value)

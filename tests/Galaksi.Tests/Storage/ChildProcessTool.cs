@@ -28,24 +28,9 @@ public static class ChildProcessTool
         }
     }
 
-    public static Process Start(string dataDir)
-    {
-        var psi = new ProcessStartInfo(DotnetHost)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        psi.ArgumentList.Add(GameDll);
-        psi.ArgumentList.Add("store-stress");
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
-    }
+    public static Process Start(string dataDir) => StartGame(["store-stress", "--data-dir", dataDir]);
 
-    /// <summary>Runs the game with <paramref name="args"/> to its end (killed after <paramref name="timeoutSeconds"/>).</summary>
-    public static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args, int timeoutSeconds = 60)
+    static Process StartGame(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
@@ -56,7 +41,13 @@ public static class ChildProcessTool
         };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
+        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/> to its end (killed after <paramref name="timeoutSeconds"/>).</summary>
+    public static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args, int timeoutSeconds = 60)
+    {
+        using var p = StartGame(args);
         p.StandardInput.Close();
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();

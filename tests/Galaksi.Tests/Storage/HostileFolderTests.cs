@@ -176,7 +176,8 @@ static class Device
         return path;
     }
 
-    static void Run(string tool, params string[] args)
+    /// <summary>Runs a system tool to its end; one that fails fails the test.</summary>
+    internal static void Run(string tool, params string[] args)
     {
         using var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true })!;
         string err = p.StandardError.ReadToEnd();
@@ -208,11 +209,5 @@ static class ReadOnly
         else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
-    static void Chattr(string flag, string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true })!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"chattr {flag} {path} failed: {err}");
-    }
+    static void Chattr(string flag, string path) => Device.Run("chattr", flag, path);
 }
