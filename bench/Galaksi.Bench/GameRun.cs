@@ -48,7 +48,7 @@ public static class GameRun
         return (o, err.Result);
     }
 
-    public sealed record Spec(int Stars, int Quality = 1, int Width = 1280, int Height = 720, double Seconds = 14, bool Uncapped = true, int Meteors = 0)
+    public sealed record Setup(int Stars, int Quality = 1, int Width = 1280, int Height = 720, double Seconds = 14, bool Uncapped = true, int Meteors = 0)
     {
         /// <summary>A built game to start instead of the development build (a release package's executable).</summary>
         public string? Executable { get; init; }
@@ -62,7 +62,7 @@ public static class GameRun
     /// <summary>What the game's --stats file says about one run, and how busy the others kept the machine meanwhile.</summary>
     public sealed record Result(double Median, double P99, double Fps, double BytesPerFrame, double FirstFrameMs, double PeakMb, long Drawn, double OthersCores, double CpuMs);
 
-    public static Result Run(Spec s, params string[] extra)
+    public static Result Run(Setup s, params string[] extra)
     {
         string dir = HeadlessBench.PrepareSave(s.Stars, s.Quality);
         string statsFile = Path.Combine(dir, "stats.json");

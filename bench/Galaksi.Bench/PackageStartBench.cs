@@ -16,7 +16,7 @@ public static class PackageStartBench
             t.Add(figure, "-", "skipped: no release build (scripts/package.sh linux-x64 makes one)");
             return;
         }
-        var dev = new GameRun.Spec(200, Seconds: 3, Uncapped: false);
+        var dev = new GameRun.Setup(200, Seconds: 3, Uncapped: false);
         var release = dev with { Executable = packaged };
         var devRuns = new List<GameRun.Result>();
         var relRuns = new List<GameRun.Result>();

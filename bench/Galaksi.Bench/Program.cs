@@ -23,7 +23,7 @@ if (args.Length >= 2 && args[0] == "--make-save")
 
 if (args.Length >= 1 && args[0] == "--idle-only")
 {
-    var idle = GameRun.Run(new GameRun.Spec(200));
+    var idle = GameRun.Run(new GameRun.Setup(200));
     Console.WriteLine($"idle MEDIUM 200 stars: median {idle.Median:0.00} ms, p99 {idle.P99:0.00} ms, first frame {idle.FirstFrameMs:0} ms, {idle.BytesPerFrame:0.0} B/frame");
     return 0;
 }
