@@ -10,16 +10,8 @@ public static class GameRun
     /// <summary>The virtual display's size: room for the largest window the figures use.</summary>
     public const string DisplaySize = "1920x1200x24";
 
-    internal static string GameDll
-    {
-        get
-        {
-            var here = AppContext.BaseDirectory.TrimEnd('/');
-            var cfg = Path.GetFileName(Path.GetDirectoryName(here)!);
-            var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-            return Path.Combine(root, "src", "Galaksi", "bin", cfg, "net10.0", "galaksi.dll");
-        }
-    }
+    /// <summary>The game, built next to the benchmark because this project references it.</summary>
+    internal static string GameDll => Path.Combine(AppContext.BaseDirectory, "galaksi.dll");
 
     /// <summary>
     /// <c>dotnet ARGS</c> on the current display, or under xvfb-run on a virtual one when there is none; standard

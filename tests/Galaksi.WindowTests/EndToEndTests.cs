@@ -63,18 +63,14 @@ public class EndToEndTests
     [Fact]
     public void AReturningPlayerSeesTheOfflineEarningsAndTheVideoDoublesThem()
     {
-        string dir = GameWindow.NewDataDir("e2e");
         // Last saved an hour ago, one star at level 0: an hour away pays 360000.
-        GameWindow.Seed(dir, s =>
+        using var g = GameWindow.StartMainScene("e2e", s =>
         {
             s.SetString("tutorial", "gizle");
             s.SetFloat("para", 1000f);
             s.SetString("sonTarih", DateTime.Now.AddHours(-1).ToString("G", CultureInfo.CurrentCulture));
             s.SetString("sonKayitUtc", DateTime.UtcNow.AddHours(-1).ToString("o", CultureInfo.InvariantCulture));
         });
-        using var g = new GameWindow(dir);
-        g.Start();
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
         g.WaitForLog("ready", TimeSpan.FromSeconds(10));
         Thread.Sleep(3500);              // the entry video loads
         var entry = g.Screenshot("1-entry-panel");
@@ -86,7 +82,7 @@ public class EndToEndTests
         Thread.Sleep(1500);
         g.Screenshot("3-after-video");
         g.Quit(TimeSpan.FromSeconds(20));
-        float para = GameWindow.Export(dir).GetProperty("para").GetProperty("value").GetSingle();
+        float para = GameWindow.Export(g.DataDir).GetProperty("para").GetProperty("value").GetSingle();
         // Paid twice: once on arrival, once by the video (plus the seconds played).
         Assert.InRange(para, 1000f + 2 * 360000f, 1000f + 2 * 360000f * 1.01f + 5000f);
     }
@@ -94,11 +90,7 @@ public class EndToEndTests
     [Fact]
     public void ResizingAndFullscreenKeepTheLayoutWhole()
     {
-        string dir = GameWindow.NewDataDir("e2e");
-        GameWindow.Seed(dir, s => s.SetString("tutorial", "gizle"));
-        using var g = new GameWindow(dir, 1280, 720);
-        g.Start();
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        using var g = GameWindow.StartMainScene("e2e", s => s.SetString("tutorial", "gizle"), 1280, 720);
         Thread.Sleep(1500);
         g.Key("Return");
         g.Resize(960, 540);
@@ -118,17 +110,13 @@ public class EndToEndTests
         Thread.Sleep(1500);
         g.Quit(TimeSpan.FromSeconds(20));
         // The window remembers it is not fullscreen any more.
-        Assert.Equal(0, GameWindow.Export(dir).GetProperty("pencereTamEkran").GetProperty("value").GetInt32());
+        Assert.Equal(0, GameWindow.Export(g.DataDir).GetProperty("pencereTamEkran").GetProperty("value").GetInt32());
     }
 
     [Fact]
     public void ClickingAMeteorScoresAPoint()
     {
-        string dir = GameWindow.NewDataDir("e2e");
-        GameWindow.Seed(dir, s => s.SetString("tutorial", "gizle"));
-        using var g = new GameWindow(dir);
-        g.Start("--scene", "SampleScene");
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        using var g = GameWindow.StartMainScene("e2e", s => s.SetString("tutorial", "gizle"), "--scene", "SampleScene");
         Thread.Sleep(1000);
         g.Key("Return");
         Thread.Sleep(500);

@@ -8,17 +8,13 @@ public class FeatureWindowTests
     [Fact]
     public void ShiftUBuysTenLevelsSOpensTheChartAndTheLanguageSwitchChangesTheTexts()
     {
-        string dir = GameWindow.NewDataDir("features");
-        GameWindow.Seed(dir, s =>
+        using var g = GameWindow.StartMainScene("features", s =>
         {
             s.SetString("tutorial", "gizle");
             s.SetFloat("para", 1e7f);
             s.SetInt("kalite", 0);
             s.SetString("dil", "en");
         });
-        using var g = new GameWindow(dir);
-        g.Start();
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
         Thread.Sleep(2000);
 
         // Shift held over U: ten levels at once, each at its own price.
@@ -54,7 +50,7 @@ public class FeatureWindowTests
             "the new-star button's title did not change: " + turkish.Path);
 
         g.Quit(TimeSpan.FromSeconds(20));
-        var keys = GameWindow.Export(dir);
+        var keys = GameWindow.Export(g.DataDir);
         Assert.Equal("tr", keys.GetProperty("dil").GetProperty("value").GetString());
         Assert.Matches(new Regex("^Alpha Centauri,10,0,0;$"), keys.GetProperty("yildizSeviyeler").GetProperty("value").GetString()!);
         Assert.Contains("yukseltme=10;", keys.GetProperty("istatistik").GetProperty("value").GetString()!);

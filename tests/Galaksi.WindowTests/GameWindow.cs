@@ -28,15 +28,31 @@ public sealed class GameWindow : IDisposable
         Directory.CreateDirectory(dataDir);
     }
 
-    public static string GameDll
+    /// <summary>The game, built next to the tests because this project references it.</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "galaksi.dll");
+
+    /// <summary>
+    /// A game on a new data folder holding <paramref name="save"/>, started with <paramref name="args"/> and waited
+    /// for until its main scene is ready (a returning player's entry panel is still up then).
+    /// </summary>
+    public static GameWindow StartMainScene(string kind, Action<SqlitePreferenceStore> save, params string[] args) =>
+        StartMainScene(kind, save, 1280, 720, args);
+
+    public static GameWindow StartMainScene(string kind, Action<SqlitePreferenceStore> save, int width, int height, params string[] args)
     {
-        get
+        string dir = NewDataDir(kind);
+        Seed(dir, save);
+        var g = new GameWindow(dir, width, height);
+        try
         {
-            // tests/Galaksi.WindowTests/bin/<cfg>/net10.0 -> src/Galaksi/bin/<cfg>/net10.0
-            var here = AppContext.BaseDirectory.TrimEnd('/');
-            var cfg = Path.GetFileName(Path.GetDirectoryName(here)!);
-            var root = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", ".."));
-            return Path.Combine(root, "src", "Galaksi", "bin", cfg, "net10.0", "galaksi.dll");
+            g.Start(args);
+            g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+            return g;
+        }
+        catch
+        {
+            g.Dispose();
+            throw;
         }
     }
 

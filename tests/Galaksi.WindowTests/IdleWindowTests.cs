@@ -27,17 +27,13 @@ public class IdleWindowTests
     [Fact]
     public void SelectingTheNextStarAndUpgradingItChangesThePanel()
     {
-        string dir = GameWindow.NewDataDir("wt");
-        GameWindow.Seed(dir, store =>
+        using var g = GameWindow.StartMainScene("wt", store =>
         {
             store.SetString("yildizSeviyeler", "Alpha Centauri,0,0,0;Vega 2,4,0,0;");
             store.SetInt("yildizSayisi", 2);
             store.SetFloat("para", 100000f);
             store.SetString("tutorial", "gizle");
-        });
-        using var g = new GameWindow(dir);
-        g.Start("--scene", "SampleScene");
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        }, "--scene", "SampleScene");
         Thread.Sleep(1500);
         g.Key("Return");          // a returning player first collects on the entry panel
         Thread.Sleep(800);
@@ -53,7 +49,7 @@ public class IdleWindowTests
         double diff = after.Difference(before, (int)r.X, (int)r.Y, (int)r.W, (int)r.H);
         Assert.True(diff > 3, $"the level text did not change ({diff:0.00}): {before.Path} {after.Path}");
         g.Quit(TimeSpan.FromSeconds(20));
-        var keys = GameWindow.Export(dir);
+        var keys = GameWindow.Export(g.DataDir);
         Assert.Equal("Alpha Centauri,0,0,0;Vega 2,5,0,0;", keys.GetProperty("yildizSeviyeler").GetProperty("value").GetString());
     }
 }
