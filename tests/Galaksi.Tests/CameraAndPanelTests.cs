@@ -97,9 +97,7 @@ public class CameraAndPanelTests
         shown.SetBool("durum", true);
         h.Seconds(1);
         var at = UiSystem.CenterOf(c.Butonlar["btnHelp"].Node);
-        var input = h.World.Input;
-        input.BeginFrame(); input.SetPointer(at, true); h.World.Frame(0.02, 0.02);
-        input.BeginFrame(); input.SetPointer(at, false); h.World.Frame(0.02, 0.02);
+        h.Click(at);
         Assert.False(c.Hud!.Help.GetBool("durum"), $"the Keys button took a press through the {modal} panel");
         // Drawn under the dim layer too: the dim layer comes later in the draw list than the button.
         var draw = h.World.Ui.DrawList;
@@ -115,9 +113,7 @@ public class CameraAndPanelTests
         var c = h.Ctl;
         h.Seconds(0.5);
         var at = UiSystem.CenterOf(c.Butonlar["btnNext"].Node);
-        var input = h.World.Input;
-        input.BeginFrame(); input.SetPointer(at, true); h.World.Frame(0.02, 0.02);
-        input.BeginFrame(); input.SetPointer(at, false); h.World.Frame(0.02, 0.02);
+        h.Click(at);
         Assert.Equal(1, c.bakilanYildiz);
     }
 

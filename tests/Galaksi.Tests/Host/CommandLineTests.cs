@@ -6,17 +6,7 @@ namespace Galaksi.Tests.Host;
 
 public class CommandLineTests
 {
-    internal static (int Code, string Out, string Err) Game(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(ChildProcessTool.GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var o = p.StandardOutput.ReadToEndAsync();
-        var e = p.StandardError.ReadToEndAsync();
-        p.WaitForExit(60000);
-        return (p.ExitCode, o.Result, e.Result);
-    }
+    internal static (int Code, string Out, string Err) Game(params string[] args) => ChildProcessTool.RunGame(args);
 
     [Theory]
     [InlineData("--bogus")]

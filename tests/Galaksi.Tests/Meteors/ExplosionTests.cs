@@ -116,11 +116,9 @@ public class ExplosionTests
         template.AddComponent(new PatlamaKod { minGuc = 100, maxGuc = 100, Cap = 5, yokolmaGecikmesi = 3 });
         s.CreateNode("trigger").AddComponent(new PatlamaTetikleyici { originalObject = original, fracturedObject = template });
 
-        var input = h.World.Input;
         for (int press = 0; press < 2; press++)
         {
-            input.BeginFrame(); input.SetPointer(new Vector2(640, 400), true); h.World.Frame(0.02, 0.02);
-            input.BeginFrame(); input.SetPointer(new Vector2(640, 400), false); h.World.Frame(0.02, 0.02);
+            h.Click(new Vector2(640, 400));
         }
         Assert.True(original.IsDestroyed);
         var copies = s.Roots.Where(n => n.Name == "broken").ToList();

@@ -290,16 +290,10 @@ public class MeteorRunTests
         var cam = h.World.MainCamera!;
         var input = h.World.Input;
 
-        void Press(Vector2 at)
-        {
-            input.BeginFrame(); input.SetPointer(at, true); h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
-            input.BeginFrame(); input.SetPointer(at, false); h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
-        }
-
         // Empty sky first: nothing happens.
         var p = cam.WorldToScreenPoint(m.Position);
         var away = new Vector2(p.X < 640 ? p.X + 300 : p.X - 300, p.Y);
-        Press(away);
+        h.Click(away);
         Assert.Equal(0, c.skor);
         Assert.False(m.IsDestroyed);
 
@@ -332,9 +326,7 @@ public class MeteorRunTests
         var (o, d) = cam.ScreenPointToRay(at);
         Assert.True(h.World.Physics.Raycast(o, d, cam.Far, out var first));
         Assert.Same(c.galaksiSekli, first.Collider);
-        var input = h.World.Input;
-        input.BeginFrame(); input.SetPointer(at, true); h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
-        input.BeginFrame(); input.SetPointer(at, false); h.World.Frame(TimeState.FixedStep, TimeState.FixedStep);
+        h.Click(at);
         Assert.Equal(1, c.skor);
         Assert.True(m.IsDestroyed);
     }

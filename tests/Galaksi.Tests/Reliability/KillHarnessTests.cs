@@ -11,35 +11,19 @@ public class KillHarnessTests
 {
     private sealed class Run : IDisposable
     {
-        public readonly Process P;
-        private readonly object _gate = new();
-        public readonly List<string> Lines = new();
-        public readonly TaskCompletionSource Ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly LoggingGame _game;
+        public Process P => _game.Process;
+        public TaskCompletionSource Ready => _game.Ready;
 
-        public Run(string dir, int seed)
-        {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ChildProcessTool.GameDll, "--headless", "--scene", AnaSahne.Name, "--data-dir", dir, "--autoplay", seed.ToString(CultureInfo.InvariantCulture), "--verbose" })
-                psi.ArgumentList.Add(a);
-            P = Process.Start(psi)!;
-            P.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data == null) return;
-                lock (_gate) Lines.Add(e.Data);
-                if (e.Data.Contains("Main scene ready", StringComparison.Ordinal)) Ready.TrySetResult();
-            };
-            P.OutputDataReceived += (_, _) => { };
-            P.BeginErrorReadLine();
-            P.BeginOutputReadLine();
-        }
+        public Run(string dir, int seed) =>
+            _game = new LoggingGame(["--headless", "--scene", AnaSahne.Name, "--data-dir", dir, "--autoplay", seed.ToString(CultureInfo.InvariantCulture)]);
 
         /// <summary>The money of the last tick and the prices of the stars bought after it.</summary>
         public (float LastTick, float BoughtSince) Money()
         {
-            lock (_gate)
             {
                 float tick = float.NaN, bought = 0;
-                foreach (var l in Lines)
+                foreach (var l in _game.Lines)
                 {
                     int i = l.IndexOf("tick para=", StringComparison.Ordinal);
                     if (i >= 0)
@@ -63,7 +47,7 @@ public class KillHarnessTests
             }
         }
 
-        public void Dispose() { try { if (!P.HasExited) P.Kill(true); P.WaitForExit(5000); } catch { } P.Dispose(); }
+        public void Dispose() => _game.Dispose();
     }
 
     [Fact]

@@ -33,21 +33,9 @@ public class QuitSignalTests
             store.SetString("tutorial", "gizle");
         }
 
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ChildProcessTool.GameDll, "--headless", "--scene", AnaSahne.Name, "--data-dir", dir.Path, "--verbose" })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var err = new System.Text.StringBuilder();
-        game.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lock (err) err.AppendLine(e.Data);
-            if (e.Data.Contains("Main scene ready", StringComparison.Ordinal)) ready.TrySetResult();
-        };
-        game.OutputDataReceived += (_, _) => { };
-        game.BeginErrorReadLine();
-        game.BeginOutputReadLine();
+        using var run = new LoggingGame(["--headless", "--scene", AnaSahne.Name, "--data-dir", dir.Path]);
+        var game = run.Process;
+        var ready = run.Ready;
         try
         {
             switch (moment)
@@ -57,16 +45,16 @@ public class QuitSignalTests
                 case "in play": await ready.Task.WaitAsync(TimeSpan.FromSeconds(60)); break;
                 default: await Task.Delay(1500); break;
             }
-            Assert.False(game.HasExited, "the game ended before the signal: " + err);
+            Assert.False(game.HasExited, "the game ended before the signal: " + run);
             using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
             var sent = Stopwatch.StartNew();
 
             // The quit step has two seconds before the game closes the save itself; the rest is a loaded machine's slack.
-            Assert.True(game.WaitForExit(8_000), $"still running {sent.Elapsed.TotalSeconds:0.0} s after SIG{signal}: " + err);
+            Assert.True(game.WaitForExit(8_000), $"still running {sent.Elapsed.TotalSeconds:0.0} s after SIG{signal}: " + run);
             game.WaitForExit();
-            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {err}");
-            Assert.DoesNotMatch(@"Unhandled|\n\s+at [\w.<>`]+\(", err.ToString());
-            if (moment == "in play") Assert.DoesNotContain("ended at the signal", err.ToString());
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {run}");
+            Assert.DoesNotMatch(@"Unhandled|\n\s+at [\w.<>`]+\(", run.ToString());
+            if (moment == "in play") Assert.DoesNotContain("ended at the signal", run.ToString());
         }
         finally
         {

@@ -28,21 +28,25 @@ public static class ChildProcessTool
         }
     }
 
-    public static Process Start(string dataDir) => StartGame(["store-stress", "--data-dir", dataDir]);
-
-    static Process StartGame(IEnumerable<string> args)
+    /// <summary><c>dotnet galaksi.dll ARGS</c> with its output and error (and its input, for the stress writer) redirected.</summary>
+    public static ProcessStartInfo GameStartInfo(IEnumerable<string> args, bool withInput = true)
     {
         var psi = new ProcessStartInfo(DotnetHost)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = true,
+            RedirectStandardInput = withInput,
         };
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + DotnetHost);
+        return psi;
     }
+
+    public static Process Start(string dataDir) => StartGame(["store-stress", "--data-dir", dataDir]);
+
+    static Process StartGame(IEnumerable<string> args) =>
+        Process.Start(GameStartInfo(args)) ?? throw new InvalidOperationException("could not start " + DotnetHost);
 
     /// <summary>Runs the game with <paramref name="args"/> to its end (killed after <paramref name="timeoutSeconds"/>).</summary>
     public static (int Exit, string Out, string Err) RunGame(IEnumerable<string> args, int timeoutSeconds = 60)
@@ -63,6 +67,42 @@ public static class ChildProcessTool
 
     /// <summary>Starts the writer and waits until it reports that its loop runs.</summary>
     public static StressChild StartStress(string dataDir) => new(Start(dataDir));
+}
+
+/// <summary>
+/// The game running in the background with <c>--verbose</c>, its log (the error output) collected line by line;
+/// <see cref="Ready"/> completes when the main scene is ready. Disposing kills a game still running.
+/// </summary>
+public sealed class LoggingGame : IDisposable
+{
+    private readonly List<string> _lines = new();
+    public Process Process { get; }
+    public TaskCompletionSource Ready { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public LoggingGame(IEnumerable<string> args)
+    {
+        Process = System.Diagnostics.Process.Start(ChildProcessTool.GameStartInfo([.. args, "--verbose"], withInput: false))!;
+        Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (_lines) _lines.Add(e.Data);
+            if (e.Data.Contains("Main scene ready", StringComparison.Ordinal)) Ready.TrySetResult();
+        };
+        Process.OutputDataReceived += (_, _) => { };
+        Process.BeginErrorReadLine();
+        Process.BeginOutputReadLine();
+    }
+
+    /// <summary>The lines logged so far.</summary>
+    public string[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public override string ToString() => string.Join('\n', Lines);
+
+    public void Dispose()
+    {
+        try { if (!Process.HasExited) Process.Kill(true); Process.WaitForExit(5000); } catch { }
+        Process.Dispose();
+    }
 }
 
 /// <summary>A running store-stress process and what it has printed.</summary>

@@ -61,6 +61,21 @@ public sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>A click as a mouse sends it: the primary button goes down at <paramref name="at"/> in one frame and up in the next.</summary>
+    public void Click(System.Numerics.Vector2 at)
+    {
+        PointerFrame(at, true);
+        PointerFrame(at, false);
+    }
+
+    private void PointerFrame(System.Numerics.Vector2 at, bool down)
+    {
+        World.Input.BeginFrame();
+        World.Input.SetPointer(at, down);
+        World.Frame(TimeState.FixedStep, TimeState.FixedStep);
+        Clock.Advance(TimeSpan.FromSeconds(TimeState.FixedStep));
+    }
+
     /// <summary>Runs frames covering <paramref name="seconds"/> of game time (the local clock moves with it).</summary>
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / TimeState.FixedStep));
 
