@@ -64,7 +64,7 @@ public class GalaxyTests
     [Fact]
     public void TheGalaxysSamplerDrawsWhatTheSurfaceSamplerDraws()
     {
-        foreach (var mesh in new[] { OneTriangle, MeshGen.GalaxyDisc(11, 2200f) })
+        foreach (var mesh in new[] { OneTriangle, GalaxyLook.Disc(11, 2200f) })
         {
             var sampler = new SurfaceSampler(mesh);
             var a = new EngineRandom(7);

@@ -2,6 +2,43 @@ using System.Numerics;
 
 namespace Galaksi.Engine.Procedural;
 
+/// <summary>One way a spiral galaxy may be built: its number of arms, the steps along each arm, and the share of
+/// the room between neighbouring arms an arm covers.</summary>
+public readonly record struct SpiralArms(int Count, int Steps, float Fill);
+
+/// <summary>
+/// The shape and colours of a spiral galaxy (<see cref="MeshGen.SpiralGalaxy"/>). Ranges are (low, high): a seed
+/// picks each value between them. Sizes are shares of the disc's radius, the bulge's height and the arms' root a
+/// share of the bulge's radius; angles are in degrees. Colours are linear RGB: <see cref="Centre"/> at the middle,
+/// <see cref="Core"/> in the bulge and the inner arms, across an arm from its edge <see cref="ArmEdge"/>,
+/// <see cref="Arm"/> and <see cref="ArmCrest"/>, with <see cref="Knots"/> where stars are born.
+/// </summary>
+public sealed record SpiralGalaxyLook
+{
+    /// <summary>The choices of arms, one picked with equal chance.</summary>
+    public required SpiralArms[] Arms { get; init; }
+    /// <summary>How steeply the arms wind outwards.</summary>
+    public required (float Low, float High) PitchDegrees { get; init; }
+    public required (float Low, float High) BulgeRadius { get; init; }
+    public required (float Low, float High) BulgeHeight { get; init; }
+    /// <summary>Where the arms start, as a share of the bulge's radius.</summary>
+    public required float ArmRoot { get; init; }
+    /// <summary>Where the arms end, as a share of the disc's radius.</summary>
+    public required float ArmReach { get; init; }
+    /// <summary>How far each arm may turn from an even spread, in radians.</summary>
+    public required float ArmTurn { get; init; }
+    /// <summary>Each arm's width as a factor of the shared one.</summary>
+    public required (float Low, float High) ArmWidth { get; init; }
+    /// <summary>How far the disc bends out of its plane at the rim.</summary>
+    public required (float Low, float High) Warp { get; init; }
+    public required Vector3 Centre { get; init; }
+    public required Vector3 Core { get; init; }
+    public required Vector3 ArmCrest { get; init; }
+    public required Vector3 Arm { get; init; }
+    public required Vector3 ArmEdge { get; init; }
+    public required Vector3 Knots { get; init; }
+}
+
 public static partial class MeshGen
 {
     private const int ArmAcross = 9;
@@ -9,41 +46,37 @@ public static partial class MeshGen
     private const int BulgeSegments = 36;
 
     /// <summary>
-    /// Spiral galaxy in the XZ plane: 2-4 logarithmic arms as soft-edged ribbons plus a lens-shaped central bulge
-    /// (a dome above and below). The arms carry a gentle warp and noise in y so the disc reads as 3D when tilted.
-    /// Vertex colours are RGBA bytes: warm core, blue-white arms with pink star-forming knots and a darker dust lane on
-    /// the inner edge, alpha fading to 0 at every edge; meant for additive or alpha blending without lighting.
-    /// The triangles double as the surface for placing star systems (the core overlaps the arm roots).
-    /// Arms and the mid-plane core face +y, the lower dome faces -y: draw without back-face culling.
-    /// At most about 4500 triangles.
+    /// Spiral galaxy in the XZ plane, shaped as <paramref name="look"/> says: logarithmic arms as soft-edged ribbons
+    /// plus a lens-shaped central bulge (a dome above and below). The arms carry a gentle warp and noise in y so the
+    /// disc reads as 3D when tilted. Vertex colours are RGBA bytes: the core colour in the middle, the arm colours
+    /// with star-forming knots and a darker dust lane on the inner edge, alpha fading to 0 at every edge; meant for
+    /// additive or alpha blending without lighting. The triangles double as the surface for placing star systems
+    /// (the core overlaps the arm roots). Arms and the mid-plane core face +y, the lower dome faces -y: draw without
+    /// back-face culling. About 4,500 triangles for four arms of 48 steps.
     /// </summary>
-    public static MeshData GalaxyDisc(int seed, float radius = 2200f)
+    public static MeshData SpiralGalaxy(SpiralGalaxyLook look, int seed, float radius)
     {
+        ArgumentNullException.ThrowIfNull(look);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(radius, 0f);
+        ArgumentOutOfRangeException.ThrowIfZero(look.Arms.Length);
         var rng = new ProcRng(seed, 0x6A1A);
-        int arms = 2 + rng.Range(0, 3);
-        int steps = arms switch { 2 => 64, 3 => 56, _ => 48 };
-        float pitch = rng.Range(13f, 19f) * (MathF.PI / 180f);
+        var choice = look.Arms[rng.Range(0, look.Arms.Length)];
+        int arms = choice.Count;
+        int steps = choice.Steps;
+        float pitch = rng.Range(look.PitchDegrees.Low, look.PitchDegrees.High) * (MathF.PI / 180f);
         float k = MathF.Tan(pitch);
-        float bulgeR = radius * rng.Range(0.18f, 0.22f);
-        float r0 = bulgeR * 0.5f;
-        float rEnd = radius * 0.93f;
-        float fill = arms switch { 2 => 0.64f, 3 => 0.62f, _ => 0.6f };
+        float bulgeR = radius * rng.Range(look.BulgeRadius.Low, look.BulgeRadius.High);
+        float r0 = bulgeR * look.ArmRoot;
+        float rEnd = radius * look.ArmReach;
+        float fill = choice.Fill;
         float spin = rng.Range(0f, MathF.Tau);
-        float warpAmp = radius * rng.Range(0.025f, 0.05f);
+        float warpAmp = radius * rng.Range(look.Warp.Low, look.Warp.High);
         float warpPhase = rng.Range(0f, MathF.Tau);
         int nseed = rng.NextInt();
 
         var verts = new List<Vector3>(arms * (steps + 1) * ArmAcross + 2 * (BulgeRings * BulgeSegments + 1));
         var cols = new List<byte>(verts.Capacity * 4);
         var idx = new List<int>(8192);
-
-        var warm = new Vector3(1.00f, 0.80f, 0.52f);
-        var hot = new Vector3(1.00f, 0.95f, 0.85f);
-        var blueWhite = new Vector3(0.72f, 0.82f, 1.00f);
-        var blue = new Vector3(0.36f, 0.55f, 1.00f);
-        var deep = new Vector3(0.30f, 0.27f, 0.95f);
-        var pink = new Vector3(1.00f, 0.42f, 0.68f);
 
         float Warp(float x, float z)
         {
@@ -62,8 +95,8 @@ public static partial class MeshGen
         float lnSpan = MathF.Log(rEnd / r0);
         for (int arm = 0; arm < arms; arm++)
         {
-            float armPhase = spin + arm * MathF.Tau / arms + rng.Range(-0.12f, 0.12f);
-            float widthJitter = rng.Range(0.92f, 1.08f);
+            float armPhase = spin + arm * MathF.Tau / arms + rng.Range(-look.ArmTurn, look.ArmTurn);
+            float widthJitter = rng.Range(look.ArmWidth.Low, look.ArmWidth.High);
             int armSeed = rng.NextInt();
             int baseV = verts.Count;
             for (int s = 0; s <= steps; s++)
@@ -99,10 +132,10 @@ public static partial class MeshGen
                     float profile = o >= 0 ? MathF.Pow(1f - o * o, 0.7f) : MathF.Pow(1f - o * o, 1.5f);
                     float dust = 1f - 0.55f * MathF.Exp(-(o - 0.55f) * (o - 0.55f) / 0.03f) * (1f - heat);
                     float core = 1f - MathF.Abs(o);
-                    var c = Vector3.Lerp(deep, blue, Smooth(0f, 0.6f, core));
-                    c = Vector3.Lerp(c, blueWhite, Smooth(0.5f, 1f, core) * 0.7f);
-                    c = Vector3.Lerp(c, pink, MathF.Min(1f, knots * core) * 0.6f);
-                    c = Vector3.Lerp(c, warm, heat * (0.6f + 0.4f * core));
+                    var c = Vector3.Lerp(look.ArmEdge, look.Arm, Smooth(0f, 0.6f, core));
+                    c = Vector3.Lerp(c, look.ArmCrest, Smooth(0.5f, 1f, core) * 0.7f);
+                    c = Vector3.Lerp(c, look.Knots, MathF.Min(1f, knots * core) * 0.6f);
+                    c = Vector3.Lerp(c, look.Core, heat * (0.6f + 0.4f * core));
                     float a = profile * dust * along * sparkle * (0.55f + 0.45f * heat) * (1f + 0.4f * knots * core);
                     if (j == 0 || j == ArmAcross - 1) a = 0f;
                     AddColor(c, MathF.Min(1f, a));
@@ -120,13 +153,13 @@ public static partial class MeshGen
         }
 
         // Bulge: two domes sharing their rim (no shared vertices, so each keeps its own normals).
-        float bulgeH = bulgeR * rng.Range(0.3f, 0.38f);
+        float bulgeH = bulgeR * rng.Range(look.BulgeHeight.Low, look.BulgeHeight.High);
         for (int side = 0; side < 2; side++)
         {
             float sign = side == 0 ? 1f : -1f;
             int centreV = verts.Count;
             verts.Add(new Vector3(0, sign * bulgeH, 0));
-            AddColor(hot, 1f);
+            AddColor(look.Centre, 1f);
             for (int ri = 1; ri <= BulgeRings; ri++)
             {
                 float rho = ri / (float)BulgeRings;
@@ -137,7 +170,7 @@ public static partial class MeshGen
                     float x = MathF.Cos(a) * rr, z = MathF.Sin(a) * rr;
                     float h = bulgeH * MathF.Pow(1f - rho * rho, 1.4f);
                     verts.Add(new Vector3(x, sign * h + Warp(x, z) * rho * rho, z));
-                    var c = Vector3.Lerp(hot, warm, Smooth(0f, 0.8f, rho));
+                    var c = Vector3.Lerp(look.Centre, look.Core, Smooth(0f, 0.8f, rho));
                     float al = ri == BulgeRings ? 0f : MathF.Pow(1f - rho, 1.7f);
                     AddColor(c, al);
                 }
@@ -168,7 +201,7 @@ public static partial class MeshGen
         {
             int centreV = verts.Count;
             verts.Add(new Vector3(0, Warp(0, 0), 0));
-            AddColor(hot, 1f);
+            AddColor(look.Centre, 1f);
             const int rings = 5;
             for (int ri = 1; ri <= rings; ri++)
             {
@@ -178,7 +211,7 @@ public static partial class MeshGen
                     float a = (sj + 0.5f * (ri & 1)) / BulgeSegments * MathF.Tau;
                     float x = MathF.Cos(a) * bulgeR * 1.15f * rho, z = MathF.Sin(a) * bulgeR * 1.15f * rho;
                     verts.Add(new Vector3(x, Warp(x, z), z));
-                    AddColor(Vector3.Lerp(hot, warm, rho), ri == rings ? 0f : MathF.Pow(1f - rho, 2.2f));
+                    AddColor(Vector3.Lerp(look.Centre, look.Core, rho), ri == rings ? 0f : MathF.Pow(1f - rho, 2.2f));
                 }
             }
             for (int sj = 0; sj < BulgeSegments; sj++)

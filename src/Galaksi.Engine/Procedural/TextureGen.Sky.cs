@@ -4,23 +4,51 @@ using System.Runtime.InteropServices;
 
 namespace Galaksi.Engine.Procedural;
 
+/// <summary>What fills a sky between its stars.</summary>
+public enum SkyLight
+{
+    /// <summary>A tilted band of unresolved stars, patchy, with dust lanes, a dark rift and a bright bulge.</summary>
+    StarBand,
+    /// <summary>Two gas clouds side by side, one in each colour, their densest cores in the hot colour.</summary>
+    TwoClouds,
+    /// <summary>One gas cloud, the first colour at its edges and the second where it is dense, lit by bright fronts.</summary>
+    FrontedCloud,
+}
+
+/// <summary>
+/// How one sky looks (colours are linear RGB). <see cref="ColourA"/> and <see cref="ColourB"/> tint the light
+/// <see cref="Light"/> paints (for a star band: its glow and its bulge), <see cref="Hot"/> a cloud's brightest knots;
+/// <see cref="FieldStars"/> stars are strewn evenly and <see cref="BandStars"/> more along the band, counted on a
+/// 2048x1024 map (a smaller map gets proportionally fewer); each star takes a colour from
+/// <see cref="StarColours"/> with the chance its weight gives (the weights add up to one; white where they fall short).
+/// </summary>
+public sealed record SkyLook(
+    SkyLight Light,
+    Vector3 Base,
+    Vector3 ColourA,
+    Vector3 ColourB,
+    Vector3 Hot,
+    int FieldStars,
+    int BandStars,
+    (float Weight, Vector3 Colour)[] StarColours);
+
 public static partial class TextureGen
 {
     /// <summary>
-    /// Equirectangular star-field sky (same mapping as <see cref="MeshGen.Sphere"/>, seen from inside).
-    /// variant % 3 picks the style: 0 deep blue-black with a dense star field and a faint milky band,
-    /// 1 purple/teal nebula, 2 warm red/orange nebula; variant / 3 reseeds the layout.
-    /// The soft nebula light is computed at quarter resolution and upsampled; stars are splatted at full resolution.
+    /// Equirectangular star-field sky (same mapping as <see cref="MeshGen.Sphere"/>, seen from inside), painted as
+    /// <paramref name="look"/> says; <paramref name="seed"/> lays it out (where the band or the clouds lie, where
+    /// each star is). The soft light is computed at quarter resolution and upsampled; stars are splatted at full
+    /// resolution.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static TextureData Sky(int variant, int width = 2048, int height = 1024)
+    public static TextureData Sky(SkyLook look, int seed, int width = 2048, int height = 1024)
     {
+        ArgumentNullException.ThrowIfNull(look);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 64);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 32);
         ArgumentOutOfRangeException.ThrowIfGreaterThan((long)width * height, 16384L * 8192L);
-        int style = Mod(variant, 3);
-        var rng = new ProcRng(variant, 0x5C1E);
-        var sky = new SkyStyle(style, ref rng);
+        var rng = new ProcRng(seed, 0x5C1E);
+        var sky = new SkyStyle(look, ref rng);
 
         int lw = Math.Max(32, width / 4), lh = Math.Max(16, height / 4);
         var low = new Vector3[lw * lh];
@@ -61,7 +89,7 @@ public static partial class TextureGen
                 }
             }
         }
-        return new TextureData { Width = width, Height = height, Rgba = px, Name = $"sky{variant}" };
+        return new TextureData { Width = width, Height = height, Rgba = px, Name = $"sky{seed}" };
     }
 
     /// <summary>Rows of the sky finished together.</summary>
@@ -89,17 +117,18 @@ public static partial class TextureGen
 
     private readonly struct SkyStyle
     {
-        public readonly int Style;
+        public readonly SkyLight Kind;
         private readonly int _seed;
         private readonly Vector3 _off, _off2;
         public readonly Vector3 BandNormal, BandU, BandV, CoreDir;
         private readonly Vector3 _base;
         private readonly Vector3 _colA, _colB, _colHot;
         public readonly int GeneralStars, BandStars;
+        public readonly (float Weight, Vector3 Colour)[] StarColours;
 
-        public SkyStyle(int style, ref ProcRng rng)
+        public SkyStyle(SkyLook look, ref ProcRng rng)
         {
-            Style = style;
+            Kind = look.Light;
             _seed = rng.NextInt();
             _off = new Vector3(rng.Range(-50f, 50f), rng.Range(-50f, 50f), rng.Range(-50f, 50f));
             _off2 = new Vector3(rng.Range(-50f, 50f), rng.Range(-50f, 50f), rng.Range(-50f, 50f));
@@ -110,30 +139,13 @@ public static partial class TextureGen
             BandV = Vector3.Cross(BandNormal, BandU);
             float a = rng.Range(0f, MathF.Tau);
             CoreDir = BandU * MathF.Cos(a) + BandV * MathF.Sin(a);
-            switch (style)
-            {
-                case 0:
-                    _base = new Vector3(0.0010f, 0.0016f, 0.0042f);
-                    _colA = new Vector3(0.58f, 0.70f, 1.00f);
-                    _colB = new Vector3(1.00f, 0.80f, 0.55f);
-                    _colHot = new Vector3(1f, 0.95f, 0.85f);
-                    GeneralStars = 15000; BandStars = 14000;
-                    break;
-                case 1:
-                    _base = new Vector3(0.0016f, 0.0010f, 0.0032f);
-                    _colA = new Vector3(0.40f, 0.06f, 0.75f);
-                    _colB = new Vector3(0.02f, 0.48f, 0.55f);
-                    _colHot = new Vector3(1.0f, 0.55f, 0.95f);
-                    GeneralStars = 13000; BandStars = 3000;
-                    break;
-                default:
-                    _base = new Vector3(0.0030f, 0.0012f, 0.0010f);
-                    _colA = new Vector3(0.75f, 0.05f, 0.02f);
-                    _colB = new Vector3(1.00f, 0.27f, 0.02f);
-                    _colHot = new Vector3(1.0f, 0.62f, 0.22f);
-                    GeneralStars = 12000; BandStars = 3000;
-                    break;
-            }
+            _base = look.Base;
+            _colA = look.ColourA;
+            _colB = look.ColourB;
+            _colHot = look.Hot;
+            GeneralStars = look.FieldStars;
+            BandStars = look.BandStars;
+            StarColours = look.StarColours;
         }
 
         /// <summary>Diffuse light (linear RGB) in direction d, everything except the point stars.</summary>
@@ -142,11 +154,7 @@ public static partial class TextureGen
         {
             float bg = 0.85f + 0.3f * Noise.Gradient(d * 1.5f + _off2, _seed + 9);
             var c = _base * bg;
-            return Style switch
-            {
-                0 => c + MilkyBand(d),
-                _ => c + Nebula(d),
-            };
+            return Kind == SkyLight.StarBand ? c + MilkyBand(d) : c + Nebula(d);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -182,11 +190,11 @@ public static partial class TextureGen
             float n = Noise.Fbm(q * 1.8f + w * 1.7f, 4, _seed + 4) * 0.5f + 0.5f;
             float dens = Sat((n - 0.33f) * 1.9f);
             float dens2 = dens * dens;
-            // Purple/teal: two gas clouds side by side. Red/orange: one cloud, red at the edges and orange in the dense parts.
-            float mix = Style == 1 ? Smooth(-0.25f, 0.25f, w.X) : Smooth(0.25f, 0.85f, dens) * (0.6f + 0.4f * Smooth(-0.3f, 0.3f, w.X));
+            // Two clouds: side by side, one colour each. One cloud: the first colour at the edges, the second in the dense parts.
+            float mix = Kind == SkyLight.TwoClouds ? Smooth(-0.25f, 0.25f, w.X) : Smooth(0.25f, 0.85f, dens) * (0.6f + 0.4f * Smooth(-0.3f, 0.3f, w.X));
             var tint = Vector3.Lerp(_colA, _colB, mix);
             Vector3 emission;
-            if (Style == 1)
+            if (Kind == SkyLight.TwoClouds)
             {
                 emission = tint * (0.42f * dens2) + _colHot * (0.4f * dens2 * dens2 * dens2 * dens2);
             }
@@ -290,20 +298,10 @@ public static partial class TextureGen
         w[o + 3] = 0.5f * (t3 - t2);
     }
 
-    private static readonly (float Weight, Vector3 Colour)[] StarColours =
-    [
-        (0.12f, new Vector3(0.50f, 0.64f, 1.00f)),
-        (0.22f, new Vector3(0.74f, 0.84f, 1.00f)),
-        (0.26f, new Vector3(1.00f, 1.00f, 1.00f)),
-        (0.20f, new Vector3(1.00f, 0.88f, 0.66f)),
-        (0.13f, new Vector3(1.00f, 0.68f, 0.40f)),
-        (0.07f, new Vector3(1.00f, 0.45f, 0.30f)),
-    ];
-
-    private static Vector3 PickStarColour(ref ProcRng rng)
+    private static Vector3 PickStarColour(ref ProcRng rng, (float Weight, Vector3 Colour)[] colours)
     {
         float r = rng.NextFloat();
-        foreach (var (wgt, c) in StarColours)
+        foreach (var (wgt, c) in colours)
         {
             if (r < wgt) return c;
             r -= wgt;
@@ -335,7 +333,7 @@ public static partial class TextureGen
             }
             float u = rng.NextFloat();
             float flux = MathF.Min(14f, 0.028f * MathF.Pow(MathF.Max(u, 1e-4f), -1.15f)) * fluxScale;
-            var colour = PickStarColour(ref rng);
+            var colour = PickStarColour(ref rng, sky.StarColours);
             buf.Add(d, colour * flux, flux > 1.5f ? 0.55f + 0.08f * MathF.Log2(flux) : 0.5f);
             if (flux > 2.5f) buf.Add(d, colour * (flux * 0.035f), 2.2f + 0.25f * MathF.Log2(flux));
         }

@@ -203,7 +203,7 @@ public static class SettingsParts
         // ---- left column: picture and interface (graphics is row 0, built with the panel)
         Baslik(body, "SkyCaption", "settings.sky", 0, 1);
         var gokNode = Rect(body, "skyDropdown", AyarSol, AyarDuzeni.Denetim(0, 1), new Vector2(AyarDuzeni.DenetimBoyu.X, 60));
-        var dropdown = gokNode.AddComponent(new UiDropdown { Options = new List<string>(Varliklar.SkyNames) });
+        var dropdown = gokNode.AddComponent(new UiDropdown { Options = new List<string>(SkyLooks.Names) });
         var changer = gokNode.AddComponent(new SkyboxChanger { Skyboxes = v.Skies });
         dropdown.OnValueChanged += changer.ChangeSkybox;
         panel.Gokler = dropdown;

@@ -35,9 +35,6 @@ public sealed class Varliklar
     /// <summary>Whether worlds of this process draw and play anything; a headless run sets it off and skips the art.</summary>
     public static bool ArtWanted { get; set; } = true;
 
-    /// <summary>Names of the selectable skies, in dropdown order.</summary>
-    public static readonly string[] SkyNames = { "Deep field", "Nebula", "Ember" };
-
     public static Varliklar Get(bool withSound = true) => Get(withSound, ArtWanted);
 
     public static Varliklar Get(bool withSound, bool withArt)
@@ -58,7 +55,7 @@ public sealed class Varliklar
         // Meshes are always made: placement and ray casts need the galaxy and the rock. Without art the pixels
         // are one blank texel each; without sound there are no clips.
         var planets = withArt ? new TextureData[100] : Enumerable.Repeat(Blank, 100).ToArray();
-        var skies = withArt ? new TextureData[3] : new[] { Blank, Blank, Blank };
+        var skies = withArt ? new TextureData[SkyLooks.Count] : Enumerable.Repeat(Blank, SkyLooks.Count).ToArray();
         var clips = new Dictionary<string, AudioClipData>();
         // The big pieces are independent: make them side by side.
         var tasks = new List<Task>();
@@ -68,7 +65,7 @@ public sealed class Varliklar
             for (int i = 0; i < skies.Length; i++)
             {
                 int variant = i;
-                tasks.Add(Task.Run(() => skies[variant] = TextureGen.Sky(variant, 2048, 1024)));
+                tasks.Add(Task.Run(() => skies[variant] = SkyLooks.Texture(variant, 2048, 1024)));
             }
         }
         if (withSound)
@@ -81,7 +78,7 @@ public sealed class Varliklar
             StarFine = MeshGen.Sphere(24, 36, 0.5f),
             PlanetFine = MeshGen.Sphere(16, 24, 0.5f),
             Quad = MeshGen.Quad(),
-            Galaxy = MeshGen.GalaxyDisc(11, 2200f),
+            Galaxy = GalaxyLook.Disc(),
             Rock = rock,
             RockPieces = MeshGen.FractureRock(rock, 7, 10),
             Planets = planets,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Galaksi.Engine;
 using Galaksi.Engine.Procedural;
+using Galaksi.Game;
 
 namespace Galaksi.Tests.Procedural;
 
@@ -176,7 +177,7 @@ public class MeshGenTests
     public void Galaxy_is_a_flat_spiral_with_room_for_hundreds_of_systems(int seed)
     {
         const float radius = 2200f;
-        var g = MeshGen.GalaxyDisc(seed, radius);
+        var g = GalaxyLook.Disc(seed, radius);
         MeshAssert.Valid(g);
         Assert.NotNull(g.Colors);
         Assert.InRange(g.TriangleCount, 1000, 5000);
@@ -200,7 +201,7 @@ public class MeshGenTests
     [Fact]
     public void Galaxy_colours_are_a_warm_opaque_core_and_transparent_edges()
     {
-        var g = MeshGen.GalaxyDisc(4);
+        var g = GalaxyLook.Disc(4);
         var c = g.Colors!;
         int core = 0, outer = 0;
         for (int i = 0; i < g.VertexCount; i++)
@@ -227,9 +228,9 @@ public class MeshGenTests
     [Fact]
     public void Galaxy_and_rock_are_deterministic_per_seed()
     {
-        Assert.Equal(MeshGen.GalaxyDisc(11).Vertices, MeshGen.GalaxyDisc(11).Vertices);
-        Assert.Equal(MeshGen.GalaxyDisc(11).Colors, MeshGen.GalaxyDisc(11).Colors);
-        Assert.NotEqual(MeshGen.GalaxyDisc(11).Vertices, MeshGen.GalaxyDisc(12).Vertices);
+        Assert.Equal(GalaxyLook.Disc(11).Vertices, GalaxyLook.Disc(11).Vertices);
+        Assert.Equal(GalaxyLook.Disc(11).Colors, GalaxyLook.Disc(11).Colors);
+        Assert.NotEqual(GalaxyLook.Disc(11).Vertices, GalaxyLook.Disc(12).Vertices);
         Assert.Equal(MeshGen.Rock(5).Vertices, MeshGen.Rock(5).Vertices);
         Assert.NotEqual(MeshGen.Rock(5).Vertices, MeshGen.Rock(6).Vertices);
         var a = MeshGen.FractureRock(MeshGen.Rock(5), 3);

@@ -27,7 +27,7 @@ public class TextureGenTests
         "flash" => TextureGen.Flash(),
         "rock" => TextureGen.RockTexture(17),
         "planet" => PlanetLooks.Texture(42),
-        "sky" => TextureGen.Sky(1, 512, 256),
+        "sky" => SkyLooks.Texture(1, 512, 256),
         _ => throw new ArgumentException(name),
     };
 
@@ -47,7 +47,7 @@ public class TextureGenTests
     public void Seeded_textures_change_with_the_seed()
     {
         Assert.NotEqual(TextureGen.RockTexture(1).Rgba, TextureGen.RockTexture(2).Rgba);
-        Assert.NotEqual(TextureGen.Sky(0, 256, 128).Rgba, TextureGen.Sky(3, 256, 128).Rgba);
+        Assert.NotEqual(SkyLooks.Texture(0, 256, 128).Rgba, SkyLooks.Texture(3, 256, 128).Rgba);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class TextureGenTests
     [Fact]
     public void Sky_wraps_around_without_a_seam_and_has_crisp_stars()
     {
-        var t = TextureGen.Sky(0, 1024, 512);
+        var t = SkyLooks.Texture(0, 1024, 512);
         Assert.True(SeamRatio(t) < 1.6f);
         // Stars: single-pixel peaks well above their 5x5 surroundings.
         int stars = 0;
@@ -128,7 +128,7 @@ public class TextureGenTests
         var mean = new float[3][];
         for (int v = 0; v < 3; v++)
         {
-            var t = TextureGen.Sky(v, 512, 256);
+            var t = SkyLooks.Texture(v, 512, 256);
             mean[v] = new float[3];
             for (int i = 0; i < t.Width * t.Height; i++)
                 for (int k = 0; k < 3; k++) mean[v][k] += t.Rgba[i * 4 + k];
@@ -174,7 +174,7 @@ public class TextureGenTests
     public void Texture_sizes_are_validated()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => TextureGen.Glow(2));
-        Assert.Throws<ArgumentOutOfRangeException>(() => TextureGen.Sky(0, 16, 8));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SkyLooks.Texture(0, 16, 8));
     }
 
     private static int Alpha(TextureData t, int x, int y) => t.Rgba[(y * t.Width + x) * 4 + 3];
