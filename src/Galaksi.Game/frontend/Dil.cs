@@ -12,8 +12,6 @@ namespace Galaksi.Game;
 /// </summary>
 public static class Dil
 {
-    public static string Anahtar => SaveKeys.Language.Name;
-
     /// <summary>The languages, by code, with their own names (shown on the settings panel as they stand).</summary>
     public static readonly (string Kod, string Ad)[] Diller = { ("en", "English"), ("tr", "Türkçe") };
 

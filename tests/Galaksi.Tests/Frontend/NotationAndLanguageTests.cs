@@ -88,10 +88,10 @@ public class NotationAndLanguageTests
         using var folder = new Storage.TestFolder();
         using var store = SqlitePreferenceStore.Open(folder.Path);
         using var w = new World(store, new DebugLog());
-        if (saved.Length > 0) store.SetString(Dil.Anahtar, saved);
+        if (saved.Length > 0) store.SetString(SaveKeys.Language.Name, saved);
         Dil.Baslat(w, system.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(system));
         Assert.Equal(expected, w.Texts.Language);
-        Assert.Equal(expected, store.GetString(Dil.Anahtar, ""));
+        Assert.Equal(expected, store.GetString(SaveKeys.Language.Name, ""));
     }
 
     [Fact]
