@@ -36,21 +36,21 @@ public class StarTests
         var (h, star) = StarWith("A,50,5,0;", 1);
         using (h)
         {
-            var near = star.SphereNode.GetChild(0);
-            var far = star.SphereNode.GetChild(1);
+            var near = star.YildizKure.GetChild(0);
+            var far = star.YildizKure.GetChild(1);
             Assert.Equal(25.5f, near.LocalScale.X, 3);
             Assert.Equal(1271f, far.LocalScale.X, 2);
-            Assert.Equal(1.288f, star.ParticleNode.GetChild(0).LocalScale.X, 3);
-            Assert.Equal(1.003f, star.ParticleNode.GetChild(1).LocalScale.X, 3);
+            Assert.Equal(1.288f, star.YildizParticle.GetChild(0).LocalScale.X, 3);
+            Assert.Equal(1.003f, star.YildizParticle.GetChild(1).LocalScale.X, 3);
             var m = near.GetComponent<MeshRenderer>()!.Material;
             Assert.Same(m, far.GetComponent<MeshRenderer>()!.Material);
             Assert.Equal(new Color(0.8867924f, 0.1034365f, 0.07947663f, 1f), m.BaseColor);
-            var grad = star.ParticleNode.GetChild(1).GetComponent<ParticleSystem>()!.ColorOverLifetime!;
+            var grad = star.YildizParticle.GetChild(1).GetComponent<ParticleSystem>()!.ColorOverLifetime!;
             Assert.Equal(0f, grad.Evaluate(0).A);
             Assert.Equal(1f, grad.Evaluate(0.5f).A);
             Assert.Equal(0f, grad.Evaluate(1).A);
             // Five active orbits, the rest off.
-            for (int i = 0; i < 10; i++) Assert.Equal(i < 5, star.OrbitSet.GetChild(i).ActiveSelf);
+            for (int i = 0; i < 10; i++) Assert.Equal(i < 5, star.Yorungeler.GetChild(i).ActiveSelf);
         }
     }
 
@@ -61,12 +61,12 @@ public class StarTests
         using (h)
         {
             var speeds = star.YorungeHizlari.ToArray();
-            var mats = Enumerable.Range(0, 10).Select(i => star.OrbitSet.GetChild(i).GetChild(0).GetComponent<MeshRenderer>()!.Material).ToArray();
+            var mats = Enumerable.Range(0, 10).Select(i => star.Yorungeler.GetChild(i).GetChild(0).GetComponent<MeshRenderer>()!.Material).ToArray();
             var tilt = star.Node.Rotation;
             star.gezegenAyarla(4);
             Assert.Equal(speeds, star.YorungeHizlari);
-            Assert.True(star.OrbitSet.GetChild(3).ActiveSelf);
-            for (int i = 0; i < 10; i++) Assert.Same(mats[i], star.OrbitSet.GetChild(i).GetChild(0).GetComponent<MeshRenderer>()!.Material);
+            Assert.True(star.Yorungeler.GetChild(3).ActiveSelf);
+            for (int i = 0; i < 10; i++) Assert.Same(mats[i], star.Yorungeler.GetChild(i).GetChild(0).GetComponent<MeshRenderer>()!.Material);
             star.seviyeAyarla(40, 10);
             Assert.Equal(tilt, star.Node.Rotation);
             Assert.All(speeds, s => Assert.InRange(MathF.Abs(s), 0.02f, 0.1f));
@@ -105,12 +105,12 @@ public class StarTests
             h.Frames(1);
             foreach (var s in stars) Assert.Equal(SpeedsOf(s.Seed), s.YorungeHizlari);
 
-            var before = stars.Select(s => Enumerable.Range(0, 10).Select(i => s.OrbitSet.GetChild(i).LocalRotation).ToArray()).ToArray();
+            var before = stars.Select(s => Enumerable.Range(0, 10).Select(i => s.Yorungeler.GetChild(i).LocalRotation).ToArray()).ToArray();
             h.Frames(100);
             for (int k = 0; k < count; k++)
                 for (int i = 0; i < 10; i++)
                 {
-                    float turned = MathX.Angle(before[k][i], stars[k].OrbitSet.GetChild(i).LocalRotation);
+                    float turned = MathX.Angle(before[k][i], stars[k].Yorungeler.GetChild(i).LocalRotation);
                     float expected = i < stars[k].gezegenAl() ? MathF.Abs(stars[k].YorungeHizlari[i]) * 100 : 0f;
                     Assert.True(MathF.Abs(expected - turned) < 0.05f, $"star {k} orbit {i} turned {turned} degrees, not {expected}");
                 }
@@ -137,7 +137,7 @@ public class StarTests
             }
             Same();
             Assert.Equal((10, 1, 1), (star.seviyeAl(), star.gezegenAl(), star.sicaklikAl()));
-            Assert.True(star.OrbitSet.GetChild(0).ActiveSelf);
+            Assert.True(star.Yorungeler.GetChild(0).ActiveSelf);
             Assert.Equal("1", c.yildizGezegenText.Text);
             Assert.Equal("MAX", c.gezegenUcret.Text);
             // The upgrades are saved as they happen and survive a restart.
@@ -247,8 +247,8 @@ public class StarTests
             h.Seconds(0.5);
             Assert.Equal(state, star.GorunurlukDurum);
             bool near = state == 0;
-            Assert.Equal(near, star.SphereNode.GetChild(0).ActiveSelf);
-            Assert.Equal(state == 1, star.SphereNode.GetChild(1).ActiveSelf && star.BodyNode.ActiveSelf);
+            Assert.Equal(near, star.YildizKure.GetChild(0).ActiveSelf);
+            Assert.Equal(state == 1, star.YildizKure.GetChild(1).ActiveSelf && star.YildizObje.ActiveSelf);
         }
     }
 
@@ -264,11 +264,11 @@ public class StarTests
             void Park() { c.yildizaGit = false; cam.Position = p + new Vector3(0, 0, -1000); cam.LookAt(p + new Vector3(0, 0, -2000)); }
             Park(); h.Seconds(0.5); Park(); h.Seconds(0.5);
             Assert.Equal(2, star.GorunurlukDurum);
-            Assert.False(star.BodyNode.ActiveSelf);
+            Assert.False(star.YildizObje.ActiveSelf);
             star.gezinmeSecim = true;
             Park(); h.Seconds(0.45);
             Assert.Equal(2, star.GorunurlukDurum);
-            Assert.True(star.BodyNode.ActiveSelf && star.SphereNode.GetChild(0).ActiveSelf);
+            Assert.True(star.YildizObje.ActiveSelf && star.YildizKure.GetChild(0).ActiveSelf);
         }
     }
 }

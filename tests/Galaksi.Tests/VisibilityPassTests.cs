@@ -27,13 +27,13 @@ public class VisibilityPassTests
 
         Wait();
         Assert.Equal(1, star.GorunurlukDurum);
-        Assert.True(star.BodyNode.ActiveSelf);
+        Assert.True(star.YildizObje.ActiveSelf);
 
         if (change == "narrower lens") camera.FieldOfView = 20f;
         else (h.World.Screen.Width, h.World.Screen.Height) = (720, 1280);
         Wait();
         Assert.Equal(2, star.GorunurlukDurum);
-        Assert.False(star.BodyNode.ActiveSelf);
+        Assert.False(star.YildizObje.ActiveSelf);
 
         camera.FieldOfView = 60f;
         (h.World.Screen.Width, h.World.Screen.Height) = (1280, 720);

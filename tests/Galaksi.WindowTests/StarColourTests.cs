@@ -74,7 +74,7 @@ public class StarColourTests(ITestOutputHelper output)
         float radius = g.Probe(Save, c =>
         {
             for (int i = 0; i < 500 && c.yildizaGit; i++) c.World.Frame(0.02, 0.02);
-            var near = c.YildizlarParent.GetChild(0).GetComponent<yildiz>()!.SphereNode.GetChild(0);
+            var near = c.YildizlarParent.GetChild(0).GetComponent<yildiz>()!.YildizKure.GetChild(0);
             float r = near.LossyScale.X * 0.5f, d = Vector3.Distance(near.Position, c.Node.Position);
             float focal = g.Height * 0.5f / MathF.Tan(c.GetComponent<Camera>()!.FieldOfView * MathF.PI / 360f);
             return focal * r / MathF.Sqrt(d * d - r * r);

@@ -53,8 +53,8 @@ public static class GalaxyDump
         w.WriteString("visibility", y.gezinmeSecim ? "near" : y.GorunurlukDurum switch { 0 => "near", 1 => "far", 2 => "hidden", 3 => "remote", _ => "unset" });
         w.WriteStartArray("planetPositions");
         y.YorungeleriSimdiyeGetir();
-        int n = Math.Min(y.gezegenAl(), y.OrbitSet.ChildCount);
-        for (int i = 0; i < n; i++) Vector(w, y.OrbitSet.GetChild(i).GetChild(0).Position);
+        int n = Math.Min(y.gezegenAl(), y.Yorungeler.ChildCount);
+        for (int i = 0; i < n; i++) Vector(w, y.Yorungeler.GetChild(i).GetChild(0).Position);
         w.WriteEndArray();
         w.WriteEndObject();
     }

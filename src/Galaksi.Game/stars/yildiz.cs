@@ -39,17 +39,17 @@ public sealed partial class yildiz : Component
         gorunurlukDurum = -1;
     }
 
-    // Read-only views for the renderer, the tests and the controller.
+    // Read-only views for the renderer, the tests and the controller, each named like the field it shows.
     public int Seed => seed;
     public int GorunurlukDurum => gorunurlukDurum;
     public float Uzaklik => uzaklik;
     public Vector3 SistemPos => sistemPos;
     public IReadOnlyList<float> YorungeHizlari => yorungeHizlari;
-    public Node BodyNode => yildizObje;
-    public Node OrbitSet => yorungeler;
-    public Node SphereNode => yildizKure;
-    public Node ParticleNode => yildizParticle;
-    public Node? SelectionRing => secimHalkasi;
+    public Node YildizObje => yildizObje;
+    public Node Yorungeler => yorungeler;
+    public Node YildizKure => yildizKure;
+    public Node YildizParticle => yildizParticle;
+    public Node? SecimHalkasi => secimHalkasi;
 
     public void sistemAyarla(int yeniSeed, int yeniSeviye, int gezegenSayi, int sicaklikDeger, Node gezegenlerParent, Node? secimHalka, string yIsim)
     {
