@@ -20,7 +20,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void Load_results_drive_the_run_video_button_and_a_failed_load_waits_for_the_next_request()
+    public void LoadResultsDriveTheRunVideoButtonAndAFailedLoadWaitsForTheNextRequest()
     {
         using var g = new AdGame(fill: _ => false);
         var button = g.C.ucusReklamButon;
@@ -42,7 +42,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void An_interstitial_that_has_not_loaded_is_not_shown_and_the_next_run_gets_one_of_its_own()
+    public void AnInterstitialThatHasNotLoadedIsNotShownAndTheNextRunGetsOneOfItsOwn()
     {
         using var g = new AdGame();
         g.Fill = id => id != g.Settings.InterstitialUnitId;
@@ -85,7 +85,7 @@ public class AdRewardTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_run_video_pays_the_payout_once_even_when_it_also_reports_a_click_and_shows_and_stores_it_at_once(bool clicksFirst)
+    public void ARunVideoPaysThePayoutOnceEvenWhenItAlsoReportsAClickAndShowsAndStoresItAtOnce(bool clicksFirst)
     {
         using var g = new AdGame();
         g.H.Seconds(1.2);
@@ -136,7 +136,7 @@ public class AdRewardTests
     [Theory]
     [InlineData("closed early")]
     [InlineData("failed")]
-    public void A_run_video_that_does_not_run_to_its_end_pays_nothing_and_leaves_the_panel_open(string how)
+    public void ARunVideoThatDoesNotRunToItsEndPaysNothingAndLeavesThePanelOpen(string how)
     {
         using var g = new AdGame();
         g.H.Seconds(1.2);
@@ -157,7 +157,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void A_run_with_no_payout_still_closes_the_panel_and_the_overlay_keeps_the_game_from_reacting_behind_it()
+    public void ARunWithNoPayoutStillClosesThePanelAndTheOverlayKeepsTheGameFromReactingBehindIt()
     {
         using var g = new AdGame();
         g.C.paraDegeri = 1e7f;
@@ -185,7 +185,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void Leaving_the_scene_during_a_video_pays_nothing_and_the_next_scene_gets_the_reports()
+    public void LeavingTheSceneDuringAVideoPaysNothingAndTheNextSceneGetsTheReports()
     {
         using var g = new AdGame();
         g.H.Seconds(1.2);
@@ -206,7 +206,7 @@ public class AdRewardTests
     [InlineData(ShowResult.Finished)]
     [InlineData(ShowResult.Skipped)]
     [InlineData(ShowResult.Failed)]
-    public void The_entry_video_pays_the_float_of_the_offline_earnings_at_once_only_when_finished(ShowResult result)
+    public void TheEntryVideoPaysTheFloatOfTheOfflineEarningsAtOnceOnlyWhenFinished(ShowResult result)
     {
         using var g = new AdGame(returning: true);
         var c = g.C;
@@ -246,7 +246,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void The_entry_button_waits_for_its_own_placement_and_an_entry_video_not_ready_only_logs()
+    public void TheEntryButtonWaitsForItsOwnPlacementAndAnEntryVideoNotReadyOnlyLogs()
     {
         using var g = new AdGame(returning: true, fill: id => id == "video");
         var button = g.H.Button("girisReklamButon");
@@ -269,7 +269,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void Enter_collects_on_the_entry_panel_without_a_video()
+    public void EnterCollectsOnTheEntryPanelWithoutAVideo()
     {
         using var g = new AdGame(returning: true);
         g.H.Frames(2);
@@ -282,7 +282,7 @@ public class AdRewardTests
     }
 
     [Fact]
-    public void Reports_from_the_services_thread_reach_the_handlers_only_on_the_main_thread()
+    public void ReportsFromTheServicesThreadReachTheHandlersOnlyOnTheMainThread()
     {
         using var scheduler = new ThreadedAdScheduler();
         int main = Environment.CurrentManagedThreadId;

@@ -64,7 +64,7 @@ public class LocalAdServiceTests
     [InlineData("skip", "opening started closed")]
     [InlineData("click", "opening started left completed rewarded closed")]
     [InlineData("display lost", "opening started closed")]
-    public void A_shown_rewarded_video_reports_in_the_services_order(string how, string expected)
+    public void AShownRewardedVideoReportsInTheServicesOrder(string how, string expected)
     {
         var r = new Rig();
         var v = r.Video();
@@ -98,7 +98,7 @@ public class LocalAdServiceTests
     }
 
     [Fact]
-    public void Loads_follow_the_fill_and_a_loaded_video_is_kept_by_a_new_request()
+    public void LoadsFollowTheFillAndALoadedVideoIsKeptByANewRequest()
     {
         var r = new Rig { Fill = _ => false };
         var v = r.Video();
@@ -126,7 +126,7 @@ public class LocalAdServiceTests
     }
 
     [Fact]
-    public void An_interstitial_shows_once_and_offers_closing_only_after_its_wait()
+    public void AnInterstitialShowsOnceAndOffersClosingOnlyAfterItsWait()
     {
         var r = new Rig();
         var ads = new LocalAdService(r.Settings, r.Sched, r.Overlay, id => r.Fill(id));
@@ -164,7 +164,7 @@ public class LocalAdServiceTests
     }
 
     [Fact]
-    public void The_video_service_reports_ready_per_placement_retries_a_missing_fill_and_reloads_after_a_show()
+    public void TheVideoServiceReportsReadyPerPlacementRetriesAMissingFillAndReloadsAfterAShow()
     {
         var r = new Rig();
         int rewardedLoads = 0;

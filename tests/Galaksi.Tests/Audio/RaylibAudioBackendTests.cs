@@ -6,7 +6,7 @@ namespace Galaksi.Tests.Audio;
 public class RaylibAudioBackendTests
 {
     [Fact]
-    public void Every_clip_plays_and_loops_keep_running_with_or_without_a_device()
+    public void EveryClipPlaysAndLoopsKeepRunningWithOrWithoutADevice()
     {
         // opens whatever the machine has (a null ALSA device on CI, or none at all); volume 0 keeps a desk quiet
         using var audio = new RaylibAudioBackend();
@@ -46,7 +46,7 @@ public class RaylibAudioBackendTests
     }
 
     [Fact]
-    public void Without_a_device_voices_follow_the_game_clock()
+    public void WithoutADeviceVoicesFollowTheGameClock()
     {
         using var audio = new RaylibAudioBackend(openDevice: false);
         Assert.False(audio.DeviceAvailable);

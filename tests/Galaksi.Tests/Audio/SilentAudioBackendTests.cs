@@ -8,7 +8,7 @@ public class SilentAudioBackendTests
         new() { Name = "test", SampleRate = 1000, Samples = new short[(int)Math.Round(seconds * 1000)], Loop = loop };
 
     [Fact]
-    public void One_shot_plays_until_its_length_has_passed_on_the_game_clock()
+    public void OneShotPlaysUntilItsLengthHasPassedOnTheGameClock()
     {
         using var audio = new SilentAudioBackend();
         int v = audio.CreateVoice(Clip(0.5));
@@ -25,7 +25,7 @@ public class SilentAudioBackendTests
     }
 
     [Fact]
-    public void Looping_voice_plays_until_stopped_even_for_a_one_shot_clip()
+    public void LoopingVoicePlaysUntilStoppedEvenForAOneShotClip()
     {
         using var audio = new SilentAudioBackend();
         int v = audio.CreateVoice(Clip(0.5));
@@ -42,7 +42,7 @@ public class SilentAudioBackendTests
     }
 
     [Fact]
-    public void Play_while_playing_restarts_from_the_beginning()
+    public void PlayWhilePlayingRestartsFromTheBeginning()
     {
         using var audio = new SilentAudioBackend();
         int v = audio.CreateVoice(Clip(0.5));
@@ -57,7 +57,7 @@ public class SilentAudioBackendTests
     }
 
     [Fact]
-    public void Elapsed_time_survives_a_late_first_update_and_a_clock_reset()
+    public void ElapsedTimeSurvivesALateFirstUpdateAndAClockReset()
     {
         using var audio = new SilentAudioBackend();
         int v = audio.CreateVoice(Clip(1.0));
@@ -74,7 +74,7 @@ public class SilentAudioBackendTests
     }
 
     [Fact]
-    public void Voices_are_independent_and_stale_ids_are_ignored()
+    public void VoicesAreIndependentAndStaleIdsAreIgnored()
     {
         using var audio = new SilentAudioBackend();
         AudioClipData clip = Clip(2.0, loop: true);

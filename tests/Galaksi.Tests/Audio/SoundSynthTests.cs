@@ -46,7 +46,7 @@ public class SoundSynthTests
     public static TheoryData<string> LoopNames => new(SoundBank.Recipes.Where(r => r.Loop).Select(r => r.Name));
 
     [Fact]
-    public void Every_clip_of_the_bank_is_covered_by_the_expectations()
+    public void EveryClipOfTheBankIsCoveredByTheExpectations()
     {
         // a name seeds its recipe's noise and keys its clip, so two recipes may not share one
         var names = SoundBank.Recipes.Select(r => r.Name).ToList();
@@ -57,7 +57,7 @@ public class SoundSynthTests
 
     [Theory]
     [MemberData(nameof(Expected))]
-    public void Clip_has_its_length_loop_flag_and_peak_level(string name, double minSeconds, double maxSeconds, bool loop)
+    public void ClipHasItsLengthLoopFlagAndPeakLevel(string name, double minSeconds, double maxSeconds, bool loop)
     {
         AudioClipData clip = Clips[name];
         short[] s = clip.Samples;
@@ -85,7 +85,7 @@ public class SoundSynthTests
 
     [Theory]
     [MemberData(nameof(LoopNames))]
-    public void Loop_wraps_around_without_a_seam(string name)
+    public void LoopWrapsAroundWithoutASeam(string name)
     {
         short[] s = Clips[name].Samples;
         int n = s.Length, peak = s.Max(v => Math.Abs((int)v));
@@ -109,14 +109,14 @@ public class SoundSynthTests
     [InlineData("music_run_2")]
     [InlineData("explosion_b")]
     [InlineData("star")]
-    public void Generation_is_deterministic(string name)
+    public void GenerationIsDeterministic(string name)
     {
         AudioClipData again = SoundSynth.Generate(GeneratedClips.Recipe(name));
         Assert.Equal(Clips[name].Samples, again.Samples);
     }
 
     [Fact]
-    public void Other_sample_rates_keep_duration_and_level()
+    public void OtherSampleRatesKeepDurationAndLevel()
     {
         AudioClipData at22 = Clips["upgrade"], at44 = SoundSynth.Generate(SoundRecipes.Upgrade, 44100);
         Assert.Equal(44100, at44.SampleRate);
@@ -125,7 +125,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void Silly_rates_are_rejected()
+    public void SillyRatesAreRejected()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Generate(SoundRecipes.Click, 100));
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Generate(SoundRecipes.Click, 400_000));

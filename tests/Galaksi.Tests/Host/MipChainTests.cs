@@ -11,7 +11,7 @@ public class MipChainTests
     [InlineData(5, 3, 3)]
     [InlineData(1, 16, 1)]
     [InlineData(64, 1, 1)]
-    public void The_chain_halves_each_side_down_to_one_texel(int w, int h, int levels)
+    public void TheChainHalvesEachSideDownToOneTexel(int w, int h, int levels)
     {
         using var chain = new GpuCache.MipChain(new byte[w * h * 4], w, h);
         Assert.Equal(levels, chain.Levels);
@@ -25,7 +25,7 @@ public class MipChainTests
     }
 
     [Fact]
-    public void Each_level_is_the_rounded_average_of_the_blocks_above()
+    public void EachLevelIsTheRoundedAverageOfTheBlocksAbove()
     {
         // 4x2 with red and alpha varied per texel: the top level keeps the pixels as given.
         byte[] px = new byte[4 * 2 * 4];

@@ -33,7 +33,7 @@ public class QualityDetailTests
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void A_mesh_without_detail_levels_is_drawn_as_it_is_at_every_detail(int detail)
+    public void AMeshWithoutDetailLevelsIsDrawnAsItIsAtEveryDetail(int detail)
     {
         var disc = new MeshRenderer { Mesh = Near };
         Assert.Same(Near, disc.MeshForDistance(5000f, 2.5f, detail));

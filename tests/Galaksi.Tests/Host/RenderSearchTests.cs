@@ -62,7 +62,7 @@ public class RenderSearchTests
     }
 
     [Fact]
-    public void Without_lights_nothing_is_found()
+    public void WithoutLightsNothingIsFound()
     {
         var grid = new LightGrid();
         grid.Build();
@@ -128,7 +128,7 @@ public class RenderSearchTests
     }
 
     [Fact]
-    public void A_star_s_own_planets_never_hide_its_name_but_another_star_s_do()
+    public void AStarsOwnPlanetsNeverHideItsNameButAnotherStarsDo()
     {
         var cam = Vector3.Zero;
         var view = Matrix4x4.CreateLookAt(cam, -Vector3.UnitZ, Vector3.UnitY);

@@ -86,7 +86,7 @@ public class MeshGenTests
     [InlineData(6, 8, 1f)]
     [InlineData(10, 14, 2.5f)]
     [InlineData(16, 24, 0.5f)]
-    public void Sphere_is_a_closed_outward_uv_sphere(int rings, int segments, float radius)
+    public void SphereIsAClosedOutwardUvSphere(int rings, int segments, float radius)
     {
         var m = MeshGen.Sphere(rings, segments, radius);
         MeshAssert.Valid(m);
@@ -110,7 +110,7 @@ public class MeshGenTests
     }
 
     [Fact]
-    public void Sphere_texture_u_runs_eastwards_so_textures_are_not_mirrored()
+    public void SphereTextureURunsEastwardsSoTexturesAreNotMirrored()
     {
         // Seen from outside at +x (camera looking down -x, y up), screen right is -z: u must grow towards -z.
         var m = MeshGen.Sphere(8, 16);
@@ -120,7 +120,7 @@ public class MeshGenTests
     }
 
     [Fact]
-    public void Quad_is_a_unit_billboard_facing_plus_z()
+    public void QuadIsAUnitBillboardFacingPlusZ()
     {
         var m = MeshGen.Quad();
         MeshAssert.Valid(m);
@@ -135,7 +135,7 @@ public class MeshGenTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Ring_lies_in_xz_between_its_radii(bool doubleSided)
+    public void RingLiesInXzBetweenItsRadii(bool doubleSided)
     {
         var m = MeshGen.Ring(9f, 10f, 64, doubleSided);
         MeshAssert.Valid(m);
@@ -156,7 +156,7 @@ public class MeshGenTests
     }
 
     [Fact]
-    public void Mesh_generators_reject_nonsense_sizes()
+    public void MeshGeneratorsRejectNonsenseSizes()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshGen.Sphere(1, 8));
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshGen.Sphere(4, 2));
@@ -174,7 +174,7 @@ public class MeshGenTests
     [InlineData(11)]
     [InlineData(-5)]
     [InlineData(123456)]
-    public void Galaxy_is_a_flat_spiral_with_room_for_hundreds_of_systems(int seed)
+    public void GalaxyIsAFlatSpiralWithRoomForHundredsOfSystems(int seed)
     {
         const float radius = 2200f;
         var g = GalaxyLook.Disc(seed, radius);
@@ -199,7 +199,7 @@ public class MeshGenTests
     }
 
     [Fact]
-    public void Galaxy_colours_are_a_warm_opaque_core_and_transparent_edges()
+    public void GalaxyColoursAreAWarmOpaqueCoreAndTransparentEdges()
     {
         var g = GalaxyLook.Disc(4);
         var c = g.Colors!;
@@ -226,7 +226,7 @@ public class MeshGenTests
     }
 
     [Fact]
-    public void Galaxy_and_rock_are_deterministic_per_seed()
+    public void GalaxyAndRockAreDeterministicPerSeed()
     {
         Assert.Equal(GalaxyLook.Disc(11).Vertices, GalaxyLook.Disc(11).Vertices);
         Assert.Equal(GalaxyLook.Disc(11).Colors, GalaxyLook.Disc(11).Colors);
@@ -244,7 +244,7 @@ public class MeshGenTests
     [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
-    public void Rock_is_a_closed_flat_shaded_lump(int seed, int subdivisions)
+    public void RockIsAClosedFlatShadedLump(int seed, int subdivisions)
     {
         var r = MeshGen.Rock(seed, subdivisions, 2f);
         MeshAssert.Valid(r);
@@ -267,7 +267,7 @@ public class MeshGenTests
     [InlineData(2, 5)]
     [InlineData(3, 12)]
     [InlineData(4, 1)]
-    public void Fractured_pieces_are_closed_and_reassemble_into_the_rock(int seed, int pieces)
+    public void FracturedPiecesAreClosedAndReassembleIntoTheRock(int seed, int pieces)
     {
         var rock = MeshGen.Rock(seed, 2);
         var parts = MeshGen.FractureRock(rock, seed, pieces);
@@ -301,7 +301,7 @@ public class MeshGenTests
     }
 
     [Fact]
-    public void Fracturing_a_tiny_mesh_returns_at_most_one_piece_per_triangle()
+    public void FracturingATinyMeshReturnsAtMostOnePiecePerTriangle()
     {
         var rock = MeshGen.Rock(9, 0);
         var parts = MeshGen.FractureRock(rock, 1, 100);

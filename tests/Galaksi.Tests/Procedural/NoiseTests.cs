@@ -6,7 +6,7 @@ namespace Galaksi.Tests.Procedural;
 public class NoiseTests
 {
     [Fact]
-    public void Noise_stays_in_range_and_varies_with_the_seed()
+    public void NoiseStaysInRangeAndVariesWithTheSeed()
     {
         float min = float.MaxValue, max = float.MinValue;
         int differ = 0;
@@ -32,7 +32,7 @@ public class NoiseTests
     [Theory]
     [InlineData(4, 1)]
     [InlineData(3, 5)]
-    public void Periodic_noise_repeats_on_its_period(int period, int octaves)
+    public void PeriodicNoiseRepeatsOnItsPeriod(int period, int octaves)
     {
         for (int i = 0; i < 200; i++)
         {

@@ -33,7 +33,7 @@ public class TextureGenTests
 
     [Theory]
     [MemberData(nameof(Generators))]
-    public void Textures_have_the_documented_size_and_are_deterministic(string name, int w, int h)
+    public void TexturesHaveTheDocumentedSizeAndAreDeterministic(string name, int w, int h)
     {
         var a = Make(name);
         Assert.Equal(w, a.Width);
@@ -44,14 +44,14 @@ public class TextureGenTests
     }
 
     [Fact]
-    public void Seeded_textures_change_with_the_seed()
+    public void SeededTexturesChangeWithTheSeed()
     {
         Assert.NotEqual(TextureGen.RockTexture(1).Rgba, TextureGen.RockTexture(2).Rgba);
         Assert.NotEqual(SkyLooks.Texture(0, 256, 128).Rgba, SkyLooks.Texture(3, 256, 128).Rgba);
     }
 
     [Fact]
-    public void All_hundred_planets_look_different()
+    public void AllHundredPlanetsLookDifferent()
     {
         // 8x4 block-average signatures: two planets must differ clearly in colour layout, not just in noise detail.
         var sig = new float[PlanetLooks.Count][];
@@ -80,7 +80,7 @@ public class TextureGenTests
     }
 
     [Fact]
-    public void Every_planet_kind_is_represented_and_neighbours_differ()
+    public void EveryPlanetKindIsRepresentedAndNeighboursDiffer()
     {
         var kinds = Enumerable.Range(0, PlanetLooks.Count).Select(PlanetLooks.KindOf).ToArray();
         foreach (var k in Enum.GetValues<PlanetKind>()) Assert.True(kinds.Count(x => x == k) >= 10, $"{k} is rare");
@@ -96,14 +96,14 @@ public class TextureGenTests
     [InlineData(99)]
     [InlineData(100)]
     [InlineData(-1)]
-    public void Planet_maps_wrap_around_without_a_seam(int index)
+    public void PlanetMapsWrapAroundWithoutASeam(int index)
     {
         var t = PlanetLooks.Texture(index);
         Assert.True(SeamRatio(t) < 1.6f, $"seam is {SeamRatio(t):0.00}x the usual column step");
     }
 
     [Fact]
-    public void Sky_wraps_around_without_a_seam_and_has_crisp_stars()
+    public void SkyWrapsAroundWithoutASeamAndHasCrispStars()
     {
         var t = SkyLooks.Texture(0, 1024, 512);
         Assert.True(SeamRatio(t) < 1.6f);
@@ -123,7 +123,7 @@ public class TextureGenTests
     }
 
     [Fact]
-    public void Sky_variants_have_their_own_palettes()
+    public void SkyVariantsHaveTheirOwnPalettes()
     {
         var mean = new float[3][];
         for (int v = 0; v < 3; v++)
@@ -140,7 +140,7 @@ public class TextureGenTests
     }
 
     [Fact]
-    public void Rock_texture_tiles_in_both_directions()
+    public void RockTextureTilesInBothDirections()
     {
         var t = TextureGen.RockTexture(3);
         Assert.True(SeamRatio(t) < 1.6f);
@@ -152,7 +152,7 @@ public class TextureGenTests
     [InlineData("soft")]
     [InlineData("smoke")]
     [InlineData("flash")]
-    public void Sprites_fade_to_nothing_before_their_border(string name)
+    public void SpritesFadeToNothingBeforeTheirBorder(string name)
     {
         var t = Make(name);
         int w = t.Width;
@@ -171,7 +171,7 @@ public class TextureGenTests
     }
 
     [Fact]
-    public void Texture_sizes_are_validated()
+    public void TextureSizesAreValidated()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => TextureGen.Glow(2));
         Assert.Throws<ArgumentOutOfRangeException>(() => SkyLooks.Texture(0, 16, 8));

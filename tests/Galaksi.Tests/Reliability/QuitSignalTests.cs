@@ -18,7 +18,7 @@ public class QuitSignalTests
 
     [Theory]
     [MemberData(nameof(Moments))]
-    public async Task A_signal_ends_the_game_promptly_and_leaves_the_save_whole(string signal, string moment)
+    public async Task ASignalEndsTheGamePromptlyAndLeavesTheSaveWhole(string signal, string moment)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TestFolder();

@@ -36,7 +36,7 @@ public class HostileFolderTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_folder_or_file_the_game_cannot_use_ends_in_one_line_and_leaves_everything_as_it_was(string setup, int exit, string line)
+    public void AFolderOrFileTheGameCannotUseEndsInOneLineAndLeavesEverythingAsItWas(string setup, int exit, string line)
     {
         if (!OperatingSystem.IsLinux()) return; // the cases are Unix folders, links and devices
         using var dir = new TestFolder();
@@ -133,7 +133,7 @@ public class HostileFolderTests
 
     [Theory]
     [MemberData(nameof(LinksInTheWay))]
-    public void A_link_in_place_of_one_of_the_games_files_is_never_written_through(string name)
+    public void ALinkInPlaceOfOneOfTheGamesFilesIsNeverWrittenThrough(string name)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TestFolder();

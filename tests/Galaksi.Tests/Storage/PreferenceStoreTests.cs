@@ -13,7 +13,7 @@ public class PreferenceStoreTests
     ];
 
     [Fact]
-    public void Typed_values_read_back_exactly_after_reopening()
+    public void TypedValuesReadBackExactlyAfterReopening()
     {
         using var dir = new TestFolder();
         string[] strings = ["", "Alpha Centauri,0,0,0;", "ğüşıöç İĞ 星 🚀", "with\0nul", new string('x', 100_000)];
@@ -52,7 +52,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void Text_written_from_characters_reads_back_like_a_string_and_allocates_nothing_once_warm()
+    public void TextWrittenFromCharactersReadsBackLikeAStringAndAllocatesNothingOnceWarm()
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.Path))
@@ -100,7 +100,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void Batch_commits_once_when_the_outermost_handle_is_disposed()
+    public void BatchCommitsOnceWhenTheOutermostHandleIsDisposed()
     {
         using var dir = new TestFolder();
         using var store = SqlitePreferenceStore.Open(dir.Path);
@@ -136,7 +136,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void ReplaceAll_swaps_the_whole_content_and_joins_an_open_batch()
+    public void ReplaceAllSwapsTheWholeContentAndJoinsAnOpenBatch()
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.Path))
@@ -161,7 +161,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void After_a_burst_of_commits_the_write_ahead_log_shrinks_back()
+    public void AfterABurstOfCommitsTheWriteAheadLogShrinksBack()
     {
         // Commits are cheap because they only append to the WAL; the background checkpoints must bring it back
         // once they catch up, or it would grow for as long as the game runs (the speed is the benchmark's to show).

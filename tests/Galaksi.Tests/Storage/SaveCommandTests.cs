@@ -10,7 +10,7 @@ public class SaveCommandTests
     const string Db = SqlitePreferenceStore.FileName;
 
     [Fact]
-    public void Restoring_a_backup_keeps_the_replaced_progress_and_leaves_no_old_journal_to_replay()
+    public void RestoringABackupKeepsTheReplacedProgressAndLeavesNoOldJournalToReplay()
     {
         using var dir = new TestFolder();
         string data = dir.File("data");
@@ -50,7 +50,7 @@ public class SaveCommandTests
     }
 
     [Fact]
-    public void Export_sees_what_the_game_would_open_even_between_setting_a_damaged_save_aside_and_restoring()
+    public void ExportSeesWhatTheGameWouldOpenEvenBetweenSettingADamagedSaveAsideAndRestoring()
     {
         using var dir = new TestFolder();
         string data = dir.File("data");

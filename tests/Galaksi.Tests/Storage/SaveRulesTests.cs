@@ -29,7 +29,7 @@ public class SaveRulesTests
     [InlineData("A,0,0,101;", "temperature '101'")]
     [InlineData("A,99999999999,0,0;", "level")]
     [InlineData("A,5,0,0;B,x,0,0;", "star 2 (B)")]
-    public void Invalid_star_lists_are_refused_with_the_place_of_the_fault(string list, string reason)
+    public void InvalidStarListsAreRefusedWithThePlaceOfTheFault(string list, string reason)
     {
         Assert.False(SaveRules.TryParseStarList(list, out _, out var error));
         Assert.Contains(reason, error);
@@ -55,7 +55,7 @@ public class SaveRulesTests
     }
 
     [Fact]
-    public void Repair_always_returns_a_valid_list_whose_count_it_reports()
+    public void RepairAlwaysReturnsAValidListWhoseCountItReports()
     {
         var rnd = new Random(7);
         const string alphabet = "AB ,;;;0123456789-+.x";
@@ -75,7 +75,7 @@ public class SaveRulesTests
     }
 
     [Fact]
-    public void Repair_cuts_a_name_too_long_and_keeps_only_the_stars_the_galaxy_holds()
+    public void RepairCutsANameTooLongAndKeepsOnlyTheStarsTheGalaxyHolds()
     {
         // The cut falls inside the rocket, a character made of two: it goes whole.
         string longName = new string('n', 99) + "🚀 and more";
@@ -92,7 +92,7 @@ public class SaveRulesTests
     }
 
     [Fact]
-    public void The_codec_reads_a_record_the_same_way_whether_it_needs_the_name_or_not()
+    public void TheCodecReadsARecordTheSameWayWhetherItNeedsTheNameOrNot()
     {
         var rnd = new Random(11);
         const string alphabet = "AB ,,,0123456789-+.x;";
@@ -114,7 +114,7 @@ public class SaveRulesTests
     }
 
     [Fact]
-    public void RepairStore_fixes_what_the_game_cannot_read_and_leaves_a_new_game_alone()
+    public void RepairStoreFixesWhatTheGameCannotReadAndLeavesANewGameAlone()
     {
         using var dir = new TestFolder();
         using var store = SqlitePreferenceStore.Open(dir.Path);

@@ -50,7 +50,7 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
-    public void Export_then_import_gives_back_every_value_bit_for_bit()
+    public void ExportThenImportGivesBackEveryValueBitForBit()
     {
         var values = GameSave("2026-12-23T09:30:00.1234567Z", 1234.5f);
         var rnd = new Random(3);
@@ -77,7 +77,7 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
-    public void Export_writes_the_documented_layout()
+    public void ExportWritesTheDocumentedLayout()
     {
         var values = GameSave("2026-12-22T18:00:00.0000000Z", 1234.5f);
         values["gamma"] = PrefValue.Of(float.NaN);
@@ -149,7 +149,7 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData("a pipe with no writer", "is not a regular file")]
     [InlineData("a folder", "is a folder, not a save file")]
     [InlineData("a dangling link", "does not exist")]
-    public async Task What_is_not_a_save_sized_regular_file_is_refused_at_once(string what, string reason)
+    public async Task WhatIsNotASaveSizedRegularFileIsRefusedAtOnce(string what, string reason)
     {
         if (!OperatingSystem.IsLinux()) return; // devices and pipes as Linux has them
         string path = what switch
@@ -185,7 +185,7 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
-    public void An_older_file_needs_force_and_the_replaced_progress_is_backed_up_first()
+    public void AnOlderFileNeedsForceAndTheReplacedProgressIsBackedUpFirst()
     {
         string older = ExportOf(GameSave("2026-12-20T10:00:00.0000000Z", 5f));
 
@@ -224,7 +224,7 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "Vega,9,0,0;"}, "yildizSayisi": {"type": "int", "value": 1}, "para": {"type": "float", "value": 1}, "yuksekSkor": {"type": "int", "value": 1}""", "the file has 1 star, fewer than the 2")]
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;B,1,0,0;C,1,0,0;"}, "yildizSayisi": {"type": "int", "value": 3}, "yuksekSkor": {"type": "int", "value": 1}""", "the file has no 'para'")]
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;B,1,0,0;C,1,0,0;"}, "yildizSayisi": {"type": "int", "value": 3}, "para": {"type": "float", "value": 1}""", "the file has no 'yuksekSkor'")]
-    public void A_file_that_would_take_stars_or_progress_away_needs_force(string keys, string reason)
+    public void AFileThatWouldTakeStarsOrProgressAwayNeedsForce(string keys, string reason)
     {
         string path = _dir.File("less.json");
         File.WriteAllText(path, """{"format": "galaksi-save", "version": 2, "keys": {""" + keys + "}}");
@@ -244,7 +244,7 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData(GalaxyLimits.MaxStars, StarRecord.MaxNameLength, null)]
     [InlineData(GalaxyLimits.MaxStars + 1, 8, "more than 10000 stars")]
     [InlineData(3, StarRecord.MaxNameLength + 1, "has a name of 101 characters (at most 100)")]
-    public void Imports_stay_within_the_stars_the_galaxy_holds_and_a_name_length(int stars, int nameLength, string? reason)
+    public void ImportsStayWithinTheStarsTheGalaxyHoldsAndANameLength(int stars, int nameLength, string? reason)
     {
         string name = new('x', nameLength);
         string list = string.Concat(Enumerable.Range(0, stars).Select(i => i == 1 ? name + ",1,0,0;" : $"S{i},1,0,0;"));
@@ -260,7 +260,7 @@ public sealed class SaveTransferTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_files_never_make_Import_throw_and_never_leave_an_invalid_store()
+    public void MutatedFilesNeverMakeImportThrowAndNeverLeaveAnInvalidStore()
     {
         var original = GameSave("2026-12-22T18:00:00.0000000Z", 77.25f);
         original["gamma"] = PrefValue.Of(float.NaN);

@@ -8,7 +8,7 @@ namespace Galaksi.Tests.Storage;
 public class StoreProcessTests
 {
     [Fact]
-    public void The_lock_is_exclusive_and_refuses_at_once_within_a_process()
+    public void TheLockIsExclusiveAndRefusesAtOnceWithinAProcess()
     {
         using var dir = new TestFolder();
         Assert.True(DataDirLock.TryAcquire(dir.Path, out var first));
@@ -24,7 +24,7 @@ public class StoreProcessTests
     }
 
     [Fact]
-    public void The_lock_keeps_a_second_process_out_and_dies_with_its_holder()
+    public void TheLockKeepsASecondProcessOutAndDiesWithItsHolder()
     {
         using var dir = new TestFolder();
 
@@ -52,7 +52,7 @@ public class StoreProcessTests
     }
 
     [Fact]
-    public void A_writer_killed_at_random_moments_always_leaves_a_whole_consistent_save()
+    public void AWriterKilledAtRandomMomentsAlwaysLeavesAWholeConsistentSave()
     {
         using var dir = new TestFolder();
         var rnd = new Random(20261222);

@@ -15,7 +15,7 @@ public class StoreRecoveryTests
 
     [Theory]
     [MemberData(nameof(DamageCases))]
-    public void Damaged_save_is_kept_aside_and_the_newest_backup_restored(string damage)
+    public void DamagedSaveIsKeptAsideAndTheNewestBackupRestored(string damage)
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.Path))
@@ -45,7 +45,7 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void Without_a_usable_backup_a_new_save_starts_and_bad_backups_stay()
+    public void WithoutAUsableBackupANewSaveStartsAndBadBackupsStay()
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.Path))
@@ -66,7 +66,7 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void A_broken_newest_backup_is_skipped_for_the_one_before()
+    public void ABrokenNewestBackupIsSkippedForTheOneBefore()
     {
         using var dir = new TestFolder();
         string newest;
@@ -86,7 +86,7 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void Healthy_and_missing_saves_open_without_a_message()
+    public void HealthyAndMissingSavesOpenWithoutAMessage()
     {
         using var dir = new TestFolder();
         var first = SqlitePreferenceStore.OpenOrRecover(dir.Path, _ => Assert.Fail("nothing to report"));
@@ -97,7 +97,7 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void A_save_gone_missing_next_to_its_backups_comes_back_from_the_newest()
+    public void ASaveGoneMissingNextToItsBackupsComesBackFromTheNewest()
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.Path))
@@ -114,7 +114,7 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void A_save_that_is_only_busy_is_not_treated_as_damage()
+    public void ASaveThatIsOnlyBusyIsNotTreatedAsDamage()
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.Path)) store.SetInt("n", 1);
@@ -140,7 +140,7 @@ public class StoreRecoveryTests
 
     [Theory]
     [MemberData(nameof(ClockTrips))]
-    public void Backups_follow_writing_order_whatever_the_clock_says(string trip)
+    public void BackupsFollowWritingOrderWhateverTheClockSays(string trip)
     {
         using var dir = new TestFolder();
         var start = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -180,7 +180,7 @@ public class StoreRecoveryTests
     }
 
     [Fact]
-    public void Damaged_copies_are_bounded_and_the_newest_kept()
+    public void DamagedCopiesAreBoundedAndTheNewestKept()
     {
         using var dir = new TestFolder();
         // A copy named by an older version of the game goes first.

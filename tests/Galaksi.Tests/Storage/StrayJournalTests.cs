@@ -18,7 +18,7 @@ public class StrayJournalTests
 
     [Theory]
     [MemberData(nameof(Arrivals))]
-    public void A_journal_written_for_another_save_file_is_set_aside_and_the_file_opens_as_it_is(string arrival)
+    public void AJournalWrittenForAnotherSaveFileIsSetAsideAndTheFileOpensAsItIs(string arrival)
     {
         using var dir = new TestFolder();
         string data = dir.File("data"), other = dir.File("other");
@@ -43,7 +43,7 @@ public class StrayJournalTests
     }
 
     [Fact]
-    public void The_journal_of_a_crash_is_replayed_and_a_clean_quit_leaves_none()
+    public void TheJournalOfACrashIsReplayedAndACleanQuitLeavesNone()
     {
         using var dir = new TestFolder();
         using (var store = SqlitePreferenceStore.Open(dir.File("data")))

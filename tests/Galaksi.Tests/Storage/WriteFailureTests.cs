@@ -8,7 +8,7 @@ namespace Galaksi.Tests.Storage;
 public class WriteFailureTests
 {
     [Fact]
-    public void Refused_writes_stay_in_memory_are_retried_and_reach_the_file_together()
+    public void RefusedWritesStayInMemoryAreRetriedAndReachTheFileTogether()
     {
         using var dir = new TestFolder();
         var log = new List<string>();
@@ -41,7 +41,7 @@ public class WriteFailureTests
     }
 
     [Fact]
-    public void A_batch_cut_short_by_a_full_disk_is_stored_whole_or_not_at_all()
+    public void ABatchCutShortByAFullDiskIsStoredWholeOrNotAtAll()
     {
         using var dir = new TestFolder();
         using var store = SqlitePreferenceStore.Open(dir.Path);
@@ -67,7 +67,7 @@ public class WriteFailureTests
     }
 
     [Fact]
-    public void Closing_with_writes_still_refused_keeps_the_file_as_it_was_and_says_so()
+    public void ClosingWithWritesStillRefusedKeepsTheFileAsItWasAndSaysSo()
     {
         using var dir = new TestFolder();
         var log = new List<string>();
@@ -84,7 +84,7 @@ public class WriteFailureTests
     }
 
     [Fact]
-    public void The_money_loop_runs_on_through_a_refusing_disk_and_the_screen_says_so_until_saving_works()
+    public void TheMoneyLoopRunsOnThroughARefusingDiskAndTheScreenSaysSoUntilSavingWorks()
     {
         using var h = new GameHarness();
         h.Store.SetFloat("para", 1e6f);
