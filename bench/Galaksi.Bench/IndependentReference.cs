@@ -483,10 +483,12 @@ public static unsafe class IndependentReference
             var camera = new Camera3D(_cam, _cam + s.CameraForward, s.CameraUp, s.FieldOfViewDegrees, CameraProjection.Perspective);
             Rlgl.SetClipPlanes(s.Near, s.Far);
             Raylib.BeginMode3D(camera);
+            DrawParticleLayer();
             DrawSky();
             DrawBackground();
             DrawOpaque();
             DrawOrbitLines();
+            CompositeParticleLayer();
             DrawTransparent();
             Raylib.EndMode3D();
             if (_scaled)
@@ -601,48 +603,69 @@ public static unsafe class IndependentReference
             Rlgl.SetBlendMode(_blend);
             _texture = 0;
             for (int i = 0; i < _backgroundCount; i++)
-            {
-                if (_background[i].Kind != TKind.Particles) { DrawItem(ref _background[i]); continue; }
-                // Soft particles behind the solid bodies go into a layer of half the size, premultiplied so that
-                // added and blended ones keep their order, laid over the view in one pass.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableFramebuffer(_layer.Id);
-                Rlgl.Viewport(0, 0, _layer.Texture.Width, _layer.Texture.Height);
-                Rlgl.ClearColor(0, 0, 0, 0);
-                Rlgl.ClearScreenBuffers();
-                Raylib.BeginShaderMode(_premultiply);
-                Rlgl.SetBlendFactorsSeparate(1, 1, 0, 1, 0x8006, 0x8006);
-                _layered = true;
-                for (; i < _backgroundCount && _background[i].Kind == TKind.Particles; i++) DrawParticles(_emitters[_background[i].Index]);
-                i--;
-                _layered = false;
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndShaderMode();
-                if (_scaled) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
-                Rlgl.Viewport(0, 0, _w3, _h3);
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.LoadIdentity();
-                Rlgl.Ortho(0, _w3, _h3, 0, 0, 1);
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Blend(BlendMode.AlphaPremultiply);
-                Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, _layer.Texture.Width, -_layer.Texture.Height), new Rectangle(0, 0, _w3, _h3), Vector2.Zero, 0, Color.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PopMatrix();
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                var view = _view;
-                Rlgl.MultMatrixf((float*)&view);
-                _texture = 0;
-            }
+                if (_background[i].Kind != TKind.Particles) DrawItem(ref _background[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Rlgl.EnableDepthTest();
+        }
+
+        /// <summary>
+        /// Soft particles behind the solid bodies go into a layer of half the size first (the renderer's threads fill it
+        /// while the rest is handed over), premultiplied so that added and blended ones keep their order.
+        /// </summary>
+        private void DrawParticleLayer()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(_layer.Id);
+            Rlgl.Viewport(0, 0, _layer.Texture.Width, _layer.Texture.Height);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginShaderMode(_premultiply);
+            Rlgl.SetBlendFactorsSeparate(1, 1, 0, 1, 0x8006, 0x8006);
+            _blend = BlendMode.Alpha;
+            _texture = 0;
+            _layered = true;
+            for (int i = 0; i < _backgroundCount; i++)
+                if (_background[i].Kind == TKind.Particles) DrawParticles(_emitters[_background[i].Index]);
+            _layered = false;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            if (_scaled) Rlgl.EnableFramebuffer(_target.Id); else Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, _w3, _h3);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+            Blend(BlendMode.Alpha);
+        }
+
+        /// <summary>The layer over the view after the solid bodies, at the far depth: only where no body stands.</summary>
+        private void CompositeParticleLayer()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, _w3, _h3, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Blend(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(0, 0, _layer.Texture.Width, -_layer.Texture.Height), new Rectangle(0, 0, _w3, _h3), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            var view = _view;
+            Rlgl.MultMatrixf((float*)&view);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            _texture = 0;
         }
 
         private void DrawOpaque()

@@ -4,7 +4,7 @@ namespace Galaksi.Desktop;
 
 /// <summary>
 /// The backdrop's particles (star coronas and sparks) drawn into a layer of half the view's width and height and
-/// laid over the view in one pass. They are soft blobs, so a quarter of the pixels looks the same, and in a full
+/// laid over the view in one pass, behind the solid bodies. They are soft blobs, so a quarter of the pixels looks the same, and in a full
 /// galaxy their pixels were most of the frame (about 60 % of its processor time at 2,000 stars). The layer holds
 /// premultiplied colour: added and alpha-blended particles keep their order inside it, and the layer then lies over
 /// the backdrop exactly as the particles drawn one by one would have.
@@ -69,15 +69,21 @@ internal sealed class ParticleLayer : IDisposable
     /// <summary>The blend that adds a particle's premultiplied colour into the layer (an alpha-blended one uses <see cref="BlendMode.AlphaPremultiply"/>).</summary>
     public static BlendMode Added => BlendMode.CustomSeparate;
 
-    /// <summary>
-    /// Ends the layer and lays it over framebuffer <paramref name="into"/> (<paramref name="w"/> by <paramref name="h"/>),
-    /// which drawing then continues in with the model-view <paramref name="view"/> again.
-    /// </summary>
-    public void End(uint into, int w, int h, in System.Numerics.Matrix4x4 view)
+    /// <summary>Ends drawing into the layer; drawing continues in framebuffer <paramref name="into"/> (<paramref name="w"/> by <paramref name="h"/>).</summary>
+    public void Finish(uint into, int w, int h)
     {
         Gl.DrawRenderBatchActive();
         Gl.SetBatchShader(null);
         Gl.BindFramebuffer(into, w, h);
+    }
+
+    /// <summary>
+    /// Lays the finished layer over the current framebuffer (<paramref name="w"/> by <paramref name="h"/>) with the
+    /// current depth test, at the far depth (raylib's 2D depth right after a flush), then restores the model-view
+    /// <paramref name="view"/>.
+    /// </summary>
+    public void Composite(int w, int h, in System.Numerics.Matrix4x4 view)
+    {
         Gl.PushOrtho(w, h);
         Gl.SetBlendMode(BlendMode.AlphaPremultiply);
         Gl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, w, h), new Color(255, 255, 255, 255));

@@ -183,10 +183,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Begin3D(proj);
         // Wrapped every few hours: a float keeps a fine enough step only for so long.
         _shaders.SetStarFrame(_camPos, (float)(now % 10000.0));
+        DrawParticleLayer();
         DrawSky(scene);
         DrawBackground();
         DrawOpaque();
+        // The orbit lines go down before the layer is laid over them, so the renderer's threads have that much
+        // longer to fill the layer; they are faint enough that the glows over them change nothing to see.
         DrawOrbits();
+        CompositeParticleLayer();
         DrawTransparent();
         Gl.DrawRenderBatchActive();
         Gl.EndMode3D();
@@ -492,9 +496,37 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The backdrop in the order met, over the sky and under everything else: its meshes (a galaxy's haze) and the
-    /// particles that keep behind the solid bodies. No depth is tested or written, so a solid body drawn later
-    /// hides each of them whole.
+    /// The backdrop's particles (those that keep behind the solid bodies) into the half-size layer, before anything
+    /// else of the frame: the software renderer's threads fill it while the rest is being handed over, instead of
+    /// holding the frame up where the layer is laid over the view. False when there is no layer; they are then drawn
+    /// with the backdrop.
+    /// </summary>
+    private bool DrawParticleLayer()
+    {
+        _layered = false;
+        int first = -1;
+        for (int i = 0; i < _backgroundCount && first < 0; i++) if (_background[i].Kind == ItemKind.Particles) first = i;
+        if (first < 0 || !_particleLayer.Begin(_width, _height)) return false;
+        Gl.DisableDepthTest();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
+        for (int i = first; i < _backgroundCount; i++)
+            if (_background[i].Kind == ItemKind.Particles) DrawParticles(ref _background[i], premultiplied: true);
+        _particleLayer.Finish(TargetFramebuffer, _width, _height);
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
+        Gl.EnableDepthTest();
+        _blend = BlendMode.Alpha;
+        Gl.SetBlendMode(BlendMode.Alpha);
+        _texture = 0;
+        return _layered = true;
+    }
+
+    private bool _layered;
+
+    /// <summary>
+    /// The backdrop's meshes (a galaxy's haze) over the sky in the order met, and its particles unless the layer has
+    /// them. No depth is tested or written, so a solid body drawn later hides each of them whole.
     /// </summary>
     private void DrawBackground()
     {
@@ -508,16 +540,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var it = ref _background[i];
             if (it.Kind == ItemKind.Particles)
             {
-                // A run of particle systems goes through the half-size layer, in order.
-                bool layer = _particleLayer.Begin(_width, _height);
-                for (; i < _backgroundCount && _background[i].Kind == ItemKind.Particles; i++) DrawParticles(ref _background[i], premultiplied: layer);
-                i--;
-                if (layer)
-                {
-                    _particleLayer.End(TargetFramebuffer, _width, _height, _view);
-                    _blend = BlendMode.AlphaPremultiply;
-                    _texture = 0;
-                }
+                if (!_layered) DrawParticles(ref it);
                 continue;
             }
             Gl.DrawRenderBatchActive();
@@ -536,6 +559,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.EnableBackfaceCulling();
         Gl.EnableDepthMask();
         Gl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// Lays the particle layer over the view after the solid bodies, at the far depth: only where no body stands, so
+    /// the particles lie behind the bodies as if drawn before them, over the backdrop's meshes and under the rest.
+    /// </summary>
+    private void CompositeParticleLayer()
+    {
+        if (!_layered) return;
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
+        _particleLayer.Composite(_width, _height, _view);
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
+        _blend = BlendMode.AlphaPremultiply;
+        _texture = 0;
     }
 
     private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
