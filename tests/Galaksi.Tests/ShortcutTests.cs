@@ -84,4 +84,49 @@ public class ShortcutTests
         // The robot presses buttons the same way: nothing under the dim layer reacts to it either.
         Assert.False(h.Button("btnFlight").Click());
     }
+
+    /// <summary>
+    /// One slow frame (a big galaxy on a slow machine) with what the window system queued since the last: each key's
+    /// presses in order, and the keys still held when the frame polls.
+    /// </summary>
+    private static void SlowFrame(GameHarness h, Key[] pressed, Key[] held)
+    {
+        var input = h.World.Input;
+        input.BeginFrame();
+        foreach (var k in pressed) input.MarkPressed(k);
+        foreach (var k in pressed) input.SetKey(k, held.Contains(k));
+        h.World.Frame(0.02, 0.02);
+    }
+
+    [Fact]
+    public void KeysTypedFasterThanTheFramesAllCountOneFrameEach()
+    {
+        using var h = new GameHarness();
+        h.Store.SetString("yildizSeviyeler", "Alpha Centauri,0,0,0;Beta,0,0,0;Gamma,0,0,0;Delta,0,0,0;Epsilon,0,0,0;");
+        h.Store.SetInt("yildizSayisi", 5);
+        h.Open();
+        Assert.Equal(0, h.Ctl.bakilanYildiz);
+        SlowFrame(h, [Key.Right, Key.Right, Key.Right], []);
+        Assert.Equal(1, h.Ctl.bakilanYildiz);
+        // The two presses the frame could not see are the next two frames', not lost.
+        h.Frames(2);
+        Assert.Equal(3, h.Ctl.bakilanYildiz);
+        h.Frames(3);
+        Assert.Equal(3, h.Ctl.bakilanYildiz);
+    }
+
+    [Theory]
+    [InlineData(Key.LeftShift, oyunSistemi.ShiftAdimi)]
+    [InlineData(Key.RightControl, StarRecord.MaxLevel)]   // as many as the money allows: to the cap
+    public void AModifierTappedWithTheKeyInsideOneFrameStillCounts(Key modifier, int levels)
+    {
+        using var h = new GameHarness().Open();
+        h.Frames(2);
+        h.Ctl.paraDegeri = 1e9f;
+        h.Ctl.FiyatlariYaz();
+        // Shift (or Ctrl) and U both went down and up again between two polls: the frame sees neither held.
+        SlowFrame(h, [modifier, Key.U], []);
+        var rec = StarRecord.Parse(h.Ctl.yildizSeviyeler[0]!);
+        Assert.Equal(levels, rec.Level);
+    }
 }

@@ -24,6 +24,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
     private readonly bool[] _released = new bool[(int)Key.Count];
+    // Presses of a key beyond its first in one frame, handed on one a frame (a frame sees a key as pressed or not).
+    private readonly byte[] _carried = new byte[(int)Key.Count];
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -50,9 +52,13 @@ public sealed class InputState
     public bool GetKey(Key k) => _held[(int)k];
     public bool GetKeyDown(Key k) => _pressed[(int)k];
     public bool GetKeyUp(Key k) => _released[(int)k];
-    public bool AltHeld => _held[(int)Key.LeftAlt] || _held[(int)Key.RightAlt];
-    public bool ShiftHeld => _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
-    public bool CtrlHeld => _held[(int)Key.LeftControl] || _held[(int)Key.RightControl];
+    // A modifier counts for the frame's presses when it was down at any moment since the last frame: a quick
+    // Shift+U, both keys down and up again between two polls, is a Shift+U and not a plain U.
+    public bool AltHeld => Touched(Key.LeftAlt) || Touched(Key.RightAlt);
+    public bool ShiftHeld => Touched(Key.LeftShift) || Touched(Key.RightShift);
+    public bool CtrlHeld => Touched(Key.LeftControl) || Touched(Key.RightControl);
+
+    private bool Touched(Key k) => _held[(int)k] || _pressed[(int)k] || _released[(int)k];
 
     /// <summary>The named virtual axis for the current fixed step.</summary>
     public float GetAxis(string name) => name switch
@@ -73,6 +79,13 @@ public sealed class InputState
         PointerDelta = Vector2.Zero;
         Wheel = 0;
         AnyThisFrame = false;
+        for (int i = 0; i < _carried.Length; i++)
+        {
+            if (_carried[i] == 0) continue;
+            _carried[i]--;
+            _pressed[i] = true;
+            AnyThisFrame = true;
+        }
     }
 
     public void SetKey(Key k, bool down)
@@ -84,8 +97,17 @@ public sealed class InputState
         if (down) AnyThisFrame = true;
     }
 
-    /// <summary>Records a press (or release) that happened between two polls, so a quick tap is never lost.</summary>
-    public void MarkPressed(Key k) { _pressed[(int)k] = true; AnyThisFrame = true; }
+    /// <summary>
+    /// Records one press that happened between two polls, so a quick tap is never lost. A frame sees a key as pressed
+    /// or not, so a second press of the same key since the last poll (fast typing on a slow frame) is the next frame's.
+    /// </summary>
+    public void MarkPressed(Key k)
+    {
+        int i = (int)k;
+        if (!_pressed[i]) _pressed[i] = true;
+        else if (_carried[i] < byte.MaxValue) _carried[i]++;
+        AnyThisFrame = true;
+    }
     public void MarkReleased(Key k) { _released[(int)k] = true; AnyThisFrame = true; }
 
     /// <summary>Taps a key in this frame (press and release), as a synthetic key stroke.</summary>

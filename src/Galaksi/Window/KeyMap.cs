@@ -52,19 +52,28 @@ internal static class KeyMap
         return d;
     }
 
+    private static readonly bool[] Queued = new bool[(int)Key.Count];
+
     public static void Poll(InputState input)
     {
-        // The press queue keeps taps that went down and up between two frames.
+        // The press queue keeps taps that went down and up between two frames, and every press of a key typed twice
+        // before the next poll; each of its presses is one press (the state checks below see the same presses again).
+        Array.Clear(Queued);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (ByRaylib.TryGetValue(k, out var key)) input.MarkPressed(key);
+            if (ByRaylib.TryGetValue(k, out var key))
+            {
+                input.MarkPressed(key);
+                Queued[(int)key] = true;
+            }
         var e = Entries;
         for (int i = 0; i < e.Length; i++)
         {
             bool alt = e[i].Alt != KeyboardKey.Null;
             bool down = Raylib.IsKeyDown(e[i].Main) || (alt && Raylib.IsKeyDown(e[i].Alt));
+            // A press the queue did not hold (it is bounded) still counts once.
+            if (!Queued[(int)e[i].Key] && (Raylib.IsKeyPressed(e[i].Main) || (alt && Raylib.IsKeyPressed(e[i].Alt))))
+                input.MarkPressed(e[i].Key);
             input.SetKey(e[i].Key, down);
-            // A tap shorter than a frame is down and up again before the next poll: keep its edges.
-            if (Raylib.IsKeyPressed(e[i].Main) || (alt && Raylib.IsKeyPressed(e[i].Alt))) input.MarkPressed(e[i].Key);
             if (Raylib.IsKeyReleased(e[i].Main) || (alt && Raylib.IsKeyReleased(e[i].Alt))) input.MarkReleased(e[i].Key);
         }
     }
