@@ -44,6 +44,50 @@ public class LayoutTests
     }
 }
 
+public class DisplayScaleLayoutTests
+{
+    private static readonly string[] Names = { "btnToggleUi", "btnHelp", "ustMenu", "solMenu", "altMenu", "upgradeButon", "yildizAltMenu" };
+
+    private static Dictionary<string, UiRect> Layout(int pixelsW, int pixelsH, float contentScale, int interfaceSize)
+    {
+        using var g = new GameHarness();
+        g.World.Screen.Width = pixelsW;
+        g.World.Screen.Height = pixelsH;
+        g.World.Screen.ContentScale = contentScale;
+        g.Store.SetInt("arayuzOlcegi", interfaceSize);
+        ArayuzOlcegi.Uygula(g.World);
+        g.Open();
+        g.Ctl.yildizMenu(1);
+        g.Frames(30);
+        return Names.ToDictionary(n => n, n => g.Ctl.Scene.Find(n)!.Rect!.AnimatedRect);
+    }
+
+    /// <summary>
+    /// A window on a scaled display is laid out as the same window in the desktop's units on a plain one, every
+    /// widget that many pixels bigger: the interface is as big to the eye and drawn with all the pixels, and a
+    /// pointer position in pixels lands on the same widget.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 2f, 100)]
+    [InlineData(960, 540, 2f, 100)]
+    [InlineData(1280, 720, 1.5f, 100)]
+    [InlineData(1600, 900, 1.25f, 100)]
+    [InlineData(1280, 800, 2f, 80)]
+    public void AScaledDisplayShowsTheLayoutOfTheDesktopSizeInItsPixels(int w, int h, float scale, int interfaceSize)
+    {
+        var plain = Layout(w, h, 1f, interfaceSize);
+        var scaled = Layout((int)(w * scale), (int)(h * scale), scale, interfaceSize);
+        foreach (var n in Names)
+        {
+            var a = plain[n];
+            var b = scaled[n];
+            var want = new UiRect(a.X * scale, a.Y * scale, a.W * scale, a.H * scale);
+            Assert.True(Math.Abs(b.X - want.X) < 1f && Math.Abs(b.Y - want.Y) < 1f && Math.Abs(b.W - want.W) < 1f && Math.Abs(b.H - want.H) < 1f,
+                $"{n} at {w}x{h} and {scale}: {b}, not {want}");
+        }
+    }
+}
+
 public class InterfaceSizeTests
 {
     [Fact]

@@ -21,6 +21,13 @@ public sealed class GameWindow : IDisposable
     public string WindowId { get; private set; } = "";
     /// <summary>The folder the game is started in (the test's own one by default).</summary>
     public string? WorkingDirectory { get; init; }
+    /// <summary>
+    /// The display's scale the game is expected to find: <see cref="Width"/> and <see cref="Height"/> are the window's
+    /// size in the desktop's units (as --width and --height take it), this many pixels each.
+    /// </summary>
+    public float ContentScale { get; init; } = 1f;
+    public int PixelWidth => (int)MathF.Round(Width * ContentScale);
+    public int PixelHeight => (int)MathF.Round(Height * ContentScale);
 
     public GameWindow(string dataDir, int width = 1280, int height = 720)
     {
@@ -209,7 +216,7 @@ public sealed class GameWindow : IDisposable
             using var store = SqlitePreferenceStore.Open(dir);
             seed?.Invoke(store);
             using var world = new World(store, log, new SilentAudioBackend()) { Headless = true, ThreadedLoading = false, UiLayoutEveryFrame = true, DataDir = dir };
-            world.Screen.Width = Width; world.Screen.Height = Height;
+            world.Screen.Width = PixelWidth; world.Screen.Height = PixelHeight; world.Screen.ContentScale = ContentScale;
             GameBoot.Register(world);
             world.Scenes.Open(AnaSahne.Name);
             world.Frame(0.02, 0.02);

@@ -42,7 +42,13 @@ public sealed class QualitySettings
 
 public sealed class ScreenState
 {
+    /// <summary>The picture's size in pixels (the framebuffer's, at the display's full resolution).</summary>
     public int Width = 1280, Height = 720;
+    /// <summary>
+    /// Pixels per unit of the desktop's own size (2 on a display scaled 200 %, 1.5 at 150 %): a window 1280x720 in the
+    /// desktop's units is 2560x1440 pixels at 2, and the interface is laid out for the former and drawn in the latter.
+    /// </summary>
+    public float ContentScale = 1f;
     public bool Fullscreen;
     public bool Focused = true;
     public bool Minimized;

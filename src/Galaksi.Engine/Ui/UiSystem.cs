@@ -35,18 +35,31 @@ public sealed class UiSystem
     public float InterfaceScale { get; set; } = 1f;
 
     /// <summary>
-    /// Pixels per canvas unit. A window from 810 to 1080 pixels high shows the interface at its own size, a taller one
-    /// scales it up with the height, a smaller one down (never below the smallest canvas, so text stays readable
-    /// at 960x540); the player's interface size multiplies that, up to what the window has room for.
+    /// Pixels per canvas unit. A window from 860 to 1080 units high (the desktop's units, see
+    /// <see cref="ScreenState.ContentScale"/>) shows the interface at its own size, a taller one scales it up with the
+    /// height, a smaller one down (never below the smallest canvas, so text stays readable at 960x540); the player's
+    /// interface size multiplies that, up to what the window has room for. On a scaled display the same layout is
+    /// drawn with that many more pixels, so it is as big as on a plain one and sharper.
     /// </summary>
     public float Scale
     {
         get
         {
-            float w = Math.Max(1, _world.Screen.Width), h = Math.Max(1, _world.Screen.Height);
+            float d = DisplayScale;
+            float w = Math.Max(1, _world.Screen.Width) / d, h = Math.Max(1, _world.Screen.Height) / d;
             float fit = h / Math.Clamp(h, MinCanvasHeight, ReferenceHeight);
             float most = MathF.Min(w / MinCanvasWidth, h / MinCanvasHeight);
-            return MathF.Min(fit * InterfaceScale, most);
+            return d * MathF.Min(fit * InterfaceScale, most);
+        }
+    }
+
+    /// <summary>The screen's content scale, kept to what a display can have (a host reporting nonsense draws at 1).</summary>
+    private float DisplayScale
+    {
+        get
+        {
+            float d = _world.Screen.ContentScale;
+            return float.IsFinite(d) && d > 0f ? Math.Clamp(d, 0.5f, 4f) : 1f;
         }
     }
     public float CanvasWidth => _world.Screen.Width / Scale;

@@ -38,7 +38,23 @@ internal static unsafe class Gl
     public static void Vertex2f(float x, float y) { if (Tape != null) Tape.Add(DrawTape.Op.Vertex2, x, y); else Rlgl.Vertex2f(x, y); }
     public static void Vertex3f(float x, float y, float z) { if (Tape != null) Tape.Add(DrawTape.Op.Vertex3, x, y, z); else Rlgl.Vertex3f(x, y, z); }
     public static void EndMode3D() { if (Tape != null) Tape.Add(DrawTape.Op.EndMode3D); else Raylib.EndMode3D(); }
-    public static void BeginScissorMode(int x, int y, int w, int h) { if (Tape != null) Tape.AddScissor(x, y, w, h); else Raylib.BeginScissorMode(x, y, w, h); }
+    /// <summary>
+    /// Keeps drawing to a rectangle given in pixels from the top left of a target <paramref name="targetHeight"/>
+    /// pixels high. Not raylib's BeginScissorMode: on macOS that takes points and multiplies them by the display's scale.
+    /// </summary>
+    public static void BeginScissorMode(int x, int y, int w, int h, int targetHeight)
+    {
+        if (Tape != null) Tape.AddScissor(x, targetHeight - (y + h), w, h);
+        else Scissor(x, targetHeight - (y + h), w, h);
+    }
+
+    /// <summary>The scissor box in OpenGL's terms: pixels from the bottom left.</summary>
+    internal static void Scissor(int x, int fromBottom, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, fromBottom, w, h);
+    }
     public static void EndScissorMode() { if (Tape != null) Tape.Add(DrawTape.Op.EndScissor); else Raylib.EndScissorMode(); }
     public static void BeginTextureMode(RenderTexture2D t) { if (Tape != null) Tape.AddTarget(t); else Raylib.BeginTextureMode(t); }
     public static void EndTextureMode() { if (Tape != null) Tape.Add(DrawTape.Op.EndTarget); else Raylib.EndTextureMode(); }
@@ -312,7 +328,7 @@ internal sealed unsafe class DrawTape
                     case Op.Scissor:
                     {
                         var s = _scissors[c.I];
-                        Raylib.BeginScissorMode(s.X, s.Y, s.W, s.H);
+                        Gl.Scissor(s.X, s.Y, s.W, s.H);
                         break;
                     }
                     case Op.EndScissor: Raylib.EndScissorMode(); break;

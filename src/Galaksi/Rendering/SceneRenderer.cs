@@ -82,6 +82,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Width in pixels of a distant star's marker where the quality turns far markers off.</summary>
     public const float FarDotPixels = 4f;
+    /// <summary>The far dot's width in this frame's pixels: as many more as the display's scale has.</summary>
+    private float _dotPixels = FarDotPixels;
 
     /// <summary>Light every lit surface gets even facing away from its star.</summary>
     public Vector3 Ambient { get; set; } = new(0.09f, 0.095f, 0.12f);
@@ -163,6 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         _q = quality;
+        _dotPixels = FarDotPixels * (scene.World?.Screen.ContentScale ?? 1f);
         Cache.Now = now;
         _labels.Clear();
         var cc = scene.ClearColor;
@@ -318,7 +321,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // wide: with a thousand stars in view, the glows are most of a cheap frame's pixels. A tiny glow
                 // would sample the texture's faint smallest levels; a solid dot stays as bright as the star.
                 it.Kind = ItemKind.Dot;
-                it.Size = MathF.Min(size, FarDotPixels * dist / _focalPx);
+                it.Size = MathF.Min(size, _dotPixels * dist / _focalPx);
                 return;
             }
             it.Kind = ItemKind.Billboard;

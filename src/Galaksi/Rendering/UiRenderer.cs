@@ -108,7 +108,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_scissorOn && clip == _scissor) return;
         int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
         int w = (int)MathF.Ceiling(clip.Right) - x, h = (int)MathF.Ceiling(clip.Bottom) - y;
-        Gl.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+        Gl.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h), _height);
         _scissor = clip;
         _scissorOn = true;
         DrawCalls++;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Galaksi.Engine;
 using Raylib_cs;
@@ -40,8 +41,8 @@ public sealed class FrameCompositor : IDisposable
     /// <summary>Stopwatch ticks the recorded frames spent in the interface pass (the rest is the 3D view).</summary>
     internal long RecordedUiTicks;
 
-    /// <summary>Loads the interface's fonts for a window <paramref name="renderHeight"/> pixels high before the first frame needs them.</summary>
-    public void Preload(int renderHeight) => _ui.Preload(renderHeight / UiSystem.ReferenceHeight);
+    /// <summary>Loads the interface's fonts for an interface of <paramref name="uiScale"/> pixels per unit before the first frame needs them.</summary>
+    public void Preload(float uiScale) => _ui.Preload(uiScale);
 
     /// <summary>Whether a kept copy of a <paramref name="w"/> by <paramref name="h"/> picture exists.</summary>
     public bool HasKept(int w, int h) => _hasKept && _kept.Texture.Width == w && _kept.Texture.Height == h;
@@ -52,6 +53,7 @@ public sealed class FrameCompositor : IDisposable
     /// <summary>Draws the world's picture into the current target (the back buffer between BeginDrawing and the present).</summary>
     public void Draw(World world, int w, int h, double now)
     {
+        if (!_intoKept) ProjectPixels(w, h);
         var q = world.Quality.Current;
         float scale = Math.Clamp(q.RenderScale, 0.25f, 1f);
         EnsureSceneTarget(w, h, scale);
@@ -69,6 +71,7 @@ public sealed class FrameCompositor : IDisposable
             Raylib.EndTextureMode();
             _msaa.ResolveInto(_sceneTarget.Id != 0 ? _sceneTarget.Id : _intoKept ? _kept.Id : 0u);
             if (_intoKept) Raylib.BeginTextureMode(_kept);
+            else ProjectPixels(w, h);
             if (_sceneTarget.Id != 0) DrawOpaque(_sceneTarget.Texture, w, h);
         }
         else if (_sceneTarget.Id != 0)
@@ -80,6 +83,7 @@ public sealed class FrameCompositor : IDisposable
             else Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             Gl.EndTextureMode();
             if (_intoKept) Gl.BeginTextureMode(_kept);
+            else ProjectPixels(w, h);
             DrawOpaque(_sceneTarget.Texture, w, h);
         }
         else if (scene != null)
@@ -118,7 +122,7 @@ public sealed class FrameCompositor : IDisposable
     /// </summary>
     internal void Record(World world, DrawTape tape, double now)
     {
-        Preload(Raylib.GetRenderHeight());
+        Preload(world.Ui.Scale);
         tape.Clear();
         Gl.Tape = tape;
         try { Draw(world, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), now); }
@@ -170,6 +174,25 @@ public sealed class FrameCompositor : IDisposable
             _sceneTarget = Raylib.LoadRenderTexture(sw, sh);
             Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
         }
+    }
+
+    /// <summary>
+    /// Makes the window's 2D coordinates its framebuffer's pixels, as the picture is drawn in. raylib sets them in
+    /// window units when drawing begins and after every render texture: the same on Windows and X11, but on macOS
+    /// those are points, and a Retina framebuffer has twice as many pixels each way.
+    /// </summary>
+    private static void ProjectPixels(int w, int h)
+    {
+        var ortho = Matrix4x4.CreateOrthographicOffCenter(0, w, h, 0, 0f, 1f);
+        // OpenGL's depth range (-1..1), as raylib's own orthographic projection has it.
+        ortho.M33 = -2f;
+        ortho.M43 = -1f;
+        Gl.DrawRenderBatchActive();
+        Gl.MatrixMode(MatrixMode.Projection);
+        Gl.LoadIdentity();
+        Gl.MultMatrix(ortho);
+        Gl.MatrixMode(MatrixMode.ModelView);
+        Gl.LoadIdentity();
     }
 
     /// <summary>Draws a render texture over the whole target with blending off (its alpha is not coverage).</summary>

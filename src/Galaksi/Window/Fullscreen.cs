@@ -6,16 +6,20 @@ namespace Galaksi.Desktop;
 public sealed partial class WindowHost
 {
     private bool _fullscreen;
+    /// <summary>The window's size (desktop units) and position (window units) to return to from fullscreen.</summary>
     private (int W, int H, int X, int Y) _windowed;
 
-    /// <summary>Size and position of the window as it is when not fullscreen, and whether it is fullscreen now.</summary>
+    /// <summary>
+    /// Size (in desktop units, as --width and --height take it) and position (in the desktop's coordinates) of the
+    /// window as it is when not fullscreen, and whether it is fullscreen now.
+    /// </summary>
     public (int W, int H, int X, int Y, bool Fullscreen) WindowPlacement
     {
         get
         {
             if (_fullscreen) return (_windowed.W, _windowed.H, _windowed.X, _windowed.Y, true);
             var p = Raylib.GetWindowPosition();
-            return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y, false);
+            return (_scale.ToDesktop(Raylib.GetScreenWidth()), _scale.ToDesktop(Raylib.GetScreenHeight()), (int)p.X, (int)p.Y, false);
         }
     }
 
@@ -27,7 +31,7 @@ public sealed partial class WindowHost
         if (!_fullscreen)
         {
             var p = Raylib.GetWindowPosition();
-            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+            _windowed = (_scale.ToDesktop(Raylib.GetScreenWidth()), _scale.ToDesktop(Raylib.GetScreenHeight()), (int)p.X, (int)p.Y);
             Raylib.ToggleBorderlessWindowed();
             _fullscreen = true;
         }
@@ -35,8 +39,8 @@ public sealed partial class WindowHost
         {
             Raylib.ToggleBorderlessWindowed();
             _fullscreen = false;
-            if (Raylib.GetScreenWidth() != _windowed.W || Raylib.GetScreenHeight() != _windowed.H)
-                Raylib.SetWindowSize(Math.Max(_options.MinWidth, _windowed.W), Math.Max(_options.MinHeight, _windowed.H));
+            int w = _scale.ToWindow(Math.Max(_options.MinWidth, _windowed.W)), h = _scale.ToWindow(Math.Max(_options.MinHeight, _windowed.H));
+            if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h) Raylib.SetWindowSize(w, h);
         }
         // The picture kept for the old size is no use at the new one.
         _compositor!.ForgetKept();

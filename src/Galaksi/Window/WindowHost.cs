@@ -24,6 +24,7 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     private bool _wasMinimized, _wasFocused = true;
     private int _renderW, _renderH;
     private int _refresh;
+    private DisplayScale _scale = DisplayScale.Plain;
     private long _last;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
@@ -44,7 +45,11 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     public void Start(World world)
     {
         _world = world;
-        _compositor!.Preload(Raylib.GetRenderHeight());
+        var screen = world.Screen;
+        screen.Width = Raylib.GetRenderWidth();
+        screen.Height = Raylib.GetRenderHeight();
+        screen.ContentScale = _scale.Content;
+        _compositor!.Preload(world.Ui.Scale);
         _last = Stopwatch.GetTimestamp();
     }
 
@@ -65,9 +70,11 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         _renderH = Raylib.GetRenderHeight();
         _minimized = Raylib.IsWindowMinimized() || _renderW <= 0 || _renderH <= 0;
         _focused = Raylib.IsWindowFocused();
+        if (!_minimized) FollowDisplayScale();
         WindowInput.Poll(world, _renderW, _renderH);
         var screen = world.Screen;
         if (!_minimized) { screen.Width = _renderW; screen.Height = _renderH; }
+        screen.ContentScale = _scale.Content;
         screen.Focused = _focused;
         screen.Minimized = _minimized;
         screen.Fullscreen = _fullscreen;
@@ -117,6 +124,25 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>
+    /// Keeps the window's size in desktop units when its display's scale changes (moved to a monitor with another
+    /// scale on Windows, where the window system keeps the pixel size): a window of 1280x720 stays one.
+    /// </summary>
+    private void FollowDisplayScale()
+    {
+        var now = DisplayScale.Measure();
+        if (now == _scale) return;
+        var was = _scale;
+        _scale = now;
+        if (now.Units == was.Units || _fullscreen || Raylib.IsWindowMaximized()) return;
+        int w = now.ToWindow(was.ToDesktop(Raylib.GetScreenWidth())), h = now.ToWindow(was.ToDesktop(Raylib.GetScreenHeight()));
+        if (_options.Resizable) Raylib.SetWindowMinSize(now.ToWindow(_options.MinWidth), now.ToWindow(_options.MinHeight));
+        Raylib.SetWindowSize(w, h);
+        _log.Info($"window: the display's scale is now {now.Content * 100f:0} %; the window keeps its size of {was.ToDesktop(Raylib.GetScreenWidth())}x{was.ToDesktop(Raylib.GetScreenHeight())}");
+        _renderW = Raylib.GetRenderWidth();
+        _renderH = Raylib.GetRenderHeight();
     }
 
     public void WaitForNextFrame(World world, long frameStart) =>

@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Galaksi.Desktop;
 
-/// <summary>Opening the window: the display is checked first, then the window is made, sized to its monitor and placed.</summary>
+/// <summary>
+/// Opening the window: the display is checked first, then the window is made, sized in the desktop's units (see
+/// <see cref="DisplayScale"/>), fitted to its monitor and placed, and only then shown, so it never jumps.
+/// </summary>
 public sealed partial class WindowHost
 {
     /// <summary>Opens the window, or returns null with a one-line reason (no display, no OpenGL 3.3).</summary>
@@ -41,7 +44,10 @@ public sealed partial class WindowHost
 
     private static bool Open(WindowOptions o, bool msaa)
     {
-        var flags = ConfigFlags.AlwaysRunWindow;
+        // Not raylib's high-DPI flag: on Windows and X11 it draws in window units scaled up by a matrix and loses
+        // track of the pointer's scale at the first resize. The window is sized here instead, and the picture is
+        // drawn in the framebuffer's own pixels on every system (macOS gives a full-resolution framebuffer anyway).
+        var flags = ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -55,14 +61,36 @@ public sealed partial class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         WindowIcon.Apply(_log);
-        if (_options.Resizable) Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+        _scale = DisplayScale.Measure();
+        int w = _scale.ToWindow(Math.Max(_options.MinWidth, _options.Width)), h = _scale.ToWindow(Math.Max(_options.MinHeight, _options.Height));
+        if (_options.Resizable) Raylib.SetWindowMinSize(_scale.ToWindow(_options.MinWidth), _scale.ToWindow(_options.MinHeight));
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(w, h);
+            Centre(w, h);
+        }
         FitMonitor();
         if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         MouseButtonHook.Install(_log);
         _compositor = new FrameCompositor(_log);
-        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
+        var p = Raylib.GetWindowPosition();
+        _windowed = (_scale.ToDesktop(Raylib.GetScreenWidth()), _scale.ToDesktop(Raylib.GetScreenHeight()), (int)p.X, (int)p.Y);
         if (_options.Fullscreen) ToggleFullscreen();
-        _log.Info($"window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}{(_msaa ? " with 4x multisampling" : "")}");
+        // The framebuffer follows the new size only once the window system has answered; this is what it will be.
+        int pw = (int)MathF.Round(_windowed.W * _scale.Content), ph = (int)MathF.Round(_windowed.H * _scale.Content);
+        _log.Info($"window: {_windowed.W}x{_windowed.H} at a display scale of {_scale.Content * 100f:0} %, {pw}x{ph} pixels"
+                  + (_msaa ? ", with 4x multisampling" : ""));
+    }
+
+    /// <summary>Puts a window of <paramref name="w"/> by <paramref name="h"/> window units in the middle of its monitor.</summary>
+    private static void Centre(int w, int h)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var p = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)p.X + Math.Max(0, (mw - w) / 2), (int)p.Y + Math.Max(0, (mh - h) / 2));
     }
 
     /// <summary>A remembered size from a bigger monitor must not leave the window larger than this one.</summary>
@@ -73,10 +101,10 @@ public sealed partial class WindowHost
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
         float k = MathF.Min(mw * 0.9f / w, mh * 0.9f / h);
-        int nw = Math.Max(Math.Min(_options.MinWidth, mw), (int)(w * k)), nh = Math.Max(Math.Min(_options.MinHeight, mh), (int)(h * k));
+        int minW = _scale.ToWindow(_options.MinWidth), minH = _scale.ToWindow(_options.MinHeight);
+        int nw = Math.Max(Math.Min(minW, mw), (int)(w * k)), nh = Math.Max(Math.Min(minH, mh), (int)(h * k));
         Raylib.SetWindowSize(nw, nh);
-        var p = Raylib.GetMonitorPosition(m);
-        Raylib.SetWindowPosition((int)p.X + (mw - nw) / 2, (int)p.Y + (mh - nh) / 2);
+        Centre(nw, nh);
     }
 
     private static bool OnSomeMonitor(int x, int y)
