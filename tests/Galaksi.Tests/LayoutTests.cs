@@ -17,14 +17,7 @@ public class LayoutTests
     [InlineData(3840, 2160, 150)]
     public void TheMainViewsPanelsStayOnScreenAndApart(int w, int h, int interfaceSize)
     {
-        using var g = new GameHarness();
-        g.World.Screen.Width = w;
-        g.World.Screen.Height = h;
-        g.Store.SetInt("arayuzOlcegi", interfaceSize);
-        ArayuzOlcegi.Uygula(g.World);
-        g.Open();
-        g.Ctl.yildizMenu(1);
-        g.Frames(30);
+        using var g = MainView(w, h, interfaceSize);
         var c = g.Ctl;
         string[] names = { "btnToggleUi", "btnHelp", "ustMenu", "fpsText", "solMenu", "altMenu", "yildizAltMenu" };
         var rects = names.Select(n => (n, r: c.Scene.Find(n)!.Rect!.AnimatedRect)).ToArray();
@@ -42,6 +35,21 @@ public class LayoutTests
         if (interfaceSize >= 100) Assert.True(20 * g.World.Ui.Scale >= 12.5f, $"{20 * g.World.Ui.Scale} px");
         if (interfaceSize > 100 && h >= 1080) Assert.True(g.World.Ui.Scale > h / 1080f * 1.2f);
     }
+
+    /// <summary>The main view with the star card open, in a window of <paramref name="w"/> by <paramref name="h"/> pixels.</summary>
+    internal static GameHarness MainView(int w, int h, int interfaceSize, float contentScale = 1f)
+    {
+        var g = new GameHarness();
+        g.World.Screen.Width = w;
+        g.World.Screen.Height = h;
+        g.World.Screen.ContentScale = contentScale;
+        g.Store.SetInt("arayuzOlcegi", interfaceSize);
+        ArayuzOlcegi.Uygula(g.World);
+        g.Open();
+        g.Ctl.yildizMenu(1);
+        g.Frames(30);
+        return g;
+    }
 }
 
 public class DisplayScaleLayoutTests
@@ -50,15 +58,7 @@ public class DisplayScaleLayoutTests
 
     private static Dictionary<string, UiRect> Layout(int pixelsW, int pixelsH, float contentScale, int interfaceSize)
     {
-        using var g = new GameHarness();
-        g.World.Screen.Width = pixelsW;
-        g.World.Screen.Height = pixelsH;
-        g.World.Screen.ContentScale = contentScale;
-        g.Store.SetInt("arayuzOlcegi", interfaceSize);
-        ArayuzOlcegi.Uygula(g.World);
-        g.Open();
-        g.Ctl.yildizMenu(1);
-        g.Frames(30);
+        using var g = LayoutTests.MainView(pixelsW, pixelsH, interfaceSize, contentScale);
         return Names.ToDictionary(n => n, n => g.Ctl.Scene.Find(n)!.Rect!.AnimatedRect);
     }
 

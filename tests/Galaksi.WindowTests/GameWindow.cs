@@ -45,11 +45,15 @@ public sealed class GameWindow : IDisposable
     public static GameWindow StartMainScene(string kind, Action<SqlitePreferenceStore> save, params string[] args) =>
         StartMainScene(kind, save, 1280, 720, args);
 
-    public static GameWindow StartMainScene(string kind, Action<SqlitePreferenceStore> save, int width, int height, params string[] args)
+    public static GameWindow StartMainScene(string kind, Action<SqlitePreferenceStore> save, int width, int height, params string[] args) =>
+        StartMainScene(kind, save, width, height, 1f, args);
+
+    /// <summary>The same on a desktop scaled <paramref name="contentScale"/> (see <see cref="DesktopScale"/>).</summary>
+    public static GameWindow StartMainScene(string kind, Action<SqlitePreferenceStore> save, int width, int height, float contentScale, params string[] args)
     {
         string dir = NewDataDir(kind);
         Seed(dir, save);
-        var g = new GameWindow(dir, width, height);
+        var g = new GameWindow(dir, width, height) { ContentScale = contentScale };
         try
         {
             g.Start(args);

@@ -15,28 +15,24 @@ public class HighDensityWindowTests
     public void TheWindowIsAsBigAsTheDesktopSaysWithSharpTextAndClicksWhereTheyAreDrawn(int dpi)
     {
         float scale = dpi / 96f;
-        string dir = GameWindow.NewDataDir("hidpi");
-        GameWindow.Seed(dir, s => s.SetString("tutorial", "gizle"));
         using var desktop = new DesktopScale(dpi);
         // The smallest window: at 200 % it is 1920x1080 pixels, which the test display has room for.
-        using var g = new GameWindow(dir, 960, 540) { ContentScale = scale };
+        using var g = GameWindow.StartMainScene("hidpi", s => s.SetString("tutorial", "gizle"), 960, 540, scale, "--scene", "SampleScene");
+        Assert.Contains($"window: 960x540 at a display scale of {dpi * 100 / 96} %, {g.PixelWidth}x{g.PixelHeight} pixels", g.Output);
         var (title, fontPx, level) = g.Probe(null, c =>
         {
             for (int i = 0; i < 30; i++) c.World.Frame(0.02, 0.02);
             var t = c.Scene.Find("solMenu")!.FindChild("Title")!;
             return (t.Rect!.AnimatedRect, 40f * c.World.Ui.Scale, c.upgradeButon.Node.Rect!.AnimatedRect);
         });
-        g.Start("--scene", "SampleScene");
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
-        Assert.Contains($"window: 960x540 at a display scale of {dpi * 100 / 96} %, {g.PixelWidth}x{g.PixelHeight} pixels", g.Output);
-        Thread.Sleep(1500);
+        Thread.Sleep(1000);
 
         // The window and the game's own screenshot have all the display's pixels.
         string geometry = GameWindow.Run("xwininfo", "-id", g.WindowId);
         int Geometry(string what) => int.Parse(Regex.Match(geometry, what + @":\s+(\d+)").Groups[1].Value);
         Assert.Equal((g.PixelWidth, g.PixelHeight), (Geometry("Width"), Geometry("Height")));
         g.Key("F12");
-        var shot = new Shot(WaitForScreenshot(dir));
+        var shot = new Shot(WaitForScreenshot(g.DataDir));
         Assert.Equal((g.PixelWidth, g.PixelHeight), (shot.Width, shot.Height));
 
         // The title's letters are as many pixels high as its font size on this display asks for (capitals are

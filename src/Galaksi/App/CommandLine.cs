@@ -44,7 +44,8 @@ public sealed class CommandLine
                              bytes allocated per frame of the session as JSON
           --dump FILE        at quit, write the galaxy as JSON: the fixed steps run and every star's
                              index, name, values, position, visibility and planet positions
-          --width W --height H   window size in pixels (at least 960x540)
+          --width W --height H   window size in the desktop's units (at least 960x540): pixels on a plain
+                             display, twice as many each way on one scaled 200 %
           --fullscreen       start in fullscreen
           --autoplay SEED    let a robot press random buttons (for soak tests)
           --uncapped         draw as fast as possible, with no frame-rate cap (benchmarks)

@@ -177,9 +177,10 @@ public sealed class FrameCompositor : IDisposable
     }
 
     /// <summary>
-    /// Makes the window's 2D coordinates its framebuffer's pixels, as the picture is drawn in. raylib sets them in
-    /// window units when drawing begins and after every render texture: the same on Windows and X11, but on macOS
-    /// those are points, and a Retina framebuffer has twice as many pixels each way.
+    /// Makes the window's 2D coordinates and its viewport its framebuffer's pixels, as the picture is drawn in. raylib
+    /// sets them in window units when drawing begins and after every render texture: the same on Windows and X11,
+    /// but on macOS those are points, a Retina framebuffer has twice as many pixels each way, and raylib's viewport
+    /// keeps the old framebuffer's size when the window moves to a display of another scale.
     /// </summary>
     private static void ProjectPixels(int w, int h)
     {
@@ -188,6 +189,8 @@ public sealed class FrameCompositor : IDisposable
         ortho.M33 = -2f;
         ortho.M43 = -1f;
         Gl.DrawRenderBatchActive();
+        // A recorded frame replays into the same window, whose viewport this already is.
+        if (Gl.Tape == null) Rlgl.Viewport(0, 0, w, h);
         Gl.MatrixMode(MatrixMode.Projection);
         Gl.LoadIdentity();
         Gl.MultMatrix(ortho);

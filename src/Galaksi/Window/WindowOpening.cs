@@ -63,12 +63,13 @@ public sealed partial class WindowHost
         WindowIcon.Apply(_log);
         _scale = DisplayScale.Measure();
         int w = _scale.ToWindow(Math.Max(_options.MinWidth, _options.Width)), h = _scale.ToWindow(Math.Max(_options.MinHeight, _options.Height));
-        if (_options.Resizable) Raylib.SetWindowMinSize(_scale.ToWindow(_options.MinWidth), _scale.ToWindow(_options.MinHeight));
+        // Sized before the smallest size is set: Windows applies that at once, growing the window from where it is.
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
         {
             Raylib.SetWindowSize(w, h);
             Centre(w, h);
         }
+        if (_options.Resizable) Raylib.SetWindowMinSize(_scale.ToWindow(_options.MinWidth), _scale.ToWindow(_options.MinHeight));
         FitMonitor();
         if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
