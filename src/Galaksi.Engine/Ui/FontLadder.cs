@@ -6,7 +6,7 @@ namespace Galaksi.Engine;
 /// </summary>
 public static class FontLadder
 {
-    public static readonly int[] Sizes = { 12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 45, 52, 60, 70, 82, 96, 112, 128 };
+    public static readonly int[] Sizes = { 12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 45, 52, 60, 70, 82, 96, 112, 128, 148, 172, 200 };
 
     /// <summary>Index into <see cref="Sizes"/> of the size a text of <paramref name="px"/> pixels draws from.</summary>
     public static int Pick(float px)

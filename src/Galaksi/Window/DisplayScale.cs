@@ -34,6 +34,9 @@ internal readonly record struct DisplayScale(float Content, float Units)
     /// <summary>Window units for a length in desktop units.</summary>
     public int ToWindow(int desktop) => (int)MathF.Round(desktop * Units);
 
+    /// <summary>Framebuffer pixels for a length in window units.</summary>
+    public int ToPixels(int window) => (int)MathF.Round(window * Content / Units);
+
     /// <summary>Desktop units for a length in window units.</summary>
     public int ToDesktop(int window) => (int)MathF.Round(window / Units);
 }

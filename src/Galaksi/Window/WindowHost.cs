@@ -45,9 +45,10 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     public void Start(World world)
     {
         _world = world;
+        // The size the window was just given: the framebuffer follows it only once the window system has answered.
         var screen = world.Screen;
-        screen.Width = Raylib.GetRenderWidth();
-        screen.Height = Raylib.GetRenderHeight();
+        screen.Width = _scale.ToPixels(Raylib.GetScreenWidth());
+        screen.Height = _scale.ToPixels(Raylib.GetScreenHeight());
         screen.ContentScale = _scale.Content;
         _compositor!.Preload(world.Ui.Scale);
         _last = Stopwatch.GetTimestamp();

@@ -78,9 +78,8 @@ public sealed partial class WindowHost
         var p = Raylib.GetWindowPosition();
         _windowed = (_scale.ToDesktop(Raylib.GetScreenWidth()), _scale.ToDesktop(Raylib.GetScreenHeight()), (int)p.X, (int)p.Y);
         if (_options.Fullscreen) ToggleFullscreen();
-        // The framebuffer follows the new size only once the window system has answered; this is what it will be.
-        int pw = (int)MathF.Round(_windowed.W * _scale.Content), ph = (int)MathF.Round(_windowed.H * _scale.Content);
-        _log.Info($"window: {_windowed.W}x{_windowed.H} at a display scale of {_scale.Content * 100f:0} %, {pw}x{ph} pixels"
+        _log.Info($"window: {_windowed.W}x{_windowed.H} at a display scale of {_scale.Content * 100f:0} %, "
+                  + $"{_scale.ToPixels(Raylib.GetScreenWidth())}x{_scale.ToPixels(Raylib.GetScreenHeight())} pixels"
                   + (_msaa ? ", with 4x multisampling" : ""));
     }
 

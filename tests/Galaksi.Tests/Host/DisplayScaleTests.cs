@@ -25,5 +25,6 @@ public class DisplayScaleTests
         Assert.Equal(units, s.Units, 3);
         Assert.Equal(windowFor1280, s.ToWindow(1280));
         Assert.Equal(1280, s.ToDesktop(s.ToWindow(1280)));
+        Assert.Equal((int)MathF.Round(1280 * content), s.ToPixels(s.ToWindow(1280)));
     }
 }
