@@ -138,10 +138,10 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         var was = _scale;
         _scale = now;
         if (now.Units == was.Units || _fullscreen || Raylib.IsWindowMaximized()) return;
-        int w = now.ToWindow(was.ToDesktop(Raylib.GetScreenWidth())), h = now.ToWindow(was.ToDesktop(Raylib.GetScreenHeight()));
+        int dw = was.ToDesktop(Raylib.GetScreenWidth()), dh = was.ToDesktop(Raylib.GetScreenHeight());
+        Raylib.SetWindowSize(now.ToWindow(dw), now.ToWindow(dh));
         if (_options.Resizable) Raylib.SetWindowMinSize(now.ToWindow(_options.MinWidth), now.ToWindow(_options.MinHeight));
-        Raylib.SetWindowSize(w, h);
-        _log.Info($"window: the display's scale is now {now.Content * 100f:0} %; the window keeps its size of {was.ToDesktop(Raylib.GetScreenWidth())}x{was.ToDesktop(Raylib.GetScreenHeight())}");
+        _log.Info($"window: the display's scale is now {now.Content * 100f:0} %; the window keeps its size of {dw}x{dh}");
         _renderW = Raylib.GetRenderWidth();
         _renderH = Raylib.GetRenderHeight();
     }
