@@ -3,7 +3,7 @@ using Galaksi.Engine;
 
 namespace Galaksi.WindowTests;
 
-/// <summary>The game on a desktop scaled 100 % and 200 %: the same window in the desktop's units, drawn in all its pixels.</summary>
+/// <summary>The game on a desktop scaled 100 %, 150 % and 200 %: the same window in the desktop's units, drawn in all its pixels.</summary>
 public class HighDensityWindowTests
 {
     /// <summary>The left menu's title: DejaVu Sans Bold, 40 units, in this colour.</summary>
@@ -11,6 +11,7 @@ public class HighDensityWindowTests
 
     [Theory]
     [InlineData(96)]
+    [InlineData(144)]
     [InlineData(192)]
     public void TheWindowIsAsBigAsTheDesktopSaysWithSharpTextAndClicksWhereTheyAreDrawn(int dpi)
     {
