@@ -30,7 +30,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     readonly object _gate = new();
     readonly SqliteConnection _conn;
     readonly sqlite3 _db;
-    readonly sqlite3_stmt _upsert, _deleteAll, _begin, _commit, _rollback;
+    readonly sqlite3_stmt _upsert, _deleteAll, _begin, _commit, _rollback, _truncateWal;
     readonly Dictionary<string, PrefValue> _cache = new(StringComparer.Ordinal);
     // Text values last written from characters rather than a string: the string is made only when read.
     readonly Dictionary<string, TextSlot> _textSlots = new(StringComparer.Ordinal);
@@ -75,6 +75,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         _begin = Prepare("BEGIN IMMEDIATE");
         _commit = Prepare("COMMIT");
         _rollback = Prepare("ROLLBACK");
+        _truncateWal = Prepare("PRAGMA wal_checkpoint(TRUNCATE)");
         LoadCache();
         StartSession();
     }
@@ -337,7 +338,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         StopRetries();
         StopCheckpoints();
         // Finalized before the connection closes, or the file would stay open behind it.
-        foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback }) st.Dispose();
+        foreach (var st in new[] { _upsert, _deleteAll, _begin, _commit, _rollback, _truncateWal }) st.Dispose();
         _token?.Dispose();
         _conn.Dispose();
     }
@@ -509,7 +510,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         if (Volatile.Read(ref _walFrames) > WalFramesLimit)
         {
             Volatile.Write(ref _walFrames, 0);
-            try { StoreFiles.Exec(_conn, "PRAGMA wal_checkpoint(TRUNCATE)"); }
+            // Prepared once like every other statement of the commit path, so a long session's steady state allocates nothing.
+            try { Step(_truncateWal); }
             catch (SqliteException) { }
             return;
         }
