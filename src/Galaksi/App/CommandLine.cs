@@ -44,8 +44,8 @@ public sealed class CommandLine
                              bytes allocated per frame of the session as JSON
           --dump FILE        at quit, write the galaxy as JSON: the fixed steps run and every star's
                              index, name, values, position, visibility and planet positions
-          --width W --height H   window size in the desktop's units (at least 960x540): pixels on a plain
-                             display, twice as many each way on one scaled 200 %
+          --width W --height H   window size in the desktop's units (960x540 to 7680x4320): pixels on a
+                             plain display, twice as many each way on one scaled 200 %
           --fullscreen       start in fullscreen
           --autoplay SEED    let a robot press random buttons (for soak tests)
           --uncapped         draw as fast as possible, with no frame-rate cap (benchmarks)
@@ -130,8 +130,12 @@ public sealed class CommandLine
                     }
                 case "--stats" when c.Mode == RunMode.Game: c.StatsFile = PathValue(a, Next()); break;
                 case "--dump" when c.Mode == RunMode.Game: c.DumpFile = PathValue(a, Next()); break;
-                case "--width" when c.Mode == RunMode.Game: c.Width = PositiveInt(a, Next()); break;
-                case "--height" when c.Mode == RunMode.Game: c.Height = PositiveInt(a, Next()); break;
+                // Within what a window can be, as a remembered size is: the display server refuses a window past
+                // 32767 pixels with an error that ends the process before the game can say a word.
+                case "--width" when c.Mode == RunMode.Game:
+                    c.Width = Math.Clamp(PositiveInt(a, Next()), WindowMemory.MinWidth, WindowMemory.MaxWidth); break;
+                case "--height" when c.Mode == RunMode.Game:
+                    c.Height = Math.Clamp(PositiveInt(a, Next()), WindowMemory.MinHeight, WindowMemory.MaxHeight); break;
                 case "--fullscreen" when c.Mode == RunMode.Game: c.Fullscreen = true; break;
                 case "--autoplay" when c.Mode == RunMode.Game: c.Autoplay = PositiveInt(a, Next()); break;
                 case "--uncapped" when c.Mode == RunMode.Game: c.Uncapped = true; break;

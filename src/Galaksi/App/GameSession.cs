@@ -134,6 +134,7 @@ public static class GameSession
         }
         using (host)
         {
+            AlsaMessages.Redirect(log);
             using var audio = new RaylibAudioBackend();
             if (!audio.DeviceAvailable)
             {

@@ -21,6 +21,16 @@ public class CommandLineTests
         Assert.Contains("Usage: galaksi", r.Err);
     }
 
+    [Theory]
+    [InlineData("99999", "99999", 7680, 4320)]   // past what the display server takes: it ended the game with an X error
+    [InlineData("100", "100", 960, 540)]
+    [InlineData("1920", "1080", 1920, 1080)]
+    public void AWindowSizeIsKeptWithinWhatAWindowCanBe(string w, string h, int width, int height)
+    {
+        var c = Galaksi.Desktop.CommandLine.Parse(["--width", w, "--height", h]);
+        Assert.Equal((width, height), (c.Width, c.Height));
+    }
+
     [Fact]
     public void VersionPrintsTheOneVersionTheBuildSets()
     {
