@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Galaksi.Desktop;
 using Galaksi.Engine;
 
@@ -5,6 +6,20 @@ namespace Galaksi.Tests.Audio;
 
 public class RaylibAudioBackendTests
 {
+    [Fact]
+    public void AlsasComplaintsAboutAMissingCardGoToTheLogNotTheTerminal()
+    {
+        // Only where ALSA is what the audio device opens.
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out _)) return;
+        using var log = new DebugLog();
+        AlsaMessages.Redirect(log);
+        Assert.True(PcmOpen(out _, "hw:97,0", 0, 0) < 0);
+        Assert.Contains(log.Recent, l => l.StartsWith("alsa: ", StringComparison.Ordinal));
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_pcm_open")]
+    private static extern int PcmOpen(out nint pcm, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int stream, int mode);
+
     [Fact]
     public void EveryClipPlaysAndLoopsKeepRunningWithOrWithoutADevice()
     {
