@@ -49,6 +49,9 @@ public readonly record struct StarRecord(string Name, int Level, int Planets, in
         record = default;
         error = Numbers(text, out int nameEnd, out int level, out int planets, out int temperature);
         if (error == null && nameEnd > MaxNameLength) error = $"has a name of {nameEnd} characters (at most {MaxNameLength})";
+        if (error == null && text[..nameEnd].IsWhiteSpace()) error = "has a name of nothing but spaces";
+        // A line break or a NUL from a hand edit broke every label of the star in two or drew a '?'.
+        if (error == null && HasControl(text[..nameEnd])) error = $"has a control character in its name ('{Shorten(text[..nameEnd])}')";
         if (error != null) return false;
         record = new StarRecord(new string(text[..nameEnd]), level, planets, temperature);
         return true;
@@ -84,6 +87,13 @@ public readonly record struct StarRecord(string Name, int Level, int Planets, in
         return null;
     }
 
+    static bool HasControl(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s)
+            if (char.IsControl(c)) return true;
+        return false;
+    }
+
     static bool Plain(ReadOnlySpan<char> s, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
@@ -102,6 +112,11 @@ public readonly record struct StarRecord(string Name, int Level, int Planets, in
 
         string name = fields.Length == 4 ? fields[0] : string.Join(" ", fields[..^3].Select(f => f.Trim()).Where(f => f.Length > 0));
         if (fields.Length > 4) notes.Add($"star {number}: the ',' in its name became ' ' ('{Shorten(name)}')");
+        if (HasControl(name))
+        {
+            name = Replaced(name, ' ');
+            notes.Add($"star {number}: the control characters in its name became ' ' ('{Shorten(name)}')");
+        }
         if (string.IsNullOrWhiteSpace(name))
         {
             name = "Star " + number.ToString(CultureInfo.InvariantCulture);
@@ -155,5 +170,13 @@ public readonly record struct StarRecord(string Name, int Level, int Planets, in
         return clamped;
     }
 
-    internal static string Shorten(ReadOnlySpan<char> s) => s.Length <= 40 ? new string(s) : string.Concat(s[..37], "...");
+    /// <summary>A stored text as a one-line message quotes it: cut after 40 characters, a control character shown as '?'.</summary>
+    internal static string Shorten(ReadOnlySpan<char> s)
+    {
+        string t = s.Length <= 40 ? new string(s) : string.Concat(s[..37], "...");
+        return HasControl(t) ? Replaced(t, '?') : t;
+    }
+
+    static string Replaced(string s, char by) =>
+        string.Create(s.Length, (s, by), (span, a) => { for (int i = 0; i < a.s.Length; i++) span[i] = char.IsControl(a.s[i]) ? a.by : a.s[i]; });
 }

@@ -29,10 +29,14 @@ public class SaveRulesTests
     [InlineData("A,0,0,101;", "temperature '101'")]
     [InlineData("A,99999999999,0,0;", "level")]
     [InlineData("A,5,0,0;B,x,0,0;", "star 2 (B)")]
+    [InlineData("Al\npha,0,0,0;", "control character")]   // a hand edit: the label broke in two
+    [InlineData("Al\0pha,0,0,0;", "control character")]
+    [InlineData("   ,0,0,0;", "nothing but spaces")]
     public void InvalidStarListsAreRefusedWithThePlaceOfTheFault(string list, string reason)
     {
         Assert.False(SaveRules.TryParseStarList(list, out _, out var error));
         Assert.Contains(reason, error);
+        Assert.DoesNotContain(error!, char.IsControl);  // the reason is one line
     }
 
     [Theory]
@@ -42,6 +46,8 @@ public class SaveRulesTests
     [InlineData("Vega, 7 ,0,3", 1, "Vega,7,0,3;", 1, 1)]
     [InlineData("Vega,Prime,5,0,3;junk;Deneb,2.9,0,0;", 3, "Vega Prime,5,0,3;Deneb,2,0,0;", 2, 2)]
     [InlineData(",5,0,0;", 1, "Star 1,5,0,0;", 1, 1)]
+    [InlineData("  ,5,0,0;", 1, "Star 1,5,0,0;", 1, 1)]
+    [InlineData("Al\npha\0x,5,0,0;", 1, "Al pha x,5,0,0;", 1, 1)]
     [InlineData("A,99999999999,99,0;", 1, "A,100,10,0;", 1, 2)]
     [InlineData("", 0, "Alpha Centauri,0,0,0;", 1, 1)]
     [InlineData(";;garbage;;", 4, "Alpha Centauri,0,0,0;", 1, 2)]
