@@ -18,9 +18,16 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        // Making the art and sound takes longer than opening the window, so it starts here, before the data folder,
-        // the store and the window are set up; the scene's own request then waits for this build instead of starting one.
-        if (cl.Mode == RunMode.Game && !cl.Headless) _ = Task.Run(() => Varliklar.Get(withSound: true, withArt: true));
+        // Making the art of the first frame takes longer than opening the window, so it starts here, before the data
+        // folder, the store and the window are set up; the scene's own request then waits for this build instead of
+        // starting one.
+        if (cl.Mode == RunMode.Game && !cl.Headless)
+            BackgroundWork.Start("galaksi art", () =>
+            {
+                // A piece that cannot be made fails again where the scene asks for the art, and is reported there.
+                try { Varliklar.Get(withSound: true, withArt: true); }
+                catch (Exception) { }
+            });
         try
         {
             switch (cl.Mode)

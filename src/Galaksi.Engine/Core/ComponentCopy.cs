@@ -23,7 +23,7 @@ public sealed class NotCopiedAttribute : Attribute { }
 /// How a component made from a template comes to be. The copy is a new instance built by its type's own
 /// constructor, so every array, list, cache and handler a component makes for itself belongs to that instance
 /// alone: nothing has to remember to deep-copy it. From the template it takes only its settings, the public
-/// fields and public read-write properties a scene assigns: plain values, texts and shared assets as they are,
+/// fields and public read-write properties a scene assigns: plain values, texts, tasks and shared assets as they are,
 /// arrays and lists as new ones, references to nodes and components as they are unless they point into the
 /// template being copied, in which case they point at the matching part of the copy; a read-only list or
 /// array the component made is filled with the template's items. Everything private is the instance's own state, and so
@@ -122,8 +122,10 @@ internal static class ComponentCopy
 
     private static Kind Classify(Type type) => Kinds.GetOrAdd(type, static t =>
     {
-        // Texts and delegates cannot change; assets are shared by design; scene objects are references, not state.
-        if (t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) || IsSceneObject(t) || t.IsDefined(typeof(SharedAssetAttribute), false))
+        // Texts, delegates and tasks cannot change (a task only completes); assets are shared by design; scene objects
+        // are references, not state.
+        if (t == typeof(string) || typeof(Delegate).IsAssignableFrom(t) || typeof(Task).IsAssignableFrom(t) || IsSceneObject(t)
+            || t.IsDefined(typeof(SharedAssetAttribute), false))
             return Kind.Reference;
         if (t.IsValueType) return IsPlainValue(t, 0) ? Kind.Value : Kind.None;
         if (t.IsSZArray && Classify(t.GetElementType()!) is Kind.Value or Kind.Reference) return Kind.Array;

@@ -34,7 +34,7 @@ public sealed class gpu : Component
 /// <summary>Lets the dropdown on its node choose the scene's sky: option i shows entry i of <see cref="Skyboxes"/>.</summary>
 public sealed class SkyboxChanger : Component
 {
-    public TextureData[] Skyboxes = Array.Empty<TextureData>();
+    public SkySet Skyboxes = SkySet.Empty;
     private UiDropdown? _dropdown;
 
     protected override void Awake() { _dropdown = GetComponent<UiDropdown>(); }
@@ -47,9 +47,9 @@ public sealed class SkyboxChanger : Component
             return;
         }
         int i = _dropdown.Value;
-        if (i < 0 || i >= Skyboxes.Length)
+        if (i < 0 || i >= Skyboxes.Count)
         {
-            World.Log.Error($"IndexOutOfRangeException: Index was outside the bounds of the array (sky {i} of {Skyboxes.Length}).");
+            World.Log.Error($"IndexOutOfRangeException: Index was outside the bounds of the array (sky {i} of {Skyboxes.Count}).");
             return;
         }
         Scene.Sky = Skyboxes[i];

@@ -82,10 +82,16 @@ public static class SoundBank
 
     /// <summary>
     /// Builds the bank node. A clip missing from <paramref name="v"/> (a world built without sound) leaves its
-    /// source silent.
+    /// source silent; one still being made reaches its source when it is done, except where loading is not threaded
+    /// (tests, scripts), which wait for every clip so that what plays never depends on timing.
     /// </summary>
     public static Node Build(Scene s, Varliklar v)
     {
+        if (s.World is { ThreadedLoading: false })
+        {
+            Varliklar.StartLateWork();
+            Task.WaitAll([.. v.Clips.Values]);
+        }
         var bank = s.CreateNode("sesler");
         foreach (var slot in Slots)
         {
@@ -103,9 +109,11 @@ public static class SoundBank
     private static void AddSource(Scene s, Node parent, BankSource source, Varliklar v)
     {
         var n = s.CreateNode(source.Node, parent);
+        var clip = v.Clips.GetValueOrDefault(source.Recipe.Name);
         n.AddComponent(new AudioSource
         {
-            Clip = v.Clips.GetValueOrDefault(source.Recipe.Name),
+            Clip = clip is { IsCompletedSuccessfully: true } ? clip.Result : null,
+            ClipToCome = clip is { IsCompleted: false } ? clip : null,
             Loop = source.Recipe.Loop,
             Channel = source.Channel,
             Volume = source.Volume,

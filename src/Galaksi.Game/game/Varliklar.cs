@@ -8,6 +8,8 @@ namespace Galaksi.Game;
 /// <summary>
 /// Everything the main scene draws and plays, made by the game itself. It is built once per process (on
 /// the loading thread when the scene loads asynchronously) and shared by every later visit of the scene.
+/// What a first frame shows is made first; the music and the skies not on screen come after it (see
+/// <see cref="StartLateWork"/>), so the window does not wait for them.
 /// </summary>
 public sealed class Varliklar
 {
@@ -26,14 +28,27 @@ public sealed class Varliklar
     public required TextureData Smoke { get; init; }
     public required TextureData Flash { get; init; }
     public required TextureData RockTexture { get; init; }
-    public required TextureData[] Skies { get; init; }
-    public required Dictionary<string, AudioClipData> Clips { get; init; }
+    /// <summary>The selectable skies in dropdown order; the first is made with the art, the others later or when asked for.</summary>
+    public required SkySet Skies { get; init; }
+    /// <summary>
+    /// Every clip of the sound bank by recipe name. The short effects are made with the art; the loops (the music,
+    /// most of all the sound's making) are still being made after it until <see cref="StartLateWork"/> has run its course.
+    /// </summary>
+    public required IReadOnlyDictionary<string, Task<AudioClipData>> Clips { get; init; }
+
+    private Action? _lateWork;
 
     private static readonly Dictionary<(bool, bool), Varliklar> Cache = new();
     private static readonly object Gate = new();
 
     /// <summary>Whether worlds of this process draw and play anything; a headless run sets it off and skips the art.</summary>
     public static bool ArtWanted { get; set; } = true;
+
+    /// <summary>
+    /// Should nobody say the first frame is on screen (a scene the host does not watch), the late work starts by
+    /// itself this long after the art is made.
+    /// </summary>
+    private static readonly TimeSpan LateWorkAnyway = TimeSpan.FromSeconds(3);
 
     public static Varliklar Get(bool withSound = true) => Get(withSound, ArtWanted);
 
@@ -48,6 +63,26 @@ public sealed class Varliklar
         }
     }
 
+    /// <summary>
+    /// Starts making what the first frame does not need (the music, the other skies), once; the host calls it when
+    /// the first frame is on screen, so that work never competes with the start-up. Safe to call from any thread,
+    /// and before the art exists (it then starts as soon as the art is made).
+    /// </summary>
+    public static void StartLateWork()
+    {
+        Varliklar[] built;
+        lock (Gate)
+        {
+            s_lateWorkWanted = true;
+            built = [.. Cache.Values];
+        }
+        foreach (var v in built) v.BeginLateWork();
+    }
+
+    private static bool s_lateWorkWanted;
+
+    private void BeginLateWork() => Interlocked.Exchange(ref _lateWork, null)?.Invoke();
+
     private static readonly TextureData Blank = new() { Width = 1, Height = 1, Rgba = new byte[] { 255, 255, 255, 255 }, Name = "blank" };
 
     private static Varliklar Build(bool withSound, bool withArt)
@@ -55,45 +90,94 @@ public sealed class Varliklar
         // Meshes are always made: placement and ray casts need the galaxy and the rock. Without art the pixels
         // are one blank texel each; without sound there are no clips.
         var planets = withArt ? new TextureData[100] : Enumerable.Repeat(Blank, 100).ToArray();
-        var skies = withArt ? new TextureData[SkyLooks.Count] : Enumerable.Repeat(Blank, SkyLooks.Count).ToArray();
-        var clips = new Dictionary<string, AudioClipData>();
-        // The big pieces are independent: make them side by side.
-        var tasks = new List<Task>();
+        var skies = new SkySet(SkyLooks.Count, withArt ? i => SkyLooks.Texture(i, 2048, 1024) : _ => Blank);
+        var effects = new Dictionary<string, AudioClipData>();
+        // The pieces are independent: they are made side by side, longest first, on threads below the game's priority,
+        // so that on a busy machine the start-up's own steps (the save, the window) come first; the first frame needs
+        // them only later. Of the skies only the first is on screen at a start. The short effects take a few
+        // milliseconds together: they are there from the first frame on.
+        var jobs = new List<Action>();
+        if (withArt) jobs.Add(() => _ = skies[0]);
+        if (withSound)
+            jobs.Add(() =>
+            {
+                foreach (var recipe in SoundBank.Recipes.Where(r => !r.Loop)) effects[recipe.Name] = SoundSynth.Generate(recipe);
+            });
+        MeshData rock = null!, starFine = null!, planetFine = null!, galaxy = null!;
+        RockPiece[] pieces = null!;
+        var starLods = new MeshData[3];
+        var planetLods = new MeshData[3];
+        jobs.Add(() => galaxy = GalaxyLook.Disc());
+        jobs.Add(() =>
+        {
+            rock = MeshGen.Rock(7, 2, 8f);
+            pieces = MeshGen.FractureRock(rock, 7, 10);
+        });
+        jobs.Add(() =>
+        {
+            starFine = MeshGen.Sphere(24, 36, 0.5f);
+            planetFine = MeshGen.Sphere(16, 24, 0.5f);
+            (starLods[0], starLods[1], starLods[2]) = (MeshGen.Sphere(16, 24, 0.5f), MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f));
+            (planetLods[0], planetLods[1], planetLods[2]) = (MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f), MeshGen.Sphere(4, 6, 0.5f));
+        });
+        TextureData glow = Blank, soft = Blank, smoke = Blank, flash = Blank, rockTexture = Blank;
         if (withArt)
         {
-            tasks.Add(Task.Run(() => Parallel.For(0, planets.Length, i => planets[i] = PlanetLooks.Texture(i))));
-            for (int i = 0; i < skies.Length; i++)
+            jobs.Add(() => rockTexture = TextureGen.RockTexture(3));
+            jobs.Add(() =>
             {
-                int variant = i;
-                tasks.Add(Task.Run(() => skies[variant] = SkyLooks.Texture(variant, 2048, 1024)));
+                glow = TextureGen.Glow(128);
+                soft = TextureGen.SoftParticle(64);
+                smoke = TextureGen.Smoke(64);
+                flash = TextureGen.Flash(128);
+            });
+            for (int i = 0; i < planets.Length; i++)
+            {
+                int k = i;
+                jobs.Add(() => planets[k] = PlanetLooks.Texture(k));
             }
         }
-        if (withSound)
-            tasks.Add(Task.Run(() => MakeClips(clips)));
-        var rock = MeshGen.Rock(7, 2, 8f);
+        BackgroundWork.RunAll("galaksi art", jobs);
+
+        var clips = new Dictionary<string, Task<AudioClipData>>(StringComparer.Ordinal);
+        foreach (var (name, clip) in effects) clips[name] = Task.FromResult(clip);
+        var loops = withSound ? SoundBank.Recipes.Where(r => r.Loop).ToArray() : [];
+        var made = new Dictionary<string, TaskCompletionSource<AudioClipData>>(StringComparer.Ordinal);
+        foreach (var recipe in loops)
+        {
+            made[recipe.Name] = new TaskCompletionSource<AudioClipData>(TaskCreationOptions.RunContinuationsAsynchronously);
+            clips[recipe.Name] = made[recipe.Name].Task;
+        }
         var v = new Varliklar
         {
-            StarLods = new[] { MeshGen.Sphere(16, 24, 0.5f), MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f) },
-            PlanetLods = new[] { MeshGen.Sphere(10, 14, 0.5f), MeshGen.Sphere(6, 8, 0.5f), MeshGen.Sphere(4, 6, 0.5f) },
-            StarFine = MeshGen.Sphere(24, 36, 0.5f),
-            PlanetFine = MeshGen.Sphere(16, 24, 0.5f),
+            StarLods = starLods,
+            PlanetLods = planetLods,
+            StarFine = starFine,
+            PlanetFine = planetFine,
             Quad = MeshGen.Quad(),
-            Galaxy = GalaxyLook.Disc(),
+            Galaxy = galaxy,
             Rock = rock,
-            RockPieces = MeshGen.FractureRock(rock, 7, 10),
+            RockPieces = pieces,
             Planets = planets,
-            Glow = withArt ? TextureGen.Glow(128) : Blank,
-            Soft = withArt ? TextureGen.SoftParticle(64) : Blank,
-            Smoke = withArt ? TextureGen.Smoke(64) : Blank,
-            Flash = withArt ? TextureGen.Flash(128) : Blank,
-            RockTexture = withArt ? TextureGen.RockTexture(3) : Blank,
+            Glow = glow,
+            Soft = soft,
+            Smoke = smoke,
+            Flash = flash,
+            RockTexture = rockTexture,
             Skies = skies,
             Clips = clips,
         };
-        Task.WaitAll(tasks.ToArray());
         // What was freed while making all this lies scattered between the kept arrays; one compacting collection
         // gives it back to the system before the first frame instead of keeping it for the whole session.
         if (withArt || withSound) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
+        if (withArt || loops.Length > 0)
+        {
+            v._lateWork = () => StartLate(skies, loops, made);
+            // Called under the gate (see Get): a StartLateWork that came first is seen here, a later one finds the art in the cache.
+            if (s_lateWorkWanted) v.BeginLateWork();
+            else _ = Task.Delay(LateWorkAnyway).ContinueWith(_ => v.BeginLateWork(), TaskScheduler.Default);
+        }
         return v;
     }
 
@@ -103,19 +187,69 @@ public sealed class Varliklar
     /// </summary>
     private const int SoundWorkers = 3;
 
-    private static void MakeClips(Dictionary<string, AudioClipData> clips)
+    private static void StartLate(SkySet skies, SoundRecipe[] loops, Dictionary<string, TaskCompletionSource<AudioClipData>> made)
     {
-        // The loops dominate and come first, which keeps the slowest clip off the end of the schedule. Without
-        // buffering each worker takes the next recipe in this order (an array is otherwise cut into ranges).
-        var next = Partitioner.Create(SoundBank.Recipes, EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(next, new ParallelOptions { MaxDegreeOfParallelism = SoundWorkers }, recipe =>
+        // The loops come in the bank's order, the main music first: it is the one a start asks for.
+        var next = new ConcurrentQueue<SoundRecipe>(loops);
+        int workers = Math.Min(SoundWorkers, loops.Length), running = workers + 1;
+        void Finished()
         {
-            var clip = SoundSynth.Generate(recipe);
-            lock (clips) clips[clip.Name] = clip;
-            // The collector sizes its large-object budget from what survived its last pass, and during start-up
-            // that is big: left alone, it lets every loop's buses pile up before it looks. A finished loop's buses
-            // are collected at once (a few milliseconds: they hold no references) so the next loop reuses the space.
-            if (clip.Loop) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+            // All of it made: the garbage of the making goes back to the system, as the art's did before the first frame.
+            if (Interlocked.Decrement(ref running) == 0) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        for (int w = 0; w < workers; w++)
+            BackgroundWork.Start("galaksi music", () =>
+            {
+                while (next.TryDequeue(out var recipe))
+                {
+                    try { made[recipe.Name].SetResult(SoundSynth.Generate(recipe)); }
+                    catch (Exception e) { made[recipe.Name].SetException(e); }
+                    // The collector sizes its large-object budget from what survived its last pass, and during start-up
+                    // that is big: left alone, it lets every loop's buses pile up before it looks. A finished loop's
+                    // buses are collected at once (a few milliseconds: they hold no references) so the next loop reuses the space.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                }
+                Finished();
+            });
+        BackgroundWork.Start("galaksi skies", () =>
+        {
+            // A sky that cannot be made fails again, with its reason, where it is asked for.
+            try { for (int i = 1; i < skies.Count; i++) _ = skies[i]; }
+            catch (Exception) { }
+            Finished();
         });
     }
+}
+
+/// <summary>
+/// The skies of the sky switcher, each made once: by the background work that follows the art, or on the spot by
+/// whoever asks for it first (the other waits for that one). Shared like the textures it holds.
+/// </summary>
+[SharedAsset]
+public sealed class SkySet : IReadOnlyList<TextureData>
+{
+    private readonly Lazy<TextureData>[] _skies;
+
+    public static readonly SkySet Empty = new(0, _ => throw new InvalidOperationException("no skies"));
+
+    public SkySet(int count, Func<int, TextureData> make)
+    {
+        _skies = new Lazy<TextureData>[count];
+        for (int i = 0; i < count; i++)
+        {
+            int variant = i;
+            _skies[i] = new Lazy<TextureData>(() => make(variant), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+    }
+
+    public TextureData this[int index] => _skies[index].Value;
+
+    public int Count => _skies.Length;
+
+    public IEnumerator<TextureData> GetEnumerator()
+    {
+        for (int i = 0; i < _skies.Length; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

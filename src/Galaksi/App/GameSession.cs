@@ -175,7 +175,11 @@ public static class GameSession
             if (info.Drawn && !headless) world.Render.ReportDrawnFrame(info.FrameMs);
             // Without a window the first frame after the start-up is the one the game is ready in.
             if ((info.Drawn || headless) && double.IsNaN(stats.FirstMainFrameMs) && GameBoot.Controller(world) is { StartedUp: true })
+            {
                 stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // The music and the skies not on screen were left for now: the first frame is out.
+                Varliklar.StartLateWork();
+            }
             desk?.AfterFrame();
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
         };

@@ -188,7 +188,7 @@ public class SettingsAndSoundTests
         var changer = h.Active().FindComponent<SkyboxChanger>()!;
         var dropdown = changer.GetComponent<UiDropdown>()!;
         var skies = Varliklar.Get().Skies;
-        Assert.Equal(changer.Skyboxes.Length, dropdown.Options.Count);
+        Assert.Equal(changer.Skyboxes.Count, dropdown.Options.Count);
         Assert.Same(skies, changer.Skyboxes);
         dropdown.Value = 2;
         Assert.Same(skies[2], h.Active().Sky);
