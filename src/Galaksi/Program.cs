@@ -18,16 +18,20 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        // Making the art of the first frame takes longer than opening the window, so it starts here, before the data
-        // folder, the store and the window are set up; the scene's own request then waits for this build instead of
-        // starting one.
+        // What a window needs and the save does not starts here, on workers, while the data folder and the store are
+        // set up: the art of the first frame (the scene's own request then waits for this build instead of starting
+        // one), the check that a display with OpenGL is there (it loads the driver), the window's icon.
         if (cl.Mode == RunMode.Game && !cl.Headless)
+        {
             BackgroundWork.Start("galaksi art", () =>
             {
                 // A piece that cannot be made fails again where the scene asks for the art, and is reported there.
                 try { Varliklar.Get(withSound: true, withArt: true); }
                 catch (Exception) { }
             });
+            DisplayProbe.Start();
+            WindowIcon.Paint();
+        }
         try
         {
             switch (cl.Mode)

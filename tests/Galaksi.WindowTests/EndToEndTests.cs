@@ -85,6 +85,10 @@ public class EndToEndTests
         float para = GameWindow.Export(g.DataDir).GetProperty("para").GetProperty("value").GetSingle();
         // Paid twice: once on arrival, once by the video (plus the seconds played).
         Assert.InRange(para, 1000f + 2 * 360000f, 1000f + 2 * 360000f * 1.01f + 5000f);
+        // The start's backup is copied while the window opens: it holds the save as the start found it, before the
+        // earnings the start pays at once.
+        var backup = Assert.Single(SqlitePreferenceStore.ListBackups(g.DataDir));
+        Assert.Equal(1000f, SqlitePreferenceStore.ReadBackup(backup.Path)["para"].FloatValue);
     }
 
     [Fact]

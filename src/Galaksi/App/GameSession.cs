@@ -49,8 +49,12 @@ public static class GameSession
             {
                 quit.Guard(store, log);
                 store.WriteProblemChanged += ReportWriteProblem;
-                store.CreateBackup("start");
-                if (!quit.Requested) code = cl.Headless ? RunHeadless(cl, dataDir, store, log, quit) : RunWindow(cl, dataDir, store, log, quit);
+                var backup = new StartBackup(store);
+                try
+                {
+                    if (!quit.Requested) code = cl.Headless ? RunHeadless(cl, dataDir, store, log, quit, backup) : RunWindow(cl, dataDir, store, log, quit, backup);
+                }
+                finally { backup.Finish(); }
             }
             quit.Finished();
             if (store.UnsavedAtClose == 0) return code;
@@ -108,16 +112,18 @@ public static class GameSession
         return name;
     }
 
-    private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit)
+    private static int RunHeadless(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit, StartBackup backup)
     {
+        backup.Finish();
         using var world = NewWorld(cl, dataDir, store, log, new SilentAudioBackend(), true);
         return Play(cl, store, log, world, new HeadlessPlatform(), null, quit);
     }
 
-    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit)
+    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit, StartBackup backup)
     {
         if (quit.Requested) return 0;
         var placement = WindowMemory.Load(store);
+        backup.Begin();
         var options = new WindowOptions
         {
             Width = cl.Width ?? placement.Width,
@@ -127,6 +133,7 @@ public static class GameSession
             Fullscreen = cl.Fullscreen ?? placement.Fullscreen,
         };
         var host = WindowHost.TryOpen(options, log, out string? error);
+        backup.Finish();
         if (host == null)
         {
             Console.Error.WriteLine($"galaksi: cannot open a window: {error}. Use --headless to run without one.");
@@ -219,5 +226,29 @@ public static class GameSession
             Console.Error.WriteLine($"galaksi: cannot write the galaxy to {file}: {SaveAccessException.Cause(e)}");
             return false;
         }
+    }
+}
+
+/// <summary>
+/// The backup every start makes of the save as the start found it. It is copied on a worker while the window opens,
+/// which reads nothing of the save and writes nothing to it; the game waits for the copy before anything can write
+/// (and before the store is closed), so a start can never back up a save it has already changed. A kill meanwhile
+/// leaves at most an unfinished copy under a temporary name, which the next backup clears away.
+/// </summary>
+internal sealed class StartBackup(SqlitePreferenceStore store)
+{
+    private Task? _copy;
+    private bool _done;
+
+    /// <summary>Starts the copy on a worker.</summary>
+    public void Begin() => _copy ??= Task.Run(() => store.CreateBackup("start"));
+
+    /// <summary>Waits for the copy, or makes it here when it was never begun.</summary>
+    public void Finish()
+    {
+        if (_done) return;
+        _done = true;
+        if (_copy != null) _copy.GetAwaiter().GetResult();
+        else store.CreateBackup("start");
     }
 }

@@ -11,13 +11,23 @@ internal static unsafe class WindowIcon
     // The sizes desktops pick from: the title bar, the task bar, the task switcher.
     private static readonly int[] Sizes = { 32, 48, 128 };
 
-    public static void Apply(DebugLog log)
+    private static Task<TextureData[]>? s_pictures;
+
+    /// <summary>Starts painting the icon on a worker (at the launch: the window is not there yet), once.</summary>
+    public static void Paint()
     {
         // A macOS window has no icon of its own: the bundle's icon is the application's.
         if (OperatingSystem.IsMacOS()) return;
+        s_pictures ??= Task.Run(() => Sizes.Select(OyunSimgesi.Ciz).ToArray());
+    }
+
+    public static void Apply(DebugLog log)
+    {
+        if (OperatingSystem.IsMacOS()) return;
         try
         {
-            var pictures = Sizes.Select(OyunSimgesi.Ciz).ToArray();
+            Paint();
+            var pictures = s_pictures!.GetAwaiter().GetResult();
             var handles = pictures.Select(p => GCHandle.Alloc(p.Rgba, GCHandleType.Pinned)).ToArray();
             try
             {

@@ -15,13 +15,16 @@ public sealed partial class WindowHost
         error = null;
         try
         {
-            // This raylib cannot back out of a failed window (it goes on into OpenGL and crashes), so look first.
+            // This raylib cannot back out of a failed window (it goes on into OpenGL and crashes), so look first
+            // (the look itself began at the launch).
             error = DisplayProbe.Check(out bool msaaOffered);
             if (error != null) return null;
             RaylibLogBridge.Attach(log);
             bool msaa = o.Msaa && msaaOffered;
             if (o.Msaa && !msaaOffered) log.Info("window: the display offers no 4x multisampling; opening without it");
-            if (!Open(o, msaa))
+            bool opened = Open(o, msaa);
+            DisplayProbe.Release();
+            if (!opened)
             {
                 error = "could not open a window: the display refused an OpenGL 3.3 context";
                 return null;
