@@ -40,6 +40,8 @@ mkdir -p "$home"
 player() {
   timeout -k 10 180 env -i PATH=/nonexistent HOME="$home" LANG=C.UTF-8 DISPLAY="$DISPLAY" ${XAUTHORITY:+XAUTHORITY="$XAUTHORITY"} "$@"
 }
+# The game's own error lines ("04:01:10.457 error: ..."), not a library's words quoted in an info line.
+error_line='^[0-9:.]+ error: '
 json_number() { python3 -c 'import json,sys; v=json.load(open(sys.argv[1])).get(sys.argv[2]); print(v if isinstance(v,(int,float)) else "")' "$1" "$2" 2>/dev/null; }
 
 # Headless, in a window, the save tools, and that the install folder is left as it was.
@@ -62,7 +64,7 @@ runs() {
   drawn=$(json_number "$data/w/stats.json" framesDrawn)
   check "$name: the window drew frames (${drawn:-none})" test "${drawn:-0}" -gt 50
   check "$name: the window reached the main scene" grep -q "Main scene ready" "$data/w/galaksi.log"
-  check "$name: no errors logged" test -z "$(grep -h ' error: ' "$data"/*/galaksi.log)"
+  check "$name: no errors logged" test -z "$(grep -hE "$error_line" "$data"/*/galaksi.log)"
   check "$name: nothing written into the install folder" test "$(cd "$dir" && find . -printf '%p %s %T@\n' | sort | md5sum)" == "$before"
 }
 
@@ -157,7 +159,7 @@ else
   drawn=$(json_number "$tmp/wdata/stats.json" framesDrawn)
   check "win: the window drew frames (${drawn:-none})" test "${drawn:-0}" -gt 50
   check "win: the window reached the main scene" grep -q "Main scene ready" "$tmp/wdata/galaksi.log"
-  check "win: no errors logged" test -z "$(grep -h ' error: ' "$tmp/wdata/galaksi.log" ${appdata:+"$(dirname "$appdata")/galaksi.log"})"
+  check "win: no errors logged" test -z "$(grep -hE "$error_line" "$tmp/wdata/galaksi.log" ${appdata:+"$(dirname "$appdata")/galaksi.log"})"
 fi
 
 # ------------------------------------------------------------------ macOS bundles (structure only)

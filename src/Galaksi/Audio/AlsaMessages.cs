@@ -14,6 +14,7 @@ internal static unsafe class AlsaMessages
 {
     private static DebugLog? s_log;
     private static nint s_library;
+    private static readonly HashSet<string> s_seen = new();
 
     public static void Redirect(DebugLog log)
     {
@@ -32,13 +33,19 @@ internal static unsafe class AlsaMessages
     }
 
     // The C handler is variadic; the fixed arguments arrive as in a plain call and the rest are left unread, so the
-    // line keeps the message's pattern ("Unknown PCM %s") without its values.
+    // line keeps the message's pattern ("Unknown PCM %s") without its values. Without values, the same pattern
+    // repeated for every card it probes says nothing new: each is logged once.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Report(sbyte* file, int line, sbyte* function, int error, sbyte* format)
     {
         try
         {
-            s_log?.Info($"alsa: {Text(function)}: {Text(format)}{(error != 0 ? $" (error {error})" : "")}");
+            string text = $"alsa: {Text(function)}: {Text(format)}{(error != 0 ? $" (error {error})" : "")}";
+            lock (s_seen)
+            {
+                if (!s_seen.Add(text)) return;
+            }
+            s_log?.Info(text);
         }
         catch
         {
