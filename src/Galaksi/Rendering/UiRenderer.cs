@@ -311,10 +311,12 @@ public sealed unsafe class UiRenderer : IDisposable
     private int[] _labelOrder = new int[64];
     private UiRect[] _labelBoxes = new UiRect[64];
     private Vector3[] _labelPoints = new Vector3[64];
+    private readonly PanelCover _panelCover = new();
 
     /// <summary>
     /// Star names, nearest first; a name that would overlap a nearer one is left out until the view separates
-    /// them (a pile of names over a distant cluster reads as noise, and every glyph costs).
+    /// them (a pile of names over a distant cluster reads as noise, and every glyph costs), and so is one under a
+    /// panel of the interface.
     /// </summary>
     private void DrawLabels(World world, IReadOnlyList<WorldLabel> labels)
     {
@@ -346,6 +348,7 @@ public sealed unsafe class UiRenderer : IDisposable
             n++;
         }
         Array.Sort(_labelKeys, _labelOrder, 0, n);
+        if (n > 0) _panelCover.Collect(world.Ui.DrawList, _width, _height);
         int kept = 0;
         for (int k = 0; k < n; k++)
         {
@@ -356,7 +359,7 @@ public sealed unsafe class UiRenderer : IDisposable
             var ink = new UiRect(sp.X - tw * 0.5f - px * 0.2f, sp.Y - px * 0.55f, tw + px * 0.4f, px * 1.1f);
             bool free = true;
             for (int j = 0; j < kept && free; j++) free = !Overlaps(ink, _labelBoxes[j]);
-            if (!free) continue;
+            if (!free || _panelCover.Covers(ink)) continue;
             _labelBoxes[kept++] = ink;
             float w = px * 24f;
             var box = new UiRect(sp.X - w * 0.5f, sp.Y - px * 0.6f, w, px * 1.2f);
