@@ -210,7 +210,7 @@ public class LocalAdServiceTests
     [InlineData("{ \"rewardedUnitId\": \"\", \"fillRate\": 7, \"loadLatencySeconds\": \"soon\" }", "galaksi-house-rewarded", 0.9, false, 1)]
     [InlineData("{ \"rewardedUnitId\": \"my-unit\", ", "galaksi-house-rewarded", 0.9, false, 1)]
     [InlineData("[1, 2]", "galaksi-house-rewarded", 0.9, false, 1)]
-    public void The_settings_file_is_created_with_the_defaults_and_a_bad_one_falls_back_with_one_line(string? text, string unit, double fill, bool test, int logLines)
+    public void TheSettingsFileIsCreatedWithTheDefaultsAndABadOneFallsBackWithOneLine(string? text, string unit, double fill, bool test, int logLines)
     {
         string dir = Path.Combine(Path.GetTempPath(), "galaksi-ads-" + Guid.NewGuid().ToString("N"));
         try

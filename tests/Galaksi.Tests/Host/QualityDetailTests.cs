@@ -25,7 +25,7 @@ public class QualityDetailTests
     [InlineData(100f, 1f, 2, true, "fine")]   // HIGH: the fine mesh nearest the camera...
     [InlineData(400f, 1f, 2, true, "mid")]    // ...and the authored meshes beyond
     [InlineData(100f, 1f, 2, false, "near")]  // a body without a fine mesh keeps its own
-    public void Each_sphere_detail_draws_its_own_mesh_for_a_distance(float distance, float bias, int detail, bool withFine, string expected)
+    public void EachSphereDetailDrawsItsOwnMeshForADistance(float distance, float bias, int detail, bool withFine, string expected)
     {
         Assert.Equal(expected, Name(Star(withFine).MeshForDistance(distance, bias, detail)));
     }

@@ -33,7 +33,7 @@ public class RenderSearchTests
     [InlineData(2000, 300f, false, false, 4)] // piled up: many lights per cell
     [InlineData(500, 2200f, true, true, 5)]
     [InlineData(50, 50000f, true, false, 6)] // sparse, far apart: most points have no light in reach
-    public void The_light_grid_finds_the_nearest_light_in_reach_as_a_search_of_every_light_does(int stars, float half, bool mixed, bool unlimited, int seed)
+    public void TheLightGridFindsTheNearestLightInReachAsASearchOfEveryLightDoes(int stars, float half, bool mixed, bool unlimited, int seed)
     {
         var r = new Random(seed);
         var lights = new List<(Vector3, float)>();
@@ -90,7 +90,7 @@ public class RenderSearchTests
     [InlineData(300, 800, 1500f, 2)]
     [InlineData(300, 800, 60f, 3)] // bodies around and against the lens (a meteor in front of it)
     [InlineData(40, 400, 25f, 4)]
-    public void A_name_is_hidden_exactly_when_a_nearer_body_lies_across_the_line_to_it(int bodyCount, int names, float spread, int seed)
+    public void ANameIsHiddenExactlyWhenANearerBodyLiesAcrossTheLineToIt(int bodyCount, int names, float spread, int seed)
     {
         var r = new Random(seed);
         var cam = new Vector3(10, 900, -2600);

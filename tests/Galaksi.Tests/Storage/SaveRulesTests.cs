@@ -10,7 +10,7 @@ public class SaveRulesTests
     [InlineData("Alpha Centauri,0,0,0;", 1)]
     [InlineData("Alpha Centauri,0,0,0;Vega 2,5,0,3;Sirius,100,10,100;", 3)]
     [InlineData("Deneb,19,1,007;", 1)] // leading zeros are still plain decimal numbers
-    public void Valid_star_lists_parse(string list, int stars)
+    public void ValidStarListsParse(string list, int stars)
     {
         Assert.True(SaveRules.TryParseStarList(list, out var records, out var error), error);
         Assert.Equal(stars, records.Count);
@@ -52,7 +52,7 @@ public class SaveRulesTests
     [InlineData("", 0, "Alpha Centauri,0,0,0;", 1, 1)]
     [InlineData(";;garbage;;", 4, "Alpha Centauri,0,0,0;", 1, 2)]
     [InlineData(null, 3, "Alpha Centauri,0,0,0;", 1, 2)]
-    public void Repair_keeps_every_readable_star(string? stored, int storedCount, string expected, int expectedCount, int noteCount)
+    public void RepairKeepsEveryReadableStar(string? stored, int storedCount, string expected, int expectedCount, int noteCount)
     {
         string repaired = SaveRules.Repair(stored, storedCount, out int count, out var notes);
         Assert.Equal(expected, repaired);

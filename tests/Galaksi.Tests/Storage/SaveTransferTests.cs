@@ -127,7 +127,7 @@ public sealed class SaveTransferTests : IDisposable
     [InlineData("""  "yildizSeviyeler": {"type": "string", "value": "A,1,0,0;"}""", "must both be present")]
     [InlineData("""  "sonKayitUtc": {"type": "string", "value": "yesterday"}""", "not a round-trip UTC time")]
     [InlineData("""  "yuksekSkor": {"type": "int", "value": -1}""", "'yuksekSkor' is -1, not a whole number from 0")]
-    public void Faulty_files_are_refused_and_the_store_is_untouched(string content, string reason)
+    public void FaultyFilesAreRefusedAndTheStoreIsUntouched(string content, string reason)
     {
         if (content.StartsWith(' ')) content = """{"format": "galaksi-save", "version": 1, "keys": {""" + content + "}}";
         string path = _dir.File("faulty.json");
