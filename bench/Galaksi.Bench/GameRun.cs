@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 
 namespace Galaksi.Bench;
@@ -10,8 +11,17 @@ public static class GameRun
     /// <summary>The virtual display's size: room for the largest window the figures use.</summary>
     public const string DisplaySize = "1920x1200x24";
 
-    /// <summary>The game, built next to the benchmark because this project references it.</summary>
-    internal static string GameDll => Path.Combine(AppContext.BaseDirectory, "galaksi.dll");
+    /// <summary>
+    /// The game in its own build folder (built with the benchmark, which references it), as ./run.sh starts it; the
+    /// copy next to the benchmark where that folder is gone.
+    /// </summary>
+    internal static string GameDll { get; } = FindGame();
+
+    private static string FindGame()
+    {
+        string? built = typeof(GameRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "GalaksiGameDll")?.Value;
+        return built != null && File.Exists(built) ? built : Path.Combine(AppContext.BaseDirectory, "galaksi.dll");
+    }
 
     /// <summary>
     /// <c>dotnet ARGS</c> on the current display, or under xvfb-run on a virtual one when there is none; standard
