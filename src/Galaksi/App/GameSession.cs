@@ -39,20 +39,23 @@ public static class GameSession
         {
             if (quit.Requested) return 0;
             string? noLog = log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
-            var opened = SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info);
+            var (opened, window, windowError) = cl.Headless
+                ? (SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info), null, null)
+                : OpenStoreAndWindow(cl, dataDir, log);
             // Said once the game is sure to run: a folder it cannot use at all gets its own one line instead.
             if (noLog != null) Console.Error.WriteLine("galaksi: " + noLog);
             if (opened.Message != null) Console.Error.WriteLine("galaksi: " + opened.Message);
             var store = opened.Store;
             int code = 0;
             using (store)
+            using (window)
             {
                 quit.Guard(store, log);
                 store.WriteProblemChanged += ReportWriteProblem;
                 var backup = new StartBackup(store);
                 try
                 {
-                    if (!quit.Requested) code = cl.Headless ? RunHeadless(cl, dataDir, store, log, quit, backup) : RunWindow(cl, dataDir, store, log, quit, backup);
+                    if (!quit.Requested) code = cl.Headless ? RunHeadless(cl, dataDir, store, log, quit, backup) : RunWindow(cl, dataDir, store, log, quit, backup, window, windowError);
                 }
                 finally { backup.Finish(); }
             }
@@ -60,6 +63,35 @@ public static class GameSession
             if (store.UnsavedAtClose == 0) return code;
             Console.Error.WriteLine($"galaksi: the last changes could not be saved to {store.DatabasePath}: {store.WriteProblem}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// The save opened on a worker while the window is made here: the window needs nothing from the save until it
+    /// is placed and shown, so it is made hidden at the size the command line gives (or the usual one) meanwhile.
+    /// Whatever fails, nothing is left open: a save that cannot be opened closes the window, and the other way round.
+    /// </summary>
+    private static (StoreOpenResult Opened, WindowHost? Window, string? WindowError) OpenStoreAndWindow(CommandLine cl, string dataDir, DebugLog log)
+    {
+        var opening = Task.Run(() => SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info));
+        WindowHost? window;
+        string? error;
+        try
+        {
+            var usual = new WindowOptions();
+            window = WindowHost.TryCreate(new WindowOptions { Width = cl.Width ?? usual.Width, Height = cl.Height ?? usual.Height }, log, out error);
+        }
+        catch
+        {
+            try { opening.GetAwaiter().GetResult().Store.Dispose(); }
+            catch (Exception) { }
+            throw;
+        }
+        try { return (opening.GetAwaiter().GetResult(), window, error); }
+        catch
+        {
+            window?.Dispose();
+            throw;
         }
     }
 
@@ -119,41 +151,40 @@ public static class GameSession
         return Play(cl, store, log, world, new HeadlessPlatform(), null, quit);
     }
 
-    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit, StartBackup backup)
+    private static int RunWindow(CommandLine cl, string dataDir, SqlitePreferenceStore store, DebugLog log, QuitSignal quit, StartBackup backup,
+        WindowHost? host, string? error)
     {
         if (quit.Requested) return 0;
-        var placement = WindowMemory.Load(store);
-        backup.Begin();
-        var options = new WindowOptions
-        {
-            Width = cl.Width ?? placement.Width,
-            Height = cl.Height ?? placement.Height,
-            X = cl.Width == null ? placement.X : null,
-            Y = cl.Width == null ? placement.Y : null,
-            Fullscreen = cl.Fullscreen ?? placement.Fullscreen,
-        };
-        var host = WindowHost.TryOpen(options, log, out string? error);
-        backup.Finish();
         if (host == null)
         {
             Console.Error.WriteLine($"galaksi: cannot open a window: {error}. Use --headless to run without one.");
             return 1;
         }
-        using (host)
+        // The placement is read first (the copy holds the save while it runs); the copy then runs while the window
+        // is placed and shown and the sound device opens, and is waited for before the world exists, so nothing can
+        // have written to the save yet.
+        var placement = WindowMemory.Load(store);
+        backup.Begin();
+        var options = host.Options;
+        options.Width = cl.Width ?? placement.Width;
+        options.Height = cl.Height ?? placement.Height;
+        options.X = cl.Width == null ? placement.X : null;
+        options.Y = cl.Width == null ? placement.Y : null;
+        options.Fullscreen = cl.Fullscreen ?? placement.Fullscreen;
+        host.Show();
+        AlsaMessages.Redirect(log);
+        using var audio = new RaylibAudioBackend();
+        if (!audio.DeviceAvailable)
         {
-            AlsaMessages.Redirect(log);
-            using var audio = new RaylibAudioBackend();
-            if (!audio.DeviceAvailable)
-            {
-                log.Warning("No audio device could be opened; the game runs silent.");
-                Console.Error.WriteLine("galaksi: no audio device; the game runs silent");
-            }
-            using var world = NewWorld(cl, dataDir, store, log, audio, false);
-            using var activity = PlatformActivity.Register(world);
-            int code = Play(cl, store, log, world, host, new DesktopServices(world, host, store), quit);
-            WindowMemory.Save(store, host.WindowPlacement);
-            return code;
+            log.Warning("No audio device could be opened; the game runs silent.");
+            Console.Error.WriteLine("galaksi: no audio device; the game runs silent");
         }
+        backup.Finish();
+        using var world = NewWorld(cl, dataDir, store, log, audio, false);
+        using var activity = PlatformActivity.Register(world);
+        int code = Play(cl, store, log, world, host, new DesktopServices(world, host, store), quit);
+        WindowMemory.Save(store, host.WindowPlacement);
+        return code;
     }
 
     /// <summary>Opens the first scene and runs the loop on <paramref name="platform"/> until the game quits or its time is up.</summary>

@@ -29,6 +29,8 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public bool Multisampled => _msaa;
+    /// <summary>How the window opens; what <see cref="Show"/> finds here when it is called is where the window goes.</summary>
+    public WindowOptions Options => _options;
     public SceneRenderer? Scene => _compositor?.Scene;
     public UiRenderer? Ui => _compositor?.Ui;
 

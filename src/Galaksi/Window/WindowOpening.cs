@@ -12,6 +12,17 @@ public sealed partial class WindowHost
     /// <summary>Opens the window, or returns null with a one-line reason (no display, no OpenGL 3.3).</summary>
     public static WindowHost? TryOpen(WindowOptions o, DebugLog log, out string? error)
     {
+        var host = TryCreate(o, log, out error);
+        host?.Show();
+        return host;
+    }
+
+    /// <summary>
+    /// The first half of <see cref="TryOpen"/>: the window made, still hidden, at the size of <paramref name="o"/>.
+    /// The game makes it while the save opens; <see cref="Show"/> then places it where the save says and shows it.
+    /// </summary>
+    public static WindowHost? TryCreate(WindowOptions o, DebugLog log, out string? error)
+    {
         error = null;
         try
         {
@@ -29,9 +40,7 @@ public sealed partial class WindowHost
                 error = "could not open a window: the display refused an OpenGL 3.3 context";
                 return null;
             }
-            var host = new WindowHost(o, log, msaa);
-            host.Init();
-            return host;
+            return new WindowHost(o, log, msaa);
         }
         catch (DllNotFoundException ex)
         {
@@ -43,6 +52,16 @@ public sealed partial class WindowHost
             error = "could not open a window: " + ex.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Sizes, places and shows the window made by <see cref="TryCreate"/>, with the size, place and fullscreen of
+    /// its options as they stand now (the save's remembered ones may have come in since it was made).
+    /// </summary>
+    public void Show()
+    {
+        if (_compositor != null) return;
+        Init();
     }
 
     private static bool Open(WindowOptions o, bool msaa)
