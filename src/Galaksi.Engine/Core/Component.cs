@@ -16,6 +16,8 @@ public abstract class Component
     internal bool _started;
     internal bool _destroyed;
     internal int _flags;
+    /// <summary>How many times this instance was made new again (see <see cref="ComponentCopy.Renew"/>).</summary>
+    internal int _life;
 
     public Scene Scene => Node.Scene ?? throw new InvalidOperationException("Component is not in a scene.");
     public World World => Scene.World ?? throw new InvalidOperationException("Scene is not running.");

@@ -44,6 +44,111 @@ internal static class ComponentCopy
 
     private static Plan PlanFor(Type t) => Plans.GetOrAdd(t, Build);
 
+    /// <summary>
+    /// How a used instance is made again as its constructor made it: an untouched instance of the type (made once,
+    /// never put in a scene) and the assignments that hand its every field to the used one.
+    /// </summary>
+    private sealed record Renewal(Component Pristine, Action<Component, Component> Reset);
+
+    private static readonly ConcurrentDictionary<Type, Renewal> Renewals = new();
+
+    /// <summary>
+    /// Fails, naming the member, for a type whose used instances cannot be made as new: one whose constructor makes
+    /// an object of a kind that cannot be restored in place (a dictionary, a delegate of its own, a node).
+    /// </summary>
+    public static void CheckRenewable(Type t) => Renewals.GetOrAdd(t, BuildRenewal);
+
+    private static readonly ConcurrentDictionary<Type, bool> RenewableTypes = new();
+
+    /// <summary>Whether <see cref="CheckRenewable"/> passes for the type (asked once per type).</summary>
+    public static bool IsRenewable(Type t) => RenewableTypes.GetOrAdd(t, static t =>
+    {
+        try { CheckRenewable(t); return true; }
+        catch (NotSupportedException) { return false; }
+    });
+
+    /// <summary>
+    /// Makes a used instance (destroyed, out of every scene) what its constructor made, every private field and
+    /// engine flag included: arrays and lists it owns keep their storage and get the constructor's items again.
+    /// Settings from a template are handed over afterwards, by <see cref="CopySettings"/>, as to a new copy.
+    /// </summary>
+    public static void Renew(Component used)
+    {
+        var r = Renewals.GetOrAdd(used.GetType(), BuildRenewal);
+        r.Reset(r.Pristine, used);
+        used._awoken = used._started = used._destroyed = false;
+        used._flags = 0;
+        used._copy = null;
+        used.Enabled = r.Pristine.Enabled;
+        // Whatever still waits for the old instance (a timed routine, a delayed destruction) knows it is gone.
+        used._life++;
+    }
+
+    private static Renewal BuildRenewal(Type t)
+    {
+        var pristine = PlanFor(t).Make();
+        var src = Expression.Parameter(typeof(Component), "pristine");
+        var dst = Expression.Parameter(typeof(Component), "used");
+        var s = Expression.Variable(t, "s");
+        var d = Expression.Variable(t, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, t)), Expression.Assign(d, Expression.Convert(dst, t)) };
+        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType)
+            foreach (var f in c.GetFields(All))
+            {
+                var value = f.GetValue(pristine);
+                var from = Expression.Field(s, f);
+                var to = Expression.Field(d, f);
+                var kind = Classify(f.FieldType);
+                string Why(string what) => $"{t.Name}.{f.Name}: {what} cannot be made as new in a used instance; keep it out of templates whose copies are reused.";
+                if (f.IsInitOnly)
+                {
+                    // A read-only value never changes after the constructor; a read-only array or list only in its items.
+                    if (value == null || f.FieldType.IsValueType || value is string || kind == Kind.Reference && !IsSceneObject(f.FieldType) && value is not Delegate) continue;
+                    if (kind == Kind.Array) body.Add(Expression.Call(Method(nameof(RestoreArray), f.FieldType.GetElementType()!), from, to));
+                    else if (kind == Kind.List) body.Add(Expression.Call(Method(nameof(RestoreList), f.FieldType.GetGenericArguments()[0]), from, to));
+                    else throw new NotSupportedException(Why("a read-only " + f.FieldType.Name));
+                    continue;
+                }
+                if (f.FieldType.IsValueType)
+                {
+                    if (!IsPlainValue(f.FieldType, 0)) throw new NotSupportedException(Why("a " + f.FieldType.Name));
+                    body.Add(Expression.Assign(to, from));
+                }
+                else if (value == null || value is string || value is Array { Length: 0 } || kind == Kind.Reference && value is not Delegate && !IsSceneObject(f.FieldType))
+                    body.Add(Expression.Assign(to, from));
+                else if (kind == Kind.Array)
+                    body.Add(Expression.Assign(to, Expression.Call(Method(nameof(RenewArray), f.FieldType.GetElementType()!), from, to)));
+                else if (kind == Kind.List)
+                    body.Add(Expression.Assign(to, Expression.Call(Method(nameof(RenewList), f.FieldType.GetGenericArguments()[0]), from, to)));
+                else throw new NotSupportedException(Why("a " + value.GetType().Name + " made by the constructor"));
+            }
+        var reset = Expression.Lambda<Action<Component, Component>>(Expression.Block(new[] { s, d }, body), src, dst).Compile();
+        return new Renewal(pristine, reset);
+    }
+
+    private static void RestoreArray<T>(T[] pristine, T[] used) => Array.Copy(pristine, used, Math.Min(pristine.Length, used.Length));
+
+    private static void RestoreList<T>(List<T> pristine, List<T> used)
+    {
+        used.Clear();
+        used.AddRange(pristine);
+    }
+
+    private static T[] RenewArray<T>(T[] pristine, T[]? used)
+    {
+        if (used == null || ReferenceEquals(used, pristine) || used.Length != pristine.Length) return (T[])pristine.Clone();
+        Array.Copy(pristine, used, pristine.Length);
+        return used;
+    }
+
+    private static List<T> RenewList<T>(List<T> pristine, List<T>? used)
+    {
+        if (used == null || ReferenceEquals(used, pristine)) return new List<T>(pristine);
+        RestoreList(pristine, used);
+        return used;
+    }
+
     private enum Kind { None, Value, Reference, Array, List }
 
     private static Plan Build(Type t)

@@ -290,7 +290,8 @@ public sealed class Node
     }
 
     // ---------------------------------------------------------------- components
-    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+    /// <summary>Adds a new <typeparamref name="T"/>; one taken off a reused copy's destroyed life is made new again for it.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(_scene?.World?.TakeSpare<T>() ?? new T());
 
     public T AddComponent<T>(T component) where T : Component
     {
@@ -335,6 +336,174 @@ public sealed class Node
 
     /// <summary>This node's copy while a template is being copied, so references into the template can follow it.</summary>
     internal Node? _copy;
+
+    // ---------------------------------------------------------------- reused copies
+    /// <summary>
+    /// Copies of this template, once destroyed, wait to be made again instead of being thrown away: a template that
+    /// is copied over and over during play (a meteor, its explosion) then costs no new objects. A reused copy is made
+    /// exactly what a new one would be: every node as the template's, every component as its constructor made it
+    /// with the template's settings (see <see cref="ComponentCopy.Renew"/>). A copy that lost or gained a part on the
+    /// way (a child taken elsewhere, a node added) is not reused. Setting it fails, naming the member, for a
+    /// template holding a component whose used instances cannot be made as new.
+    /// </summary>
+    public bool ReusesCopies
+    {
+        get => _reusesCopies;
+        set
+        {
+            if (value) CheckRenewable(this);
+            _reusesCopies = value;
+            if (!value) _parked = null;
+        }
+    }
+    private bool _reusesCopies;
+
+    /// <summary>Destroyed copies of this template waiting to be made again (most recent last).</summary>
+    private List<Node>? _parked;
+    /// <summary>
+    /// A copy of a reusing template: the template node this node was copied from (for the copy's root, the template
+    /// it goes back to when destroyed).
+    /// </summary>
+    internal Node? _twin;
+    /// <summary>How many times this node was made new again: what waits for its old life knows it is gone.</summary>
+    internal int _life;
+    /// <summary>At most this many destroyed copies of one template wait; more are left to the collector.</summary>
+    private const int MostParked = 64;
+
+    internal int ParkedCount => _parked?.Count ?? 0;
+
+    private static void CheckRenewable(Node n)
+    {
+        foreach (var c in n._components) ComponentCopy.CheckRenewable(c.GetType());
+        foreach (var ch in n._children) CheckRenewable(ch);
+    }
+
+    /// <summary>
+    /// A copy of this template: a destroyed one made new again where one waits, else a new one. Either belongs to
+    /// no scene until parented.
+    /// </summary>
+    internal Node TakeCopy()
+    {
+        if (!_reusesCopies) return CloneDetached();
+        var parked = _parked;
+        while (parked is { Count: > 0 })
+        {
+            var used = parked[^1];
+            parked.RemoveAt(parked.Count - 1);
+            // The template itself may have changed since (a child added): such a copy is no longer its copy.
+            if (!SameShape(used, this, extrasAllowed: false)) continue;
+            MakeNew(used);
+            return used;
+        }
+        return NewCopy();
+    }
+
+    /// <summary>A new copy of a reusing template, which knows where it goes back to.</summary>
+    internal Node NewCopy()
+    {
+        var copy = CloneDetached();
+        if (!_reusesCopies) return copy;
+        copy.Twin(this);
+        return copy;
+    }
+
+    private void Twin(Node template)
+    {
+        _twin = template;
+        for (int i = 0; i < _children.Count; i++) _children[i].Twin(template._children[i]);
+    }
+
+    /// <summary>
+    /// Whether a destroyed copy still has exactly its template's shape: the same nodes in the same places, each with
+    /// the template's components first (those added since may follow, and are taken off).
+    /// </summary>
+    private static bool SameShape(Node copy, Node template, bool extrasAllowed)
+    {
+        if (copy._twin != template || copy._children.Count != template._children.Count) return false;
+        var mine = copy._components;
+        var theirs = template._components;
+        if (extrasAllowed ? mine.Count < theirs.Count : mine.Count != theirs.Count) return false;
+        for (int i = 0; i < theirs.Count; i++)
+            if (mine[i].GetType() != theirs[i].GetType()) return false;
+        for (int i = 0; i < copy._children.Count; i++)
+            if (!SameShape(copy._children[i], template._children[i], extrasAllowed)) return false;
+        return true;
+    }
+
+    /// <summary>Whether this node, being destroyed, is the root of a whole copy that its template takes back.</summary>
+    internal bool CanPark() =>
+        _twin is { _reusesCopies: true, _destroyed: false } t && (t._parked?.Count ?? 0) < MostParked && SameShape(this, t, extrasAllowed: true);
+
+    /// <summary>
+    /// Hands the root of a destroyed whole copy (see <see cref="CanPark"/>) back to its template. Components added to
+    /// it after it was made are handed to <paramref name="spare"/> (they were destroyed with it).
+    /// </summary>
+    internal void Park(Action<Component> spare)
+    {
+        TakeOffExtras(spare);
+        _parent = null;
+        (_twin!._parked ??= new List<Node>()).Add(this);
+    }
+
+    private void TakeOffExtras(Action<Component> spare)
+    {
+        int keep = _twin!._components.Count;
+        for (int i = _components.Count - 1; i >= keep; i--)
+        {
+            spare(_components[i]);
+            _components.RemoveAt(i);
+        }
+        for (int i = 0; i < _children.Count; i++) _children[i].TakeOffExtras(spare);
+    }
+
+    /// <summary>Makes a parked copy what <see cref="CloneDetached"/> of its template would make now.</summary>
+    private void MakeNew(Node used)
+    {
+        used.Relink();
+        try { used.RenewTree(); }
+        finally { ForgetCopies(); }
+    }
+
+    private void Relink()
+    {
+        _twin!._copy = this;
+        for (int i = 0; i < _components.Count; i++) _twin._components[i]._copy = _components[i];
+        for (int i = 0; i < _children.Count; i++) _children[i].Relink();
+    }
+
+    private void RenewTree()
+    {
+        var t = _twin!;
+        _name = t._name;
+        _tag = t._tag;
+        _activeSelf = t._activeSelf;
+        _localPosition = t._localPosition;
+        _localRotation = t._localRotation;
+        _localScale = t._localScale;
+        _world = Matrix4x4.Identity;
+        _worldRotation = Quaternion.Identity;
+        _dirty = true;
+        _scene = null;
+        _nameSlot = _tagSlot = -1;
+        _destroyed = _destroyQueued = false;
+        _activeEpoch = -1;
+        _activeCached = false;
+        HostData = null;
+        _copy = null;
+        _parked = null;
+        _reusesCopies = false;
+        _life++;
+        _rect = null; _anim = null; _button = null; _graphic = null; _dropdown = null; _mask = false;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            ComponentCopy.Renew(c);
+            c.Node = this;
+            Cache(c);
+        }
+        for (int i = 0; i < _components.Count; i++) ComponentCopy.CopySettings(t._components[i], _components[i]);
+        for (int i = 0; i < _children.Count; i++) _children[i].RenewTree();
+    }
 
     /// <summary>
     /// Deep copy of this node, its descendants and their components; the copy belongs to no scene until parented.

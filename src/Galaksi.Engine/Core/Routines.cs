@@ -23,6 +23,8 @@ public sealed class Routines
     private struct Entry
     {
         public Component? Owner;
+        /// <summary>The owner's life when the routine started: a destroyed owner made new again is not the one that waits.</summary>
+        public int Life;
         public double ResumeAt;
         public long StartFrame;
         public Action? Action;
@@ -78,7 +80,9 @@ public sealed class Routines
     private void Add(in Entry e)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
-        _entries[_count++] = e;
+        _entries[_count] = e;
+        if (e.Owner != null) _entries[_count].Life = e.Owner._life;
+        _count++;
         if (e.ResumeAt < _earliest) _earliest = e.ResumeAt;
     }
 
@@ -99,7 +103,7 @@ public sealed class Routines
         {
             // Read in place: most entries are not due and stay where they are.
             ref Entry slot = ref _entries[i];
-            if (slot.Owner != null && slot.Owner._destroyed) { slot = default; continue; }
+            if (slot.Owner != null && (slot.Owner._destroyed || slot.Owner._life != slot.Life)) { slot = default; continue; }
             bool due = slot.StartFrame < frame && now >= slot.ResumeAt;
             if (due && slot.Until != null)
             {

@@ -42,7 +42,7 @@ public sealed class Scene
     /// <summary>Copies a template (a detached node or a node of any scene) into this scene.</summary>
     public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null)
     {
-        var copy = template.CloneDetached();
+        var copy = template.TakeCopy();
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
         if (parent != null)
@@ -62,7 +62,7 @@ public sealed class Scene
 
     public Node Instantiate(Node template, Node parent)
     {
-        var copy = template.CloneDetached();
+        var copy = template.TakeCopy();
         copy.SetParent(parent, false);
         return copy;
     }

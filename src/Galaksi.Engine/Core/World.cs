@@ -49,7 +49,11 @@ public sealed class World : IDisposable
     private readonly List<Component> _updaters = new(512);
     private readonly List<Component> _fixedUpdaters = new(512);
     private readonly List<Component> _startQueue = new(256);
-    private readonly List<(double At, Node Node)> _delayedDestroy = new();
+    private readonly List<(double At, Node Node, int Life)> _delayedDestroy = new();
+    /// <summary>Components added to reused copies, taken off when their copy was destroyed, waiting to be added again.</summary>
+    private readonly Dictionary<Type, List<Component>> _spares = new();
+    private const int MostSpares = 64;
+    private readonly Action<Component> _keepSpare;
     private readonly List<Node> _destroyQueue = new();
     private readonly List<Action> _mainThreadQueue = new();
     private readonly List<Action> _mainThreadRun = new();
@@ -71,6 +75,7 @@ public sealed class World : IDisposable
         Routines = new Routines(this);
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
+        _keepSpare = KeepSpare;
     }
 
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -174,6 +179,7 @@ public sealed class World : IDisposable
         Ui.Clear();
         _delayedDestroy.Clear();
         _destroyQueue.Clear();
+        _spares.Clear();
         ActiveScene = null;
     }
 
@@ -182,7 +188,7 @@ public sealed class World : IDisposable
     public void Destroy(Node node, float delay = 0f)
     {
         if (node._destroyed) return;
-        if (delay > 0) { _delayedDestroy.Add((Time.TimeExact + delay, node)); return; }
+        if (delay > 0) { _delayedDestroy.Add((Time.TimeExact + delay, node, node._life)); return; }
         if (node._destroyQueued) return;
         node._destroyQueued = true;
         _destroyQueue.Add(node);
@@ -192,23 +198,26 @@ public sealed class World : IDisposable
     {
         if (n._destroyed) return;
         var scene = n._scene;
-        DestroySubtree(n, scene);
-        if (n.Parent != null) n.Parent._children.Remove(n);
+        var parent = n.Parent;
+        DestroySubtree(n, scene, inParkedCopy: false);
+        if (parent != null) parent._children.Remove(n);
         else scene?._roots.Remove(n);
     }
 
     /// <summary>
     /// Destroys a node after its children, each of which leaves its parent's list with the rest at once rather than
-    /// one search at a time: a parent of thousands of stars goes in linear time.
+    /// one search at a time: a parent of thousands of stars goes in linear time. A whole copy of a template that
+    /// reuses its copies keeps its children and goes back to the template.
     /// </summary>
-    private void DestroySubtree(Node n, Scene? scene)
+    private void DestroySubtree(Node n, Scene? scene, bool inParkedCopy)
     {
+        bool park = !inParkedCopy && n._twin != null && n.CanPark();
         var children = n._children;
         for (int i = children.Count - 1; i >= 0; i--)
-            if (!children[i]._destroyed) DestroySubtree(children[i], scene);
-        children.Clear();
-        foreach (var c in n._components)
+            if (!children[i]._destroyed) DestroySubtree(children[i], scene, inParkedCopy || park);
+        for (int i = 0; i < n._components.Count; i++)
         {
+            var c = n._components[i];
             if (c._destroyed) continue;
             if (c._awoken)
             {
@@ -220,6 +229,25 @@ public sealed class World : IDisposable
         n._destroyed = true;
         Interlocked.Increment(ref Node.ActivityEpoch);
         scene?.Unindex(n);
+        if (park) n.Park(_keepSpare);
+        else if (!inParkedCopy) children.Clear();
+    }
+
+    private void KeepSpare(Component c)
+    {
+        if (!ComponentCopy.IsRenewable(c.GetType())) return;
+        if (!_spares.TryGetValue(c.GetType(), out var list)) _spares[c.GetType()] = list = new List<Component>();
+        if (list.Count < MostSpares) list.Add(c);
+    }
+
+    /// <summary>A component taken off a destroyed reused copy, made what its constructor makes; null when none waits.</summary>
+    internal T? TakeSpare<T>() where T : Component
+    {
+        if (!_spares.TryGetValue(typeof(T), out var list) || list.Count == 0) return null;
+        var c = list[^1];
+        list.RemoveAt(list.Count - 1);
+        ComponentCopy.Renew(c);
+        return (T)c;
     }
 
     // ------------------------------------------------------------------ the frame
@@ -364,9 +392,10 @@ public sealed class World : IDisposable
             for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
             {
                 if (_delayedDestroy[i].At > now) continue;
-                var n = _delayedDestroy[i].Node;
+                var (_, n, life) = _delayedDestroy[i];
                 _delayedDestroy.RemoveAt(i);
-                Destroy(n);
+                // A node destroyed meanwhile and made new again as another copy is not the one that was meant.
+                if (n._life == life) Destroy(n);
             }
         }
         if (_destroyQueue.Count > 0)

@@ -15,7 +15,7 @@ public sealed partial class oyunSistemi
         if (goktasiDurum)
         {
             var kopya = Scene.Instantiate(goktasi, goktasi.Position, Quaternion.Identity);
-            kopya.AddComponent(new asteroid());
+            kopya.AddComponent<asteroid>();
             goktasiBekleme();
         }
         else

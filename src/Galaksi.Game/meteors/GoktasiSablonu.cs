@@ -57,6 +57,8 @@ public static class MeteorParts
             maxGuc = 320f,
             Cap = 6f,
         });
+        // A run sends a meteor every 0.3 s at its quickest: each destroyed one is made new again for the next.
+        kok.ReusesCopies = true;
         return kok;
     }
 
@@ -82,6 +84,7 @@ public static class MeteorParts
             WorldSpace = false, Texture = v.Soft, Additive = true, StartColor = new Color(1f, 0.78f, 0.45f, 1f),
             ColorOverLifetime = Sonen(),
         });
+        kok.ReusesCopies = true;
         return kok;
     }
 
@@ -97,6 +100,7 @@ public static class MeteorParts
             WorldSpace = false, Texture = v.Smoke, Additive = false, StartColor = new Color(0.55f, 0.5f, 0.47f, 0.55f),
             ColorOverLifetime = AnaSahne.FadeInOut(),
         });
+        kok.ReusesCopies = true;
         return kok;
     }
 

@@ -51,7 +51,7 @@ public sealed class BenchScenario : Component
         for (; alive < Meteors; alive++)
         {
             var m = Scene.Instantiate(c.goktasi, c.goktasi.Position, Quaternion.Identity);
-            m.AddComponent(new asteroid());
+            m.AddComponent<asteroid>();
         }
     }
 }

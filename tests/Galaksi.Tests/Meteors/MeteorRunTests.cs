@@ -14,14 +14,15 @@ public class MeteorRunTests
     private sealed class Watch
     {
         private readonly GameHarness _h;
-        private readonly HashSet<Node> _seen = new();
+        // A destroyed meteor's node is made new again for a later meteor: each life is a meteor of its own.
+        private readonly HashSet<(Node, int)> _seen = new();
         public readonly List<double> Times = new();
         public Watch(GameHarness h) { _h = h; Look(); }
 
         private void Look()
         {
             foreach (var m in Meteors(_h))
-                if (_seen.Add(m)) Times.Add(_h.World.Time.TimeExact);
+                if (_seen.Add((m, m._life))) Times.Add(_h.World.Time.TimeExact);
         }
 
         public void Frame(Action? before = null)
