@@ -46,7 +46,34 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The current time in seconds, set by the renderer each drawn frame.</summary>
     public double Now;
 
-    public GpuCache(DebugLog log) { _log = log; }
+    /// <summary>
+    /// Handles of released copies, and a few made in advance: a texture first needed during play (a planet look first
+    /// seen in flight) or needed again after being released takes one instead of a new object.
+    /// </summary>
+    private readonly Stack<GpuMesh> _spareMeshes = new();
+    private readonly Stack<GpuTexture> _spareTextures = new();
+    private const int SpareHandles = 64;
+
+    public GpuCache(DebugLog log)
+    {
+        _log = log;
+        for (int i = 0; i < SpareHandles; i++)
+        {
+            _spareMeshes.Push(new GpuMesh());
+            _spareTextures.Push(new GpuTexture());
+        }
+    }
+
+    /// <summary>
+    /// raylib writes a line for every upload and every release. The start's are worth having (what the first frames
+    /// hold, with sizes); the ones that come and go during play (a planet look first seen in flight, one released after
+    /// going unseen) would cost the game a few strings each time, so from the first sweep on only raylib's warnings and
+    /// errors are logged for them.
+    /// </summary>
+    private bool _quiet;
+
+    private void Hush() { if (_quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+    private void Unhush() { if (_quiet) Raylib.SetTraceLogLevel(TraceLogLevel.Info); }
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -58,7 +85,9 @@ internal sealed unsafe class GpuCache : IDisposable
             g.LastUsed = Now;
             return g.Valid ? g : null;
         }
-        g = Upload(data);
+        Hush();
+        try { g = Upload(data); }
+        finally { Unhush(); }
         g.Owner = this;
         g.Source = data;
         g.LastUsed = Now;
@@ -75,11 +104,18 @@ internal sealed unsafe class GpuCache : IDisposable
             if (makeLow && !g.HasLow && g.Valid)
             {
                 using var chain = new MipChain(data.Rgba, data.Width, data.Height);
-                MakeLow(g, data, chain);
+                Hush();
+                try { MakeLow(g, data, chain); }
+                finally { Unhush(); }
             }
             return g;
         }
-        g = new GpuTexture { Owner = this, Source = data, LastUsed = Now };
+        g = _spareTextures.Count > 0 ? _spareTextures.Pop() : new GpuTexture();
+        g.Full = g.Low = default;
+        g.HasLow = g.Valid = g.Pinned = false;
+        g.Owner = this;
+        g.Source = data;
+        g.LastUsed = Now;
         if (data.Width <= 0 || data.Height <= 0 || data.Rgba.Length < data.Width * data.Height * 4)
         {
             WarnOnce("texture " + data.Name + " has a wrong pixel count; drawn white");
@@ -88,10 +124,15 @@ internal sealed unsafe class GpuCache : IDisposable
         else
         {
             using var chain = new MipChain(data.Rgba, data.Width, data.Height);
-            g.Full = chain.Upload(0);
-            g.Low = g.Full;
-            g.Valid = true;
-            if (makeLow) MakeLow(g, data, chain);
+            Hush();
+            try
+            {
+                g.Full = chain.Upload(0);
+                g.Low = g.Full;
+                g.Valid = true;
+                if (makeLow) MakeLow(g, data, chain);
+            }
+            finally { Unhush(); }
         }
         data.HostHandle = g;
         _textures.Add(g);
@@ -195,7 +236,10 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private GpuMesh Upload(MeshData data)
     {
-        var g = new GpuMesh();
+        var g = _spareMeshes.Count > 0 ? _spareMeshes.Pop() : new GpuMesh();
+        g.Mesh = default;
+        g.Triangles = g.Vertices = 0;
+        g.Valid = false;
         var v = data.Vertices;
         var idx = data.Indices;
         int vc = v.Length;
@@ -272,7 +316,15 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (Now - _lastSweep < 5) return;
         _lastSweep = Now;
+        _quiet = true;
         double cutoff = Now - IdleSeconds;
+        Hush();
+        try { ReleaseIdle(cutoff); }
+        finally { Unhush(); }
+    }
+
+    private void ReleaseIdle(double cutoff)
+    {
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
             var g = _meshes[i];
@@ -289,16 +341,18 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    private static void Release(GpuMesh g)
+    private void Release(GpuMesh g)
     {
+        _spareMeshes.Push(g);
         if (g.Valid) Raylib.UnloadMesh(g.Mesh);
         g.Valid = false;
         if (g.Source != null && ReferenceEquals(g.Source.HostHandle, g)) g.Source.HostHandle = null;
         g.Owner = null;
     }
 
-    private static void Release(GpuTexture g)
+    private void Release(GpuTexture g)
     {
+        _spareTextures.Push(g);
         if (g.Valid)
         {
             if (g.HasLow && g.Low.Id != g.Full.Id && g.Low.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(g.Low);
