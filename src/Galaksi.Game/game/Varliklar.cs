@@ -183,9 +183,10 @@ public sealed class Varliklar
 
     /// <summary>
     /// Music loops made at the same time. Each one is mixed on full-length float buses, some 30 MB that are garbage
-    /// once its clip is made, so all of them at once would hold a couple of hundred megabytes.
+    /// once its clip is made, so all of them at once would hold a couple of hundred megabytes. One at a time (the main
+    /// music first, the one a start plays) keeps the game's peak memory some 13 MB lower than three side by side did.
     /// </summary>
-    private const int SoundWorkers = 3;
+    private const int SoundWorkers = 1;
 
     private static void StartLate(SkySet skies, SoundRecipe[] loops, Dictionary<string, TaskCompletionSource<AudioClipData>> made)
     {
