@@ -45,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal readonly GpuCache Cache;
     private readonly Shaders _shaders;
     private readonly GpuTexture _glow, _dot;
+    private readonly TextureData _glowData;
     private readonly ParticleLayer _particleLayer;
     private int _width, _height;
 
@@ -108,7 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaders = new Shaders();
         _particleLayer = new ParticleLayer();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
-        _glow = Cache.Pinned(MakeGlowTexture());
+        _glow = Cache.Pinned(_glowData = MakeGlowTexture());
         _dot = Cache.Pinned(MakeDotTexture());
         _skyHighData = MeshGen.Sphere(24, 48);
         _skyLowData = MeshGen.Sphere(12, 24);
@@ -513,8 +514,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableDepthTest();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
-        for (int i = first; i < _backgroundCount; i++)
-            if (_background[i].Kind == ItemKind.Particles) DrawParticles(ref _background[i], premultiplied: true);
+        // Added particles commute, so every cloud goes down before every blended spark (a star's sparks still lie
+        // over its own corona): the layer takes two batches instead of two state changes per star.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = first; i < _backgroundCount; i++)
+            {
+                ref var it = ref _background[i];
+                if (it.Kind != ItemKind.Particles) continue;
+                if (it.Particles!.Additive == (pass == 0)) DrawParticles(ref it, premultiplied: true);
+            }
         _particleLayer.Finish(TargetFramebuffer, _width, _height);
         Gl.EnableBackfaceCulling();
         Gl.EnableDepthMask();
@@ -720,8 +728,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     float k = 1f + MathF.Max(0f, mat.Emission);
                     // A star's marker shows the star's own hue at its brightness, not a boost clipped to white.
                     var mc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
+                    var col = ToRColor(mc.R, mc.G, mc.B, bc.A);
+                    float reach = it.Kind == ItemKind.Dot ? 1f : SpriteReach(td ?? _glowData, col, additive: _blend == BlendMode.Additive, it.Center, it.Size);
                     Gl.Begin(DrawMode.Quads);
-                    Quad(it.Center, it.Size * 0.5f, ToRColor(mc.R, mc.G, mc.B, bc.A));
+                    Quad(it.Center, it.Size * 0.5f * reach, col, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
                     Gl.End();
                     Triangles += 2;
                     break;
@@ -731,8 +741,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                     SetBlend(BlendMode.Additive);
                     SetTexture(_glow.Full.Id);
                     var c = it.Color;
+                    var col = ToRColor(c.R, c.G, c.B, c.A);
+                    float reach = SpriteReach(_glowData, col, additive: true, it.Center, it.Size);
                     Gl.Begin(DrawMode.Quads);
-                    Quad(it.Center, it.Size * 0.5f, ToRColor(c.R, c.G, c.B, c.A));
+                    Quad(it.Center, it.Size * 0.5f * reach, col, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
                     Gl.End();
                     Triangles += 2;
                     break;
@@ -751,13 +763,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawParticles(ref DrawItem it, bool premultiplied = false)
     {
         var ps = it.Particles!;
-        var tex = ps.Texture != null ? Cache.Texture(ps.Texture).Full : _glow.Full;
+        var td = ps.Texture ?? _glowData;
+        var tex = Cache.Texture(td).Full;
         SetBlend(premultiplied ? (ps.Additive ? ParticleLayer.Added : BlendMode.AlphaPremultiply) : ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
         SetTexture(tex.Id);
         var m = it.World;
         float scale = it.Size;
         bool local = !ps.WorldSpace;
         int count = Math.Min(ps.Count, ps.Positions.Length);
+        float reach = TrimOf(ps, td, ref it, premultiplied ? ParticleLayer.Divisor : 1);
+        float lo = 0.5f - 0.5f * reach, hi = 0.5f + 0.5f * reach;
         Gl.Begin(DrawMode.Quads);
         for (int i = 0; i < count; i++)
         {
@@ -766,24 +781,69 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (half <= 0) continue;
             var c = ps.ColorOf(i);
             if (c.A <= 0.004f) continue;
-            Quad(p, half, ToRColor(c.R, c.G, c.B, c.A));
+            Quad(p, half * reach, ToRColor(c.R, c.G, c.B, c.A), lo, hi);
         }
         Gl.End();
         Triangles += count * 2;
     }
 
-    private void Quad(Vector3 c, float half, RColor col)
+    /// <summary>
+    /// The part of each particle's square of <paramref name="ps"/> that can change a pixel (see <see cref="SpriteExtent"/>),
+    /// for a frame in a target <paramref name="divisor"/> times smaller than the view; 1 where the particles are drawn
+    /// too small for the bound to hold.
+    /// </summary>
+    private float TrimOf(ParticleSystem ps, TextureData td, ref DrawItem it, int divisor)
+    {
+        if (ps.WorldSpace) return 1f;
+        float farthest = Vector3.Distance(it.World.Translation, _camPos) + (ps.ShapeSize.X + ps.SpeedMax * ps.LifetimeMax) * it.Size;
+        float smallest = ps.SizeMin * MathF.Min(1f, ps.SizeOverLifetimeEnd) * it.Size * _focalPx / (farthest * divisor);
+        var ext = Extent(td);
+        // The brightest any of its particles is drawn: start colour times the brightest key of its gradient.
+        var sc = ps.StartColor;
+        float a = sc.A, rgb = MathF.Max(sc.R, MathF.Max(sc.G, sc.B));
+        if (ps.ColorOverLifetime is { } g)
+        {
+            float ga = 0f, gc = 0f;
+            foreach (var k in g.AlphaKeys) ga = MathF.Max(ga, k.Alpha);
+            foreach (var k in g.ColorKeys) gc = MathF.Max(gc, MathF.Max(k.Color.R, MathF.Max(k.Color.G, k.Color.B)));
+            a *= ga;
+            rgb *= gc;
+        }
+        a = MathF.Min(1f, a);
+        // An added one changes a pixel by colour times alpha, a blended one by up to its alpha.
+        return ext.Reach(ps.Additive ? a * MathF.Min(1f, rgb) : a, smallest);
+    }
+
+    /// <summary>The part of a billboard's square that can change a pixel (see <see cref="SpriteExtent"/>).</summary>
+    private float SpriteReach(TextureData td, RColor col, bool additive, Vector3 center, float size)
+    {
+        float dist = Vector3.Distance(center, _camPos);
+        if (dist <= _near) return 1f;
+        float a = col.A / 255f;
+        float strength = additive ? a * Math.Max(col.R, Math.Max(col.G, col.B)) / 255f : a;
+        return Extent(td).Reach(strength, size * _focalPx / dist);
+    }
+
+    private SpriteExtent Extent(TextureData td)
+    {
+        if (!_extents.TryGetValue(td, out var ext)) _extents[td] = ext = new SpriteExtent(td);
+        return ext;
+    }
+
+    private readonly Dictionary<TextureData, SpriteExtent> _extents = new(ReferenceEqualityComparer.Instance);
+
+    private void Quad(Vector3 c, float half, RColor col, float lo = 0f, float hi = 1f)
     {
         var r = _camRight * half;
         var u = _camUp * half;
         Gl.Color4ub(col.R, col.G, col.B, col.A);
-        Gl.TexCoord2f(0, 0);
+        Gl.TexCoord2f(lo, lo);
         Gl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
-        Gl.TexCoord2f(0, 1);
+        Gl.TexCoord2f(lo, hi);
         Gl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
-        Gl.TexCoord2f(1, 1);
+        Gl.TexCoord2f(hi, hi);
         Gl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
-        Gl.TexCoord2f(1, 0);
+        Gl.TexCoord2f(hi, lo);
         Gl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
     }
 
