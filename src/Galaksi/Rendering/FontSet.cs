@@ -51,13 +51,17 @@ internal sealed unsafe class FontFace
 
 /// <summary>
 /// The interface fonts (DejaVu Sans, regular and bold), rasterised lazily at a ladder of pixel sizes; text draws
-/// from the smallest size at least as big as asked for, so it is shrunk a little at most and stays crisp.
+/// from the smallest size at least as big as asked for, so it is shrunk a little at most and stays crisp. Sizes known
+/// to be needed soon can be rasterised on workers first (<see cref="Prepare"/>); only the upload of the finished atlas
+/// is left for the thread that draws.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = FontLadder.Sizes;
     private readonly FontFace?[] _regular = new FontFace?[Sizes.Length];
     private readonly FontFace?[] _bold = new FontFace?[Sizes.Length];
+    private readonly Task<FontRaster?>?[] _regularRaster = new Task<FontRaster?>?[Sizes.Length];
+    private readonly Task<FontRaster?>?[] _boldRaster = new Task<FontRaster?>?[Sizes.Length];
     private readonly string? _regularPath, _boldPath;
     private readonly int[] _codepoints;
     private readonly DebugLog _log;
@@ -110,14 +114,32 @@ internal sealed unsafe class FontSet : IDisposable
         if (_regularPath == null) return _default ??= new FontFace(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize);
         int k = FontLadder.Pick(px);
         var arr = bold ? _bold : _regular;
-        return arr[k] ??= Load(bold ? _boldPath! : _regularPath, Sizes[k]);
+        if (arr[k] is { } face) return face;
+        var jobs = bold ? _boldRaster : _regularRaster;
+        string path = bold ? _boldPath! : _regularPath;
+        var raster = jobs[k] is { } job ? job.GetAwaiter().GetResult() : FontRaster.Make(path, Sizes[k], _codepoints);
+        jobs[k] = null;
+        return arr[k] = Upload(raster, path, Sizes[k]);
     }
 
-    private FontFace Load(string path, int size)
+    /// <summary>Starts rasterising the face <see cref="Get"/> would pick for <paramref name="px"/> on a worker, unless it is made or under way.</summary>
+    public void Prepare(bool bold, float px)
     {
-        var f = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
+        if (_regularPath == null) return;
+        int k = FontLadder.Pick(px);
+        var jobs = bold ? _boldRaster : _regularRaster;
+        if ((bold ? _bold : _regular)[k] != null || jobs[k] != null) return;
+        string path = bold ? _boldPath! : _regularPath;
+        int size = Sizes[k];
+        jobs[k] = Task.Run(() => FontRaster.Make(path, size, _codepoints));
+    }
+
+    private FontFace Upload(FontRaster? raster, string path, int size)
+    {
+        var f = raster?.ToFont() ?? default;
         if (f.GlyphCount == 0 || f.Texture.Id == 0)
         {
+            if (raster != null) Raylib.UnloadFont(f);
             _log.Warning($"renderer: could not load {path} at {size}px; using the built-in font");
             f = Raylib.GetFontDefault();
             return new FontFace(f, f.BaseSize);
@@ -132,6 +154,13 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        // Rasters still under way are let go of when they are done; nothing was uploaded from them.
+        foreach (var jobs in new[] { _regularRaster, _boldRaster })
+            for (int i = 0; i < jobs.Length; i++)
+            {
+                jobs[i]?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Free(); }, TaskScheduler.Default);
+                jobs[i] = null;
+            }
         var def = Raylib.GetFontDefault().Texture.Id;
         foreach (var arr in new[] { _regular, _bold })
             for (int i = 0; i < arr.Length; i++)
@@ -139,6 +168,78 @@ internal sealed unsafe class FontSet : IDisposable
                 if (arr[i] is { } f && f.Font.Texture.Id != def) Raylib.UnloadFont(f.Font);
                 arr[i] = null;
             }
+    }
+}
+
+/// <summary>
+/// A face rasterised the way raylib's own loading does it (the glyphs, their atlas with 4 px between them, and each
+/// glyph's image cut from the atlas), all of it work on the processor that any thread can do; only
+/// <see cref="ToFont"/>, which uploads the atlas, needs the drawing thread.
+/// </summary>
+internal sealed unsafe class FontRaster
+{
+    private const int Padding = 4;
+    private GlyphInfo* _glyphs;
+    private Rectangle* _recs;
+    private Image _atlas;
+    private readonly int _count, _size;
+
+    private FontRaster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
+    {
+        _glyphs = glyphs;
+        _recs = recs;
+        _atlas = atlas;
+        _count = count;
+        _size = size;
+    }
+
+    /// <summary>The face of <paramref name="path"/> at <paramref name="size"/> pixels, or null where the file cannot be read or rasterised.</summary>
+    public static FontRaster? Make(string path, int size, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        // Kept as raylib keeps them: each glyph's image from the atlas (what drawing text into an image uses).
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new FontRaster(glyphs, recs, atlas, codepoints.Length, size);
+    }
+
+    /// <summary>The face as a raylib font, its atlas uploaded (on the drawing thread); the raster is used up.</summary>
+    public Font ToFont()
+    {
+        var font = new Font { BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Recs = _recs, Glyphs = _glyphs };
+        font.Texture = Raylib.LoadTextureFromImage(_atlas);
+        Raylib.UnloadImage(_atlas);
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
+        return font;
+    }
+
+    /// <summary>Lets go of a raster that was never uploaded.</summary>
+    public void Free()
+    {
+        if (_glyphs != null)
+        {
+            for (int i = 0; i < _count; i++) Raylib.UnloadImage(_glyphs[i].Image);
+            Raylib.MemFree(_glyphs);
+            Raylib.MemFree(_recs);
+            Raylib.UnloadImage(_atlas);
+        }
+        _glyphs = null;
+        _recs = null;
+        _atlas = default;
     }
 }
 

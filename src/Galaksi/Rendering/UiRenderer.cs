@@ -38,7 +38,14 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Rasterises the common sizes up front so the first frames do not stall on font loading.</summary>
     public void Preload(float uiScale)
     {
-        foreach (var s in new[] { 22f, 28f, 32f, 40f, 56f })
+        // Rasterised side by side on workers; here they are only waited for and uploaded.
+        var sizes = new[] { 22f, 28f, 32f, 40f, 56f };
+        foreach (var s in sizes)
+        {
+            _fonts.Prepare(false, s * uiScale);
+            _fonts.Prepare(true, s * uiScale);
+        }
+        foreach (var s in sizes)
         {
             _fonts.Get(false, s * uiScale);
             _fonts.Get(true, s * uiScale);
