@@ -39,6 +39,7 @@ public static class GameSession
         {
             if (quit.Requested) return 0;
             string? noLog = log.OpenFile(Path.Combine(dataDir, "galaksi.log"));
+            using var jitProfile = cl.Headless ? null : StartupJitProfile.Begin(dataDir, log);
             var (opened, window, windowError) = cl.Headless
                 ? (SqlitePreferenceStore.OpenOrRecover(dataDir, log.Info), null, null)
                 : OpenStoreAndWindow(cl, dataDir, log);
@@ -217,6 +218,7 @@ public static class GameSession
                 stats.FirstMainFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The music and the skies not on screen were left for now: the first frame is out.
                 Varliklar.StartLateWork();
+                StartupJitProfile.StartUpDone();
             }
             desk?.AfterFrame();
             if (backupClock.Elapsed > BackupInterval) { store.CreateBackup("hourly"); backupClock.Restart(); }
