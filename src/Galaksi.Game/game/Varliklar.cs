@@ -215,7 +215,7 @@ public sealed class Varliklar
         BackgroundWork.Start("galaksi skies", () =>
         {
             // A sky that cannot be made fails again, with its reason, where it is asked for.
-            try { for (int i = 1; i < skies.Count; i++) _ = skies[i]; }
+            try { skies.MakeAll(); }
             catch (Exception) { }
             Finished();
         });
@@ -224,32 +224,94 @@ public sealed class Varliklar
 
 /// <summary>
 /// The skies of the sky switcher, each made once: by the background work that follows the art, or on the spot by
-/// whoever asks for it first (the other waits for that one). Shared like the textures it holds.
+/// whoever asks for it first. Shared like the textures it holds. Only the sky handed out last is kept as pixels
+/// (8 MB at 2048x1024); every sky made is also kept packed without loss (some 2 MB), so a switch unpacks the new one
+/// in a few tens of milliseconds instead of holding all of them unpacked for the whole session.
 /// </summary>
 [SharedAsset]
 public sealed class SkySet : IReadOnlyList<TextureData>
 {
-    private readonly Lazy<TextureData>[] _skies;
+    private readonly Func<int, TextureData> _make;
+    private readonly byte[]?[] _packed;
+    private readonly (int Width, int Height, string Name)[] _sizes;
+    private readonly object _gate = new();
+    private TextureData? _live;
+    private int _liveIndex = -1;
 
     public static readonly SkySet Empty = new(0, _ => throw new InvalidOperationException("no skies"));
 
     public SkySet(int count, Func<int, TextureData> make)
     {
-        _skies = new Lazy<TextureData>[count];
-        for (int i = 0; i < count; i++)
+        _make = make;
+        _packed = new byte[]?[count];
+        _sizes = new (int, int, string)[count];
+    }
+
+    public TextureData this[int index]
+    {
+        get
         {
-            int variant = i;
-            _skies[i] = new Lazy<TextureData>(() => make(variant), LazyThreadSafetyMode.ExecutionAndPublication);
+            if ((uint)index >= (uint)_packed.Length) throw new ArgumentOutOfRangeException(nameof(index));
+            lock (_gate)
+            {
+                if (index == _liveIndex) return _live!;
+                var sky = _packed[index] is { } packed ? Unpack(packed, _sizes[index]) : _make(index);
+                // The sky it replaces goes only once it is kept packed.
+                if (_live != null && _packed[_liveIndex] == null) Keep(_liveIndex, _live);
+                _live = sky;
+                _liveIndex = index;
+                return sky;
+            }
         }
     }
 
-    public TextureData this[int index] => _skies[index].Value;
+    public int Count => _packed.Length;
 
-    public int Count => _skies.Length;
+    /// <summary>Makes and packs every sky not yet packed (the background work after the first frame); the sky handed out stays as it is.</summary>
+    public void MakeAll()
+    {
+        for (int i = 0; i < _packed.Length; i++)
+        {
+            TextureData? sky;
+            lock (_gate)
+            {
+                if (_packed[i] != null) continue;
+                sky = i == _liveIndex ? _live : null;
+            }
+            sky ??= _make(i);
+            var packed = Pack(sky);
+            lock (_gate)
+            {
+                if (_packed[i] != null) continue;
+                _packed[i] = packed;
+                _sizes[i] = (sky.Width, sky.Height, sky.Name);
+            }
+        }
+    }
+
+    private void Keep(int index, TextureData sky)
+    {
+        _packed[index] = Pack(sky);
+        _sizes[index] = (sky.Width, sky.Height, sky.Name);
+    }
+
+    private static byte[] Pack(TextureData sky)
+    {
+        var into = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(into, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(sky.Rgba);
+        return into.ToArray();
+    }
+
+    private static TextureData Unpack(byte[] packed, (int Width, int Height, string Name) size)
+    {
+        var rgba = new byte[size.Width * size.Height * 4];
+        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress)) z.ReadExactly(rgba);
+        return new TextureData { Width = size.Width, Height = size.Height, Rgba = rgba, Name = size.Name };
+    }
 
     public IEnumerator<TextureData> GetEnumerator()
     {
-        for (int i = 0; i < _skies.Length; i++) yield return this[i];
+        for (int i = 0; i < _packed.Length; i++) yield return this[i];
     }
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();

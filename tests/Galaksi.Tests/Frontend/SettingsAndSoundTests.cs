@@ -202,6 +202,25 @@ public class SettingsAndSoundTests
         Assert.Equal(2, h.Log.Recent.Count(l => l.Contains("IndexOutOfRange", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ASkyChosenAgainAfterAnotherHasItsPixelsAsMadeAndIsNeverMadeTwice()
+    {
+        int made = 0;
+        var skies = new SkySet(3, i => { made++; return SkyLooks.Texture(i, 256, 128); });
+        var first = skies[0].Rgba;
+        skies.MakeAll();
+        Assert.Equal(3, made);
+        Assert.Equal(SkyLooks.Texture(2, 256, 128).Rgba, skies[2].Rgba);
+        Assert.Equal(first, skies[0].Rgba);
+        Assert.Same(skies[0], skies[0]);
+        // Chosen before the background work packed it, a sky is made on the spot and packed when another replaces it.
+        var early = new SkySet(2, i => { made++; return SkyLooks.Texture(i, 256, 128); });
+        var one = early[1].Rgba;
+        _ = early[0];
+        Assert.Equal(one, early[1].Rgba);
+        Assert.Equal(5, made);
+    }
+
     // ------------------------------------------------------------------ the sound bank and the cues
 
     private static AudioSource Src(oyunSistemi c, int child, int grand = -1)
