@@ -86,8 +86,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The far dot's width in this frame's pixels: as many more as the display's scale has.</summary>
     private float _dotPixels = FarDotPixels;
 
-    /// <summary>Light every lit surface gets even facing away from its star.</summary>
+    /// <summary>Light every lit surface gets on its day side besides its star's.</summary>
     public Vector3 Ambient { get; set; } = new(0.09f, 0.095f, 0.12f);
+    /// <summary>
+    /// How bright the sky's light makes a night side: the strongest channel of its mean, in the sky's own hue, a
+    /// little brighter towards the sky's bright parts (a scene without a sky lights its night sides with
+    /// <see cref="Ambient"/>'s hue).
+    /// </summary>
+    public float NightLight { get; set; } = 0.25f;
     /// <summary>Glow halo diameter as a multiple of an emissive body's diameter (quality with Bloom only).</summary>
     public float GlowScale { get; set; } = 2.3f;
 
@@ -178,6 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetupCamera(cam, width, height);
         _opaqueCount = _transparentCount = _lightCount = _orbitCount = _backgroundCount = 0;
         _lightGrid.Clear();
+        _backdrop = null;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
         _lightGrid.Build();
@@ -187,6 +194,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Begin3D(proj);
         // Wrapped every few hours: a float keeps a fine enough step only for so long.
         _shaders.SetStarFrame(_camPos, (float)(now % 10000.0));
+        _shaders.SetSkyLight(SkyLight(scene.Sky));
+        _shaders.SetBackdropLight(_backdropCentre, BackdropLight());
         DrawParticleLayer();
         DrawSky(scene);
         DrawBackground();
@@ -260,6 +269,55 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lastEmission = 0f;
     }
 
+    private TextureData? _skyLightOf;
+    private float _skyLightLevel = float.NaN;
+    private SkyIrradiance _skyLight;
+
+    /// <summary>The night sides' light from <paramref name="sky"/>, measured again only when the sky or the level changes.</summary>
+    private SkyIrradiance SkyLight(TextureData? sky)
+    {
+        if (ReferenceEquals(sky, _skyLightOf) && NightLight == _skyLightLevel) return _skyLight;
+        _skyLightOf = sky;
+        _skyLightLevel = NightLight;
+        var measured = sky != null ? SkyIrradiance.Of(sky) : new SkyIrradiance(Ambient, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+        return _skyLight = measured.Scaled(NightLight, 0.6f, 0.35f);
+    }
+
+    /// <summary>How strongly a backdrop's glow (a galaxy's haze) lights the night sides, from its middle.</summary>
+    public float BackdropLightScale { get; set; } = 0.35f;
+
+    private MeshRenderer? _backdrop;
+    private Vector3 _backdropCentre;
+    private MeshData? _backdropGlowOf;
+    private Vector3 _backdropGlow;
+
+    /// <summary>
+    /// The light of the frame's first backdrop mesh: the mean colour of its vertices, each as strong as it is opaque,
+    /// in its material's colour and opacity (measured again only when the mesh changes); nothing without one.
+    /// </summary>
+    private Vector3 BackdropLight()
+    {
+        var mesh = _backdrop?.Mesh;
+        if (mesh == null) return Vector3.Zero;
+        if (!ReferenceEquals(mesh, _backdropGlowOf))
+        {
+            _backdropGlowOf = mesh;
+            var c = mesh.Colors;
+            Vector3 sum = Vector3.Zero;
+            float weight = 0f;
+            if (c != null)
+                for (int i = 0; i + 3 < c.Length; i += 4)
+                {
+                    float a = c[i + 3] / 255f;
+                    sum += new Vector3(c[i], c[i + 1], c[i + 2]) * (a / 255f);
+                    weight += a;
+                }
+            _backdropGlow = weight > 0f ? sum / weight : Vector3.One;
+        }
+        var bc = _backdrop!.Material.BaseColor;
+        return _backdropGlow * new Vector3(bc.R, bc.G, bc.B) * (bc.A * BackdropLightScale);
+    }
+
     private bool Visible(Vector3 c, float r)
     {
         var v = Vector3.Transform(c, _view);
@@ -307,6 +365,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = n.LocalToWorld;
         var center = m.Translation;
         var mat = mr.Material;
+        // The backdrop lights the night sides whether or not it is in view.
+        if (mr.Background && _backdrop == null) { _backdrop = mr; _backdropCentre = center; }
         if (mr.Billboard)
         {
             float size = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13) * mr.BillboardScale;

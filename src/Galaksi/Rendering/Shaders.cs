@@ -3,13 +3,20 @@ using Raylib_cs;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// The mesh shaders: lambert lighting from one point light (planets, rocks), plain colour with a brightness
-/// boost (glows, the sky), the latter also without a texture, for meshes coloured by their vertices alone (a
-/// texture fetch is a large part of every pixel in software rendering), and the glowing balls of gas (stars).
+/// The mesh shaders: lambert lighting from one point light with the sky's light on the night side (planets, rocks),
+/// plain colour with a brightness boost (glows, the sky), the latter also without a texture, for meshes coloured by
+/// their vertices alone (a texture fetch is a large part of every pixel in software rendering), and the glowing balls
+/// of gas (stars).
 /// Uniform locations are looked up once.
 /// </summary>
 internal sealed unsafe class Shaders : IDisposable
 {
+    // The day side is lambert lighting from the star over a little ambient, as it always was. Away from the star a
+    // body would be black, a hole in the sky or in its star's face, so the night side takes the sky's own light
+    // (its tint, brighter towards its bright band or cloud) and the glow of the backdrop (a galaxy's haze, from its
+    // middle), and the star behind a body lights a thin rim round its edge, brightest when the body stands right in
+    // front of it. The night light and how much rim a point takes change slowly over a body and are worked out at its
+    // vertices: every pixel of a lit body costs a few operations more than lambert alone.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -19,16 +26,35 @@ internal sealed unsafe class Shaders : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 lightPosition;
+        uniform vec3 viewPos;
+        uniform vec3 skyLight;
+        uniform vec3 skyLightX;
+        uniform vec3 skyLightY;
+        uniform vec3 skyLightZ;
+        uniform vec3 backdropLight;
+        uniform vec3 backdropCentre;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out vec4 fragNight;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 l = normalize(lightPosition - fragPosition);
+            // The backdrop is far bigger than a star system: its direction from the star serves all the star's bodies.
+            vec3 toBackdrop = backdropCentre - lightPosition;
+            float facing = 0.5 + 0.5 * dot(n, toBackdrop * inversesqrt(max(dot(toBackdrop, toBackdrop), 1e-6)));
+            fragNight.rgb = max(skyLight + skyLightX * n.x + skyLightY * n.y + skyLightZ * n.z, 0.0) + backdropLight * (facing * facing);
+            // How much of the rim this point takes: near the outline, most with the star right behind the body.
+            float edge = smoothstep(0.3, 1.0, 1.0 - max(dot(n, v), 0.0));
+            fragNight.a = edge * (0.2 + 0.8 * max(-dot(v, l), 0.0)) * 1.4;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -39,6 +65,7 @@ internal sealed unsafe class Shaders : IDisposable
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragPosition;
+        in vec4 fragNight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightPosition;
@@ -51,8 +78,13 @@ internal sealed unsafe class Shaders : IDisposable
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(lightPosition - fragPosition);
-            float d = max(dot(n, l), 0.0);
-            vec3 c = albedo.rgb * (ambient + lightColor * d + vec3(emission));
+            float nl = dot(n, l);
+            float d = max(nl, 0.0);
+            vec3 amb = mix(fragNight.rgb, ambient, smoothstep(0.0, 0.35, nl));
+            // The rim belongs to the band round the terminator, seen from behind: none on the day side, none on the
+            // middle of the night side.
+            float rim = fragNight.a * clamp(1.0 - 2.0 * nl, 0.0, 1.0) * clamp(1.0 + nl * 1.4286, 0.0, 1.0);
+            vec3 c = albedo.rgb * (amb + lightColor * d + vec3(emission)) + lightColor * rim * (0.55 + 0.45 * albedo.rgb);
             finalColor = vec4(c, albedo.a);
         }
         """;
@@ -234,6 +266,7 @@ internal sealed unsafe class Shaders : IDisposable
     public Shader Star;
     public Material StarMaterial;
     public readonly int LitLightPosition, LitLightColor, LitAmbient, LitEmission, UnlitBoost, PlainBoost, StarViewPos, StarTime;
+    private readonly int _litViewPos, _litSky, _litSkyX, _litSkyY, _litSkyZ, _litBackdrop, _litBackdropCentre;
     private readonly bool _plainOk;
     /// <summary>Whether glowing balls draw with their own shader (otherwise unlit, in their colour).</summary>
     public bool StarOk { get; }
@@ -248,6 +281,13 @@ internal sealed unsafe class Shaders : IDisposable
         LitLightColor = Raylib.GetShaderLocation(Lit, "lightColor");
         LitAmbient = Raylib.GetShaderLocation(Lit, "ambient");
         LitEmission = Raylib.GetShaderLocation(Lit, "emission");
+        _litViewPos = Raylib.GetShaderLocation(Lit, "viewPos");
+        _litSky = Raylib.GetShaderLocation(Lit, "skyLight");
+        _litSkyX = Raylib.GetShaderLocation(Lit, "skyLightX");
+        _litSkyY = Raylib.GetShaderLocation(Lit, "skyLightY");
+        _litSkyZ = Raylib.GetShaderLocation(Lit, "skyLightZ");
+        _litBackdrop = Raylib.GetShaderLocation(Lit, "backdropLight");
+        _litBackdropCentre = Raylib.GetShaderLocation(Lit, "backdropCentre");
         UnlitBoost = Raylib.GetShaderLocation(Unlit, "boost");
         Plain = Raylib.LoadShaderFromMemory(UnlitVertex, PlainFragment);
         _plainOk = Ok && Plain.Id != 0 && Plain.Id != Rlgl.GetShaderIdDefault();
@@ -305,9 +345,31 @@ internal sealed unsafe class Shaders : IDisposable
         Gl.SetShaderValue(Lit, LitEmission, emission);
     }
 
-    /// <summary>Where the viewer is and the time the glowing surfaces move by, once per frame.</summary>
+    /// <summary>The light the sky sheds on the night sides of lit bodies.</summary>
+    public void SetSkyLight(Galaksi.Engine.SkyIrradiance sky)
+    {
+        if (!Ok) return;
+        Gl.SetShaderValue(Lit, _litSky, sky.Mean);
+        Gl.SetShaderValue(Lit, _litSkyX, sky.X);
+        Gl.SetShaderValue(Lit, _litSkyY, sky.Y);
+        Gl.SetShaderValue(Lit, _litSkyZ, sky.Z);
+    }
+
+    /// <summary>The glow of the frame's backdrop (a galaxy's haze) and where its middle is, once per frame.</summary>
+    public void SetBackdropLight(System.Numerics.Vector3 centre, System.Numerics.Vector3 light)
+    {
+        if (!Ok) return;
+        Gl.SetShaderValue(Lit, _litBackdropCentre, centre);
+        Gl.SetShaderValue(Lit, _litBackdrop, light);
+    }
+
+    /// <summary>
+    /// Where the viewer is (for the rims of lit bodies and the glowing balls) and the time the glowing surfaces move
+    /// by, once per frame.
+    /// </summary>
     public void SetStarFrame(System.Numerics.Vector3 viewPos, float time)
     {
+        if (Ok) Gl.SetShaderValue(Lit, _litViewPos, viewPos);
         if (!StarOk) return;
         Gl.SetShaderValue(Star, StarViewPos, viewPos);
         Gl.SetShaderValue(Star, StarTime, time);
