@@ -64,9 +64,16 @@ public static class GameRun
     /// <summary>What the game's --stats file says about one run, and how busy the others kept the machine meanwhile.</summary>
     public sealed record Result(double Median, double P99, double Fps, double BytesPerFrame, double FirstFrameMs, double PeakMb, long Drawn, double OthersCores, double CpuMs);
 
-    public static Result Run(Setup s, params string[] extra)
+    public static Result Run(Setup s, params string[] extra) => Run(s, _ => { }, _ => { }, extra);
+
+    /// <summary>
+    /// One run, with <paramref name="prepare"/> given the data folder before the start (to put files of an earlier
+    /// start there) and <paramref name="finished"/> after the game has ended, before the folder is deleted.
+    /// </summary>
+    public static Result Run(Setup s, Action<string> prepare, Action<string> finished, params string[] extra)
     {
         string dir = HeadlessBench.PrepareSave(s.Stars, s.Quality);
+        prepare(dir);
         string statsFile = Path.Combine(dir, "stats.json");
         var args = new List<string> { "--scene", "SampleScene", "--data-dir", dir, "--width", s.Width.ToString(CultureInfo.InvariantCulture),
             "--height", s.Height.ToString(CultureInfo.InvariantCulture), "--seconds", s.Seconds.ToString(CultureInfo.InvariantCulture), "--stats", statsFile };
@@ -79,6 +86,7 @@ public static class GameRun
         double others = load.OthersCores();
         try
         {
+            finished(dir);
             if (!File.Exists(statsFile)) throw new InvalidOperationException("the game wrote no figures:\n" + err);
             var j = JsonDocument.Parse(File.ReadAllText(statsFile)).RootElement;
             double D(string k) => j.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
