@@ -182,6 +182,7 @@ public static class GameSession
         }
         backup.Finish();
         using var world = NewWorld(cl, dataDir, store, log, audio, false);
+        host.PrepareFonts(world);
         using var activity = PlatformActivity.Register(world);
         int code = Play(cl, store, log, world, host, new DesktopServices(world, host, store), quit);
         WindowMemory.Save(store, host.WindowPlacement);

@@ -38,17 +38,24 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Rasterises the common sizes up front so the first frames do not stall on font loading.</summary>
     public void Preload(float uiScale)
     {
-        // Rasterised side by side on workers; here they are only waited for and uploaded.
-        var sizes = new[] { 22f, 28f, 32f, 40f, 56f };
-        foreach (var s in sizes)
-        {
-            _fonts.Prepare(false, s * uiScale);
-            _fonts.Prepare(true, s * uiScale);
-        }
-        foreach (var s in sizes)
+        // Rasterised side by side on workers (begun earlier where the host could); here they are only waited for and uploaded.
+        PrepareFonts(uiScale);
+        foreach (var s in CommonSizes)
         {
             _fonts.Get(false, s * uiScale);
             _fonts.Get(true, s * uiScale);
+        }
+    }
+
+    private static readonly float[] CommonSizes = { 22f, 28f, 32f, 40f, 56f };
+
+    /// <summary>Starts rasterising the common sizes on workers.</summary>
+    public void PrepareFonts(float uiScale)
+    {
+        foreach (var s in CommonSizes)
+        {
+            _fonts.Prepare(false, s * uiScale);
+            _fonts.Prepare(true, s * uiScale);
         }
     }
 

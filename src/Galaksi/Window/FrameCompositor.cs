@@ -44,6 +44,9 @@ public sealed class FrameCompositor : IDisposable
     /// <summary>Loads the interface's fonts for an interface of <paramref name="uiScale"/> pixels per unit before the first frame needs them.</summary>
     public void Preload(float uiScale) => _ui.Preload(uiScale);
 
+    /// <summary>Starts rasterising the fonts <see cref="Preload"/> loads, on workers.</summary>
+    public void PrepareFonts(float uiScale) => _ui.PrepareFonts(uiScale);
+
     /// <summary>Whether a kept copy of a <paramref name="w"/> by <paramref name="h"/> picture exists.</summary>
     public bool HasKept(int w, int h) => _hasKept && _kept.Texture.Width == w && _kept.Texture.Height == h;
     public bool HasAnyKept => _hasKept;

@@ -44,16 +44,31 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
 
     // ------------------------------------------------------------------ the loop's platform
 
+    /// <summary>
+    /// Tells <paramref name="world"/> the window's size and starts rasterising the fonts its interface draws first, on
+    /// workers, while the first scene is built; <see cref="Start"/> then finds them made.
+    /// </summary>
+    public void PrepareFonts(World world)
+    {
+        SizeScreen(world);
+        _compositor!.PrepareFonts(world.Ui.Scale);
+    }
+
     public void Start(World world)
     {
         _world = world;
+        SizeScreen(world);
+        _compositor!.Preload(world.Ui.Scale);
+        _last = Stopwatch.GetTimestamp();
+    }
+
+    private void SizeScreen(World world)
+    {
         // The size the window was just given: the framebuffer follows it only once the window system has answered.
         var screen = world.Screen;
         screen.Width = _scale.ToPixels(Raylib.GetScreenWidth());
         screen.Height = _scale.ToPixels(Raylib.GetScreenHeight());
         screen.ContentScale = _scale.Content;
-        _compositor!.Preload(world.Ui.Scale);
-        _last = Stopwatch.GetTimestamp();
     }
 
     public (double GameSeconds, double RealSeconds) BeginFrame(World world)
