@@ -52,8 +52,6 @@ public sealed class Node
     public Node GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>Free-form slot for the host (for example a cached draw list entry).</summary>
-    public object? HostData { get; set; }
 
     // ---------------------------------------------------------------- activity
     public bool ActiveSelf => _activeSelf;
@@ -488,7 +486,6 @@ public sealed class Node
         _destroyed = _destroyQueued = false;
         _activeEpoch = -1;
         _activeCached = false;
-        HostData = null;
         _copy = null;
         _parked = null;
         _reusesCopies = false;

@@ -52,7 +52,18 @@ public sealed class Material
 public sealed class MeshRenderer : Component
 {
     public MeshData? Mesh;
-    public Material Material = new(Color.White);
+
+    /// <summary>
+    /// What it is drawn with; plain white until set. The white one is made only when asked for: nearly every renderer
+    /// is given a material (a copy of a template takes the template's), and tens of thousands of stars' parts would
+    /// each have made one to throw away.
+    /// </summary>
+    public Material Material
+    {
+        get => _material ??= new Material(Color.White);
+        set => _material = value;
+    }
+    private Material? _material;
     /// <summary>Cheaper meshes used from the given camera distances on (ascending), chosen by the quality preset's detail.</summary>
     public MeshData[]? LodMeshes;
     public float[]? LodDistances;
