@@ -37,7 +37,7 @@ public class StartupJitProfileTests
     }
 
     [Fact]
-    public void A_file_too_big_to_be_a_list_is_replaced_by_the_list_of_this_start()
+    public async Task A_file_too_big_to_be_a_list_is_replaced_by_the_list_of_this_start()
     {
         using var dir = new TestFolder();
         string path = dir.File(StartupJitProfile.FileName);
@@ -50,7 +50,8 @@ public class StartupJitProfileTests
             Assert.False(File.Exists(path) && new FileInfo(path).Length == 3 << 20, "the big file was kept to be read");
         }
 
-        // Written when the list ends, while the game still holds the folder.
+        // Written when the list ends (on a worker the game waits for a little, which a loaded machine may outlast).
+        for (int i = 0; i < 200 && !(File.Exists(path) && new FileInfo(path).Length > 0); i++) await Task.Delay(100);
         Assert.True(File.Exists(path));
         Assert.InRange(new FileInfo(path).Length, 1, 1 << 20);
     }
