@@ -190,14 +190,16 @@ public class SettingsAndSoundTests
         var skies = Varliklar.Get().Skies;
         Assert.Equal(changer.Skyboxes.Count, dropdown.Options.Count);
         Assert.Same(skies, changer.Skyboxes);
+        // By name, not by instance: the sky set is shared by every world of the process, and a test opening another
+        // scene at the same moment makes the set hand out a freshly unpacked copy of the same sky.
         dropdown.Value = 2;
-        Assert.Same(skies[2], h.Active().Sky);
+        Assert.Equal("sky2", h.Active().Sky!.Name);
         dropdown.Value = 0;
-        Assert.Same(skies[0], h.Active().Sky);
+        Assert.Equal("sky0", h.Active().Sky!.Name);
         foreach (int bad in new[] { 3, -1 })
         {
             dropdown.Value = bad;
-            Assert.Same(skies[0], h.Active().Sky);
+            Assert.Equal("sky0", h.Active().Sky!.Name);
         }
         Assert.Equal(2, h.Log.Recent.Count(l => l.Contains("IndexOutOfRange", StringComparison.Ordinal)));
     }
