@@ -233,6 +233,28 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// How big star 0's ball looks (its radius in pixels) once the camera has come to it, asked of the game's own
+    /// scene on a save written by <paramref name="seed"/>.
+    /// </summary>
+    public float FocusedStarRadius(Action<SqlitePreferenceStore> seed) => Probe(seed, c =>
+    {
+        for (int i = 0; i < 500 && c.yildizaGit; i++) c.World.Frame(0.02, 0.02);
+        var near = c.YildizlarParent.GetChild(0).GetComponent<yildiz>()!.YildizKure.GetChild(0);
+        float r = near.LossyScale.X * 0.5f, d = Vector3.Distance(near.Position, c.Node.Position);
+        float focal = Height * 0.5f / MathF.Tan(c.GetComponent<Camera>()!.FieldOfView * MathF.PI / 360f);
+        return focal * r / MathF.Sqrt(d * d - r * r);
+    });
+
+    /// <summary>Starts the main scene and collects on the entry panel, as a returning player does first.</summary>
+    public void StartReturning()
+    {
+        Start("--scene", "SampleScene");
+        WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
+        Thread.Sleep(1000);
+        Key("Return");
+    }
+
     public void Dispose()
     {
         try { if (_proc != null && !_proc.HasExited) { _proc.Kill(true); _proc.WaitForExit(5000); } } catch { }

@@ -47,20 +47,10 @@ public class NightSideTests(ITestOutputHelper output)
         string dir = GameWindow.NewDataDir("night");
         GameWindow.Seed(dir, Save);
         using var g = new GameWindow(dir);
-        float radius = g.Probe(Save, c =>
-        {
-            for (int i = 0; i < 500 && c.yildizaGit; i++) c.World.Frame(0.02, 0.02);
-            var near = c.YildizlarParent.GetChild(0).GetComponent<yildiz>()!.YildizKure.GetChild(0);
-            float r = near.LossyScale.X * 0.5f, d = Vector3.Distance(near.Position, c.Node.Position);
-            float focal = g.Height * 0.5f / MathF.Tan(c.GetComponent<Camera>()!.FieldOfView * MathF.PI / 360f);
-            return focal * r / MathF.Sqrt(d * d - r * r);
-        });
+        float radius = g.FocusedStarRadius(Save);
         Assert.InRange(radius, 40f, 300f);
 
-        g.Start("--scene", "SampleScene");
-        g.WaitForLog("Main scene ready", TimeSpan.FromSeconds(60));
-        Thread.Sleep(1000);
-        g.Key("Return");          // a returning player first collects on the entry panel
+        g.StartReturning();
         float cx = g.Width / 2f, cy = g.Height / 2f;
         string[] qualities = ["LOW", "MEDIUM", "HIGH"];
         var crossings = new List<string>();
