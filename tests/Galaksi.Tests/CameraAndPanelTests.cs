@@ -151,6 +151,23 @@ public class CameraAndPanelTests
     }
 
     [Fact]
+    public void ThePanelsToggleWaitsForAMeteorRunToEnd()
+    {
+        using var h = WithStars(3);
+        var c = h.Ctl;
+        h.Seconds(1);
+        c.gezinmeBaslat();
+        h.Seconds(0.5);
+        h.Click(UiSystem.CenterOf(c.Butonlar["btnToggleUi"].Node));
+        Assert.False(c.UstMenuAcik, "the top panel came up under the run's score panel");
+        Assert.False(c.AltMenuAcik);
+        c.goktasiDurdur();
+        Assert.True(c.UstMenuAcik);
+        c.yildizArayuzDurum();
+        Assert.False(c.UstMenuAcik);
+    }
+
+    [Fact]
     public void AnimatedPanelsEaseInAndOut()
     {
         using var h = WithStars(1);

@@ -41,6 +41,9 @@ public sealed partial class oyunSistemi
 
     public void yildizArayuzDurum()
     {
+        // A meteor run puts its score panel where the top panel stands: shown during a run, the two overlapped and
+        // hid the money. The run hides both panels and shows them again at its end.
+        if (gezinmeBaslamaDurum) return;
         altMenuDurum(0);
         ustMenuDurum(0);
     }
