@@ -329,18 +329,13 @@ public static unsafe class IndependentReference
             return tex;
         }
 
-        private static Texture2D MakeGlow()
-        {
-            var img = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
+        private static Texture2D MakeGlow() => MakeRadial(64, 0f);
 
-        private static Texture2D MakeDot()
+        private static Texture2D MakeDot() => MakeRadial(8, 0.4f);
+
+        private static Texture2D MakeRadial(int size, float density)
         {
-            var img = Raylib.GenImageGradientRadial(8, 8, 0.4f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+            var img = Raylib.GenImageGradientRadial(size, size, density, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -13,8 +13,6 @@ internal sealed class PanelCover
     private UiRect[] _panels = new UiRect[32];
     private int _count;
 
-    public int Count => _count;
-
     public void Collect(IReadOnlyList<UiDrawItem> list, int width, int height)
     {
         _count = 0;

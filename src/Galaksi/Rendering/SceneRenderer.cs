@@ -126,42 +126,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static TextureData MakeGlowTexture()
+    private static TextureData MakeGlowTexture() => Radial(64, "glow", r =>
     {
-        const int n = 64;
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathX.Clamp01(1f - r);
-                a = a * a * (0.6f + 0.4f * a);
-                int o = (y * n + x) * 4;
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = (byte)(a * 255f + 0.5f);
-            }
-        return new TextureData { Width = n, Height = n, Rgba = px, Name = "glow" };
-    }
+        float a = MathX.Clamp01(1f - r);
+        return a * a * (0.6f + 0.4f * a);
+    });
 
     /// <summary>
     /// A small round dot, nearly solid: drawn a few pixels wide it samples its finest levels, where a glow of that
     /// size would sample only its faint averaged ones.
     /// </summary>
-    private static TextureData MakeDotTexture()
+    private static TextureData MakeDotTexture() => Radial(8, "dot", r => MathX.Clamp01(1.6f * (1f - r)));
+
+    /// <summary>A white square sprite of side <paramref name="n"/> whose alpha is <paramref name="alpha"/> of the distance from its centre (1 at the edge's middle).</summary>
+    private static TextureData Radial(int n, string name, Func<float, float> alpha)
     {
-        const int n = 8;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
                 float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float a = MathX.Clamp01(1.6f * (1f - MathF.Sqrt(dx * dx + dy * dy)));
+                float a = alpha(MathF.Sqrt(dx * dx + dy * dy));
                 int o = (y * n + x) * 4;
                 px[o] = px[o + 1] = px[o + 2] = 255;
                 px[o + 3] = (byte)(a * 255f + 0.5f);
             }
-        return new TextureData { Width = n, Height = n, Rgba = px, Name = "dot" };
+        return new TextureData { Width = n, Height = n, Rgba = px, Name = name };
     }
 
     // ------------------------------------------------------------------ frame
