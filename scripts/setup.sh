@@ -37,7 +37,8 @@ if [[ ${#missing[@]} -gt 0 ]]; then
   fi
 fi
 
-# A machine without a sound card still gets a (silent) ALSA device, so the game's audio runs for real.
+# A machine without a sound card still gets a (silent) ALSA device, so the audio tests run raylib's real path
+# (the game itself passes over that device and runs silent).
 if [[ ! -e /dev/snd/pcmC0D0p && ! -e "$HOME/.asoundrc" ]]; then
   printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc"
 fi

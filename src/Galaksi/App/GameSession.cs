@@ -175,7 +175,12 @@ public static class GameSession
         host.Show();
         AlsaMessages.Redirect(log);
         using var audio = new RaylibAudioBackend();
-        if (!audio.DeviceAvailable)
+        if (audio.OnNullDevice)
+        {
+            log.Warning("The sound device is ALSA's null device, which plays nothing and would keep a core busy; the game runs silent.");
+            Console.Error.WriteLine("galaksi: the sound device is ALSA's null device (it plays nothing); the game runs silent");
+        }
+        else if (!audio.DeviceAvailable)
         {
             log.Warning("No audio device could be opened; the game runs silent.");
             Console.Error.WriteLine("galaksi: no audio device; the game runs silent");

@@ -51,8 +51,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private bool _disposed;
 
     /// <param name="openDevice">False skips the device entirely (tests, or a "no sound" setting).</param>
-    public RaylibAudioBackend(bool openDevice = true)
+    /// <param name="useNullDevice">
+    /// Also plays into ALSA's null device, which is otherwise passed over (tests that run the real audio path on a
+    /// machine without a sound card).
+    /// </param>
+    public RaylibAudioBackend(bool openDevice = true, bool useNullDevice = false)
     {
+        if (openDevice && !useNullDevice && AlsaNullDevice.IsDefault())
+        {
+            OnNullDevice = true;
+            openDevice = false;
+        }
         if (openDevice)
         {
             Raylib.InitAudioDevice();
@@ -62,6 +71,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     public bool DeviceAvailable => _silent is null;
+
+    /// <summary>The only device was ALSA's null one, left closed (see <see cref="AlsaNullDevice"/>).</summary>
+    public bool OnNullDevice { get; }
 
     public bool ThreadSafeLoad => false;
 

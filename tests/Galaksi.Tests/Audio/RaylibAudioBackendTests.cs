@@ -24,7 +24,7 @@ public class RaylibAudioBackendTests
     public void EveryClipPlaysAndLoopsKeepRunningWithOrWithoutADevice()
     {
         // opens whatever the machine has (a null ALSA device on CI, or none at all); volume 0 keeps a desk quiet
-        using var audio = new RaylibAudioBackend();
+        using var audio = new RaylibAudioBackend(useNullDevice: true);
         var voices = new List<(AudioClipData clip, int voice)>();
         foreach (AudioClipData clip in GeneratedClips.All.Values)
         {
