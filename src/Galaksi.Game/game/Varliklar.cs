@@ -45,6 +45,13 @@ public sealed class Varliklar
     public static bool ArtWanted { get; set; } = true;
 
     /// <summary>
+    /// Whether the music is worth making: a window without an audio device sets it off before the late work starts,
+    /// and each loop is then a clip without samples, which the silent backend plays as it plays any loop. Made, the
+    /// music would hold some 10 MB of samples for the whole session and some 30 MB of buses while it is mixed.
+    /// </summary>
+    public static bool MusicWanted { get; set; } = true;
+
+    /// <summary>
     /// Should nobody say the first frame is on screen (a scene the host does not watch), the late work starts by
     /// itself this long after the art is made.
     /// </summary>
@@ -90,7 +97,9 @@ public sealed class Varliklar
         // Meshes are always made: placement and ray casts need the galaxy and the rock. Without art the pixels
         // are one blank texel each; without sound there are no clips.
         var planets = withArt ? new TextureData[100] : Enumerable.Repeat(Blank, 100).ToArray();
-        var skies = new SkySet(SkyLooks.Count, withArt ? i => SkyLooks.Texture(i, 2048, 1024) : _ => Blank);
+        var skies = withArt
+            ? new SkySet(SkyLooks.Count, i => SkyLooks.Texture(i, 2048, 1024), (i, into) => SkyLooks.Texture(i, 2048, 1024, into))
+            : new SkySet(SkyLooks.Count, _ => Blank);
         var effects = new Dictionary<string, AudioClipData>();
         // The pieces are independent: they are made side by side, longest first, on threads below the game's priority,
         // so that on a busy machine the start-up's own steps (the save, the window) come first; the first frame needs
@@ -203,6 +212,11 @@ public sealed class Varliklar
             {
                 while (next.TryDequeue(out var recipe))
                 {
+                    if (!MusicWanted)
+                    {
+                        made[recipe.Name].SetResult(new AudioClipData { Name = recipe.Name, SampleRate = SoundSynth.DefaultSampleRate, Samples = [], Loop = true });
+                        continue;
+                    }
                     try { made[recipe.Name].SetResult(SoundSynth.Generate(recipe)); }
                     catch (Exception e) { made[recipe.Name].SetException(e); }
                     // The collector sizes its large-object budget from what survived its last pass, and during start-up
@@ -232,6 +246,7 @@ public sealed class Varliklar
 public sealed class SkySet : IReadOnlyList<TextureData>
 {
     private readonly Func<int, TextureData> _make;
+    private readonly Func<int, byte[], TextureData>? _makeInto;
     private readonly byte[]?[] _packed;
     private readonly (int Width, int Height, string Name)[] _sizes;
     private readonly object _gate = new();
@@ -240,9 +255,11 @@ public sealed class SkySet : IReadOnlyList<TextureData>
 
     public static readonly SkySet Empty = new(0, _ => throw new InvalidOperationException("no skies"));
 
-    public SkySet(int count, Func<int, TextureData> make)
+    /// <param name="makeInto">Makes a sky into the pixel array it is given when that has the right size (see <see cref="MakeAll"/>).</param>
+    public SkySet(int count, Func<int, TextureData> make, Func<int, byte[], TextureData>? makeInto = null)
     {
         _make = make;
+        _makeInto = makeInto;
         _packed = new byte[]?[count];
         _sizes = new (int, int, string)[count];
     }
@@ -267,9 +284,16 @@ public sealed class SkySet : IReadOnlyList<TextureData>
 
     public int Count => _packed.Length;
 
-    /// <summary>Makes and packs every sky not yet packed (the background work after the first frame); the sky handed out stays as it is.</summary>
+    /// <summary>
+    /// Makes and packs every sky not yet packed (the background work after the first frame); the sky handed out stays
+    /// as it is. A sky made here is garbage once packed: the next one is made into its pixels and packed through the
+    /// same stream, so the making leaves a few megabytes behind instead of some 17 MB per sky, which during start-up
+    /// the collector would let pile up before it looks.
+    /// </summary>
     public void MakeAll()
     {
+        byte[]? scratch = null;
+        MemoryStream? stream = null;
         for (int i = 0; i < _packed.Length; i++)
         {
             TextureData? sky;
@@ -278,26 +302,28 @@ public sealed class SkySet : IReadOnlyList<TextureData>
                 if (_packed[i] != null) continue;
                 sky = i == _liveIndex ? _live : null;
             }
-            sky ??= _make(i);
-            var packed = Pack(sky);
+            bool madeHere = sky == null;
+            sky ??= scratch != null && _makeInto != null ? _makeInto(i, scratch) : _make(i);
+            var packed = Pack(sky, stream ??= new MemoryStream(sky.Rgba.Length / 2));
             lock (_gate)
             {
                 if (_packed[i] != null) continue;
                 _packed[i] = packed;
                 _sizes[i] = (sky.Width, sky.Height, sky.Name);
             }
+            if (madeHere) scratch = sky.Rgba;
         }
     }
 
     private void Keep(int index, TextureData sky)
     {
-        _packed[index] = Pack(sky);
+        _packed[index] = Pack(sky, new MemoryStream());
         _sizes[index] = (sky.Width, sky.Height, sky.Name);
     }
 
-    private static byte[] Pack(TextureData sky)
+    private static byte[] Pack(TextureData sky, MemoryStream into)
     {
-        var into = new MemoryStream();
+        into.SetLength(0);
         using (var z = new System.IO.Compression.DeflateStream(into, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(sky.Rgba);
         return into.ToArray();
     }

@@ -184,6 +184,8 @@ public static class GameSession
         {
             log.Warning("No audio device could be opened; the game runs silent.");
             Console.Error.WriteLine("galaksi: no audio device; the game runs silent");
+            // Nobody would hear it: the music is not made (it is made after the first frame, so this comes in time).
+            Varliklar.MusicWanted = false;
         }
         backup.Finish();
         using var world = NewWorld(cl, dataDir, store, log, audio, false);

@@ -207,20 +207,22 @@ public class SettingsAndSoundTests
     [Fact]
     public void ASkyChosenAgainAfterAnotherHasItsPixelsAsMadeAndIsNeverMadeTwice()
     {
-        int made = 0;
-        var skies = new SkySet(3, i => { made++; return SkyLooks.Texture(i, 256, 128); });
+        int made = 0, madeInto = 0;
+        // As the game makes them: the background work makes each sky after its first into the pixels of the one before.
+        var skies = new SkySet(4, i => { made++; return SkyLooks.Texture(i, 256, 128); }, (i, into) => { madeInto++; return SkyLooks.Texture(i, 256, 128, into); });
         var first = skies[0].Rgba;
         skies.MakeAll();
-        Assert.Equal(3, made);
-        Assert.Equal(SkyLooks.Texture(2, 256, 128).Rgba, skies[2].Rgba);
+        Assert.Equal((2, 2), (made, madeInto));
+        for (int i = 1; i < 4; i++) Assert.Equal(SkyLooks.Texture(i, 256, 128).Rgba, skies[i].Rgba);
         Assert.Equal(first, skies[0].Rgba);
         Assert.Same(skies[0], skies[0]);
         // Chosen before the background work packed it, a sky is made on the spot and packed when another replaces it.
+        made = 0;
         var early = new SkySet(2, i => { made++; return SkyLooks.Texture(i, 256, 128); });
         var one = early[1].Rgba;
         _ = early[0];
         Assert.Equal(one, early[1].Rgba);
-        Assert.Equal(5, made);
+        Assert.Equal(2, made);
     }
 
     // ------------------------------------------------------------------ the sound bank and the cues
