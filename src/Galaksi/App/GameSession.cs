@@ -184,9 +184,9 @@ public static class GameSession
         {
             log.Warning("No audio device could be opened; the game runs silent.");
             Console.Error.WriteLine("galaksi: no audio device; the game runs silent");
-            // Nobody would hear it: the music is not made (it is made after the first frame, so this comes in time).
-            Varliklar.MusicWanted = false;
         }
+        // Silent, nobody would hear it: the music is not made (that starts after the first frame, so this comes in time).
+        Varliklar.MusicWanted = audio.DeviceAvailable;
         backup.Finish();
         using var world = NewWorld(cl, dataDir, store, log, audio, false);
         host.PrepareFonts(world);
