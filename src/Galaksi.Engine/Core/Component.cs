@@ -11,7 +11,20 @@ namespace Galaksi.Engine;
 public abstract class Component
 {
     public Node Node { get; internal set; } = null!;
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_drawable && Node?._scene?._drawables is { } drawables) drawables.RefreshOne(this);
+        }
+    }
+    private bool _enabled = true;
+    /// <summary>A kind a renderer draws (see <see cref="DrawableSet"/>), and its place in its scene's set (-1: none).</summary>
+    internal bool _drawable;
+    internal int _drawSlot = -1;
     internal bool _awoken;
     internal bool _started;
     internal bool _destroyed;

@@ -79,6 +79,7 @@ internal static class ComponentCopy
         used._awoken = used._started = used._destroyed = false;
         used._flags = 0;
         used._copy = null;
+        used._drawSlot = -1;
         used.Enabled = r.Pristine.Enabled;
         // Whatever still waits for the old instance (a timed routine, a delayed destruction) knows it is gone.
         used._life++;

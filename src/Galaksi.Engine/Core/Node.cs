@@ -84,6 +84,8 @@ public sealed class Node
     internal UiGraphic? _graphic;
     internal UiDropdown? _dropdown;
     internal bool _mask;
+    /// <summary>Holds an interface canvas: nothing in its subtree is drawn as part of the 3D scene.</summary>
+    internal bool _canvas;
     public RectTransform? Rect => _rect;
 
     private void Cache(Component c)
@@ -96,7 +98,9 @@ public sealed class Node
             case UiGraphic g: _graphic ??= g; break;
             case UiDropdown d: _dropdown ??= d; break;
             case UiMask: _mask = true; break;
+            case Canvas: _canvas = true; break;
         }
+        c._drawable = DrawableSet.IsDrawable(c);
     }
 
     public void SetActive(bool value)
@@ -104,6 +108,7 @@ public sealed class Node
         if (_activeSelf == value) return;
         _activeSelf = value;
         Interlocked.Increment(ref ActivityEpoch);
+        _scene?._drawables?.Refresh(this);
         if (value && _scene != null && ActiveInHierarchy) _scene.World?.OnNodeActivated(this);
     }
 
@@ -127,6 +132,7 @@ public sealed class Node
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
+        _scene?._drawables?.RemoveTree(this);
         if (_parent != null) _parent._children.Remove(this);
         else _scene?._roots.Remove(this);
 
@@ -140,6 +146,7 @@ public sealed class Node
             if (_scene != null) _scene.RemoveSubtree(this);
             if (targetScene != null) targetScene.AddSubtree(this);
         }
+        targetScene?._drawables?.Refresh(this);
         MarkDirty();
         if (worldPositionStays)
         {
@@ -297,6 +304,9 @@ public sealed class Node
         _components.Add(component);
         Cache(component);
         _scene?.World?.Register(component);
+        // A canvas makes its node's subtree interface, which the 3D pass leaves alone.
+        if (component is Canvas) _scene?._drawables?.Refresh(this);
+        else _scene?._drawables?.RefreshOne(component);
         return component;
     }
 
@@ -490,7 +500,7 @@ public sealed class Node
         _parked = null;
         _reusesCopies = false;
         _life++;
-        _rect = null; _anim = null; _button = null; _graphic = null; _dropdown = null; _mask = false;
+        _rect = null; _anim = null; _button = null; _graphic = null; _dropdown = null; _mask = false; _canvas = false;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];

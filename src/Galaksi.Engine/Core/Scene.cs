@@ -13,6 +13,10 @@ public sealed class Scene
     public World? World { get; internal set; }
     public IReadOnlyList<Node> Roots => _roots;
 
+    internal DrawableSet? _drawables;
+    /// <summary>What a renderer draws of this scene, kept up to date from the first request on (see <see cref="DrawableSet"/>).</summary>
+    public DrawableSet Drawables => _drawables ??= new DrawableSet(this);
+
     /// <summary>Sky texture drawn behind everything (null: clear colour only).</summary>
     public TextureData? Sky { get; set; }
     public Color ClearColor { get; set; } = new(0.01f, 0.01f, 0.03f, 1f);
@@ -23,7 +27,7 @@ public sealed class Scene
     {
         var n = new Node(name);
         if (parent != null) n.SetParent(parent, false);
-        else { n._scene = this; _roots.Add(n); Index(n); }
+        else { n._scene = this; _roots.Add(n); Index(n); _drawables?.Refresh(n); }
         return n;
     }
 
@@ -35,6 +39,7 @@ public sealed class Scene
         {
             _roots.Add(detached);
             AddSubtree(detached);
+            _drawables?.Refresh(detached);
         }
         return detached;
     }
@@ -56,6 +61,7 @@ public sealed class Scene
         {
             _roots.Add(copy);
             AddSubtree(copy);
+            _drawables?.Refresh(copy);
         }
         return copy;
     }
@@ -78,6 +84,7 @@ public sealed class Scene
     internal void RemoveSubtree(Node n)
     {
         Unindex(n);
+        if (_drawables != null) foreach (var c in n._components) _drawables.Remove(c);
         n._scene = null;
         foreach (var ch in n._children) RemoveSubtree(ch);
     }

@@ -225,6 +225,7 @@ public sealed class World : IDisposable
                 catch (Exception ex) { Log.Error($"{c.GetType().Name}.OnDestroy failed: {ex}"); }
             }
             c._destroyed = true;
+            scene?._drawables?.Remove(c);
         }
         n._destroyed = true;
         Interlocked.Increment(ref Node.ActivityEpoch);

@@ -23,7 +23,10 @@ public enum MaterialKind
 [SharedAsset]
 public sealed class Material
 {
+    private const string BaseColorName = "_BaseColor";
+    /// <summary>The other named colours; the main one is a field of its own, as the renderer reads it for every body every frame.</summary>
     private readonly Dictionary<string, Color> _colors = new();
+    private Color _baseColor;
     public string Name = "material";
     public MaterialKind Kind = MaterialKind.Lit;
     public TextureData? Texture;
@@ -32,14 +35,20 @@ public sealed class Material
 
     public Material(Color baseColor, MaterialKind kind = MaterialKind.Lit, TextureData? texture = null)
     {
-        _colors["_BaseColor"] = baseColor;
+        _baseColor = baseColor;
         Kind = kind; Texture = texture;
     }
 
-    public Color BaseColor { get => GetColor("_BaseColor"); set => SetColor("_BaseColor", value); }
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
-    public void SetColor(string name, Color c) => _colors[name] = c;
-    public bool HasColor(string name) => _colors.ContainsKey(name);
+    public Color BaseColor { get => _baseColor; set => _baseColor = value; }
+    public Color GetColor(string name) => name == BaseColorName ? _baseColor : _colors.TryGetValue(name, out var c) ? c : Color.White;
+
+    public void SetColor(string name, Color c)
+    {
+        if (name == BaseColorName) _baseColor = c;
+        else _colors[name] = c;
+    }
+
+    public bool HasColor(string name) => name == BaseColorName || _colors.ContainsKey(name);
 
     public Material Clone()
     {

@@ -175,8 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaqueCount = _transparentCount = _lightCount = _orbitCount = _backgroundCount = 0;
         _lightGrid.Clear();
         _backdrop = null;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        Gather(scene);
         _lightGrid.Build();
         HideCoveredLabels();
 
@@ -320,26 +319,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ gathering
 
-    private void Walk(Node n)
+    /// <summary>
+    /// Everything live the scene has to draw, from its own set of drawables: switched-off parts (most of a galaxy's
+    /// stars are a marker and a light, their orbits and planets off) cost nothing here.
+    /// </summary>
+    private void Gather(Scene scene)
     {
-        if (!n.ActiveSelf || n.IsDestroyed) return;
-        var comps = n.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var items = scene.Drawables.Items;
+        for (int i = 0; i < items.Length; i++)
         {
-            var c = comps[i];
-            if (c is Canvas) return;
-            if (!c.Enabled || c.IsDestroyed) continue;
-            switch (c)
+            switch (items[i])
             {
-                case MeshRenderer mr: AddRenderer(n, mr); break;
-                case ParticleSystem ps: if (ps.Count > 0) AddParticles(n, ps); break;
-                case OrbitLine ol: if (_q.OrbitLines && ol.Radius > 0 && ol.Color.A > 0.002f) AddOrbit(n, ol); break;
+                case null: break;
+                case MeshRenderer mr: AddRenderer(mr.Node, mr); break;
+                case ParticleSystem ps: if (ps.Count > 0) AddParticles(ps.Node, ps); break;
+                case OrbitLine ol: if (_q.OrbitLines && ol.Radius > 0 && ol.Color.A > 0.002f) AddOrbit(ol.Node, ol); break;
                 case WorldLabel wl: if (wl.Text.Length > 0) _labels.Add(wl); break;
-                case PointLight pl: AddLight(n, pl); break;
+                case PointLight pl: AddLight(pl.Node, pl); break;
             }
         }
-        var children = n.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
     private static float MaxScale(in Matrix4x4 m)
