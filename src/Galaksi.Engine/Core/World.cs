@@ -20,6 +20,8 @@ public sealed class World : IDisposable
     public DebugLog Log { get; }
     public PhysicsWorld Physics { get; } = new();
     public QualitySettings Quality { get; } = new();
+    /// <summary>The particle systems' arrays, lent while they run.</summary>
+    public ParticlePool Particles { get; } = new();
     public RenderSettings Render { get; } = new();
     public ScreenState Screen { get; } = new();
     public SceneManager Scenes { get; }

@@ -41,7 +41,9 @@ public sealed class ParticleSystem : Component
     public bool IsPlaying { get; private set; }
     public bool IsEmitting => IsPlaying && (Looping || _playTime < Duration);
 
-    // Particle state in parallel arrays so the draw loop stays allocation free.
+    // Particle state in parallel arrays so the draw loop stays allocation free. They are empty until the system
+    // first runs (most stars of a big galaxy are never near enough for theirs to), are taken from the world's
+    // pool then, and go back to it when the system is destroyed or has not run for a while (see ParticlePool).
     public Vector3[] Positions { get; private set; } = Array.Empty<Vector3>();
     public Vector3[] Velocities { get; private set; } = Array.Empty<Vector3>();
     public float[] Ages { get; private set; } = Array.Empty<float>();
@@ -53,27 +55,33 @@ public sealed class ParticleSystem : Component
     private float _playTime;
     private uint _rng = 0x2545F491u;
     private bool _burstPending;
+    /// <summary>This system's place in its pool's list of holders (-1: it holds no arrays), and when it last ran.</summary>
+    internal int _holderSlot = -1;
+    internal double _lastRun;
 
     protected internal override bool VisualOnly => true;
 
     protected internal override void Awake()
     {
-        Allocate();
         _rng ^= (uint)Node.GetHashCode() | 1u;
         if (PlayOnAwake) Play();
     }
 
-    private void Allocate()
+    /// <summary>Arrays for <see cref="MaxParticles"/> from the pool, in place of any of another size (their particles are dropped).</summary>
+    private void TakeArrays(ParticlePool pool)
     {
-        if (Positions.Length == MaxParticles) return;
-        Positions = new Vector3[MaxParticles]; Velocities = new Vector3[MaxParticles];
-        Ages = new float[MaxParticles]; Lifetimes = new float[MaxParticles]; Sizes = new float[MaxParticles];
+        if (_holderSlot >= 0) pool.GiveBack(this);
+        pool.Lend(this, MaxParticles);
+    }
+
+    internal void SetArrays(Vector3[] positions, Vector3[] velocities, float[] ages, float[] lifetimes, float[] sizes)
+    {
+        Positions = positions; Velocities = velocities; Ages = ages; Lifetimes = lifetimes; Sizes = sizes;
         Count = 0;
     }
 
     public void Play()
     {
-        Allocate();
         IsPlaying = true;
         _playTime = 0;
         _burstPending = BurstCount > 0;
@@ -91,9 +99,12 @@ public sealed class ParticleSystem : Component
     {
         if (Count == 0 && !IsPlaying) return;
         // Without a display nobody sees particles: keep the playing state, skip the simulation.
-        if (World.Headless) return;
-        float dt = World.Time.DeltaTime;
-        if (Positions.Length != MaxParticles) Allocate();
+        var world = World;
+        if (world.Headless) return;
+        float dt = world.Time.DeltaTime;
+        _lastRun = world.Time.TimeExact;
+        if (Positions.Length != MaxParticles) TakeArrays(world.Particles);
+        world.Particles.SweepWhenDue(_lastRun);
         // Age and move.
         for (int i = 0; i < Count; i++)
         {
@@ -165,6 +176,11 @@ public sealed class ParticleSystem : Component
         Sizes[i] = Rand(SizeMin, SizeMax);
     }
 
+    protected internal override void OnDestroy()
+    {
+        if (_holderSlot >= 0) World.Particles.GiveBack(this);
+    }
+
     /// <summary>Colour of particle i at its current age.</summary>
     public Color ColorOf(int i)
     {
@@ -177,5 +193,88 @@ public sealed class ParticleSystem : Component
     {
         float t = Lifetimes[i] > 0 ? Ages[i] / Lifetimes[i] : 1f;
         return Sizes[i] * (1f + (SizeOverLifetimeEnd - 1f) * t);
+    }
+}
+
+/// <summary>
+/// The particle arrays of a world's particle systems. A system takes its arrays when it first runs and gives them back
+/// when it is destroyed (a meteor's sparks, taken again by the next meteor) or has not run for
+/// <see cref="IdleSeconds"/> (a star flown away from: its particles would only have waited, frozen, for the camera's
+/// return, and a system taking its arrays again starts empty as on its first visit). A few arrays of each size wait
+/// here for the next system; more go to the collector.
+/// </summary>
+public sealed class ParticlePool
+{
+    private sealed class Arrays(int n)
+    {
+        public readonly Vector3[] Positions = new Vector3[n], Velocities = new Vector3[n];
+        public readonly float[] Ages = new float[n], Lifetimes = new float[n], Sizes = new float[n];
+    }
+
+    /// <summary>Game seconds a system may go without running before its arrays come back.</summary>
+    public double IdleSeconds = 20;
+    private const double SweepSeconds = 5;
+    private const int MostWaiting = 32;
+
+    private readonly Dictionary<int, Stack<Arrays>> _waiting = new();
+    private readonly List<ParticleSystem> _holders = new();
+    private readonly List<Arrays> _lent = new();
+    private double _lastSweep = double.NegativeInfinity;
+
+    /// <summary>Systems holding arrays now.</summary>
+    public int Holders => _holders.Count;
+
+    internal void Lend(ParticleSystem ps, int n)
+    {
+        n = Math.Max(0, n);
+        var a = _waiting.TryGetValue(n, out var stack) && stack.Count > 0 ? stack.Pop() : new Arrays(n);
+        ps.SetArrays(a.Positions, a.Velocities, a.Ages, a.Lifetimes, a.Sizes);
+        ps._holderSlot = _holders.Count;
+        _holders.Add(ps);
+        _lent.Add(a);
+    }
+
+    internal void GiveBack(ParticleSystem ps)
+    {
+        int slot = ps._holderSlot;
+        if ((uint)slot < (uint)_holders.Count && _holders[slot] == ps) Release(slot);
+    }
+
+    private void Release(int slot)
+    {
+        var ps = _holders[slot];
+        var a = _lent[slot];
+        int last = _holders.Count - 1;
+        if (slot != last)
+        {
+            _holders[slot] = _holders[last];
+            _lent[slot] = _lent[last];
+            if (_holders[slot]._holderSlot == last) _holders[slot]._holderSlot = slot;
+        }
+        _holders.RemoveAt(last);
+        _lent.RemoveAt(last);
+        // A system made new again since it took them (a reused copy) no longer holds them; it keeps its own state.
+        if (ReferenceEquals(ps.Positions, a.Positions))
+        {
+            ps._holderSlot = -1;
+            ps.SetArrays(Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<float>(), Array.Empty<float>(), Array.Empty<float>());
+        }
+        int n = a.Positions.Length;
+        if (!_waiting.TryGetValue(n, out var stack)) _waiting[n] = stack = new Stack<Arrays>();
+        if (stack.Count < MostWaiting) stack.Push(a);
+    }
+
+    /// <summary>Takes back the arrays of systems that have not run for <see cref="IdleSeconds"/>; looks every few seconds.</summary>
+    internal void SweepWhenDue(double now)
+    {
+        if (now - _lastSweep < SweepSeconds && now >= _lastSweep) return;
+        _lastSweep = now;
+        // From the end: a holder moved into a freed place has been looked at already.
+        for (int i = _holders.Count - 1; i >= 0; i--)
+        {
+            var ps = _holders[i];
+            double idle = now - ps._lastRun;
+            if (idle >= IdleSeconds || idle < 0 || ps._holderSlot != i) Release(i);
+        }
     }
 }
