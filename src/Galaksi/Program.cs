@@ -23,6 +23,7 @@ public static class Program
         // one), the check that a display with OpenGL is there (it loads the driver), the window's icon.
         if (cl.Mode == RunMode.Game && !cl.Headless)
         {
+            NativeHeap.KeepFreedTop();
             BackgroundWork.Start("galaksi art", () =>
             {
                 // A piece that cannot be made fails again where the scene asks for the art, and is reported there.
