@@ -147,7 +147,7 @@ internal sealed unsafe class DrawTape
     {
         Clear, Flush, MatrixMode, PushMatrix, LoadIdentity, MultMatrix, State, Blend, Texture, Begin, End, Color,
         TexCoord, Vertex2, Vertex3, EndMode3D, Scissor, EndScissor, Target, EndTarget, Uniform, Mesh, TexturePro, Text,
-        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho,
+        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings,
     }
 
     internal struct Cmd
@@ -172,6 +172,7 @@ internal sealed unsafe class DrawTape
     private readonly List<RenderTexture2D> _targets = new();
     private readonly List<(int X, int Y, int W, int H)> _scissors = new();
     private readonly List<Shader> _shaders = new();
+    private readonly List<(OrbitRings Rings, OrbitRings.Frame Frame)> _rings = new();
     private int[] _codepoints = new int[4096];
     private int _codepointCount;
 
@@ -183,7 +184,7 @@ internal sealed unsafe class DrawTape
     {
         _count = 0;
         _codepointCount = 0;
-        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear();
+        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear(); _rings.Clear();
     }
 
     internal ref Cmd Push(Op op)
@@ -208,6 +209,8 @@ internal sealed unsafe class DrawTape
     public void AddScissor(int x, int y, int w, int h) { Push(Op.Scissor).I = _scissors.Count; _scissors.Add((x, y, w, h)); }
     public void AddTarget(RenderTexture2D t) { Push(Op.Target).I = _targets.Count; _targets.Add(t); }
     public void AddShader(Shader? s) { if (s is { } sh) { Push(Op.Shader).I = _shaders.Count; _shaders.Add(sh); } else Push(Op.Shader).I = -1; }
+
+    public void AddRings(OrbitRings rings, OrbitRings.Frame frame) { Push(Op.Rings).I = _rings.Count; _rings.Add((rings, frame)); }
 
     public void AddUniform(Shader s, int loc, Vector4 v, int size)
     {
@@ -350,6 +353,7 @@ internal sealed unsafe class DrawTape
                         Rlgl.MatrixMode(MatrixMode.ModelView);
                         Rlgl.LoadIdentity();
                         break;
+                    case Op.Rings: _rings[c.I].Rings.Draw(_rings[c.I].Frame); break;
                     case Op.Uniform:
                     {
                         var u = _uniforms[c.I];

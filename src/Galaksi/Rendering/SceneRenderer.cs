@@ -47,6 +47,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuTexture _glow, _dot;
     private readonly TextureData _glowData;
     private readonly ParticleLayer _particleLayer;
+    private readonly OrbitRings _rings = new();
     private int _width, _height;
 
     /// <summary>The framebuffer <see cref="Render"/> draws into (0: the window's), for the passes that step out of it and back.</summary>
@@ -694,7 +695,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableDepthMask();
         SetBlend(BlendMode.Alpha);
         SetTexture(0);
-        Gl.Begin(DrawMode.Lines);
+        if (_rings.Ok) _rings.Clear();
+        else Gl.Begin(DrawMode.Lines);
         for (int o = 0; o < _orbitCount; o++)
         {
             ref var it = ref _orbits[o];
@@ -706,6 +708,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             float px = r * MaxScale(m) * _focalPx / MathF.Max(1e-3f, it.Dist);
             int step = px > 400f ? 1 : px > 100f ? 2 : px > 25f ? 4 : 8;
             var c = ol.Color;
+            if (_rings.Ok)
+            {
+                _rings.Add(m, r, step, _circleCos, _circleSin, new RColor(B(c.R), B(c.G), B(c.B), B(c.A)));
+                continue;
+            }
             Gl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
             var prev = Vector3.Transform(new Vector3(r, 0, 0), m);
             for (int k = step; k <= 128; k += step)
@@ -716,7 +723,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 prev = p;
             }
         }
-        Gl.End();
+        if (_rings.Ok) _rings.Draw();
+        else Gl.End();
         DrawCalls++;
         Gl.DrawRenderBatchActive();
         Gl.EnableDepthMask();
@@ -914,6 +922,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Cache.Dispose();
         _particleLayer.Dispose();
+        _rings.Dispose();
         _shaders.Dispose();
     }
 }

@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Galaksi.Desktop;
+
+/// <summary>
+/// The frame's orbit rings as closed loops in one vertex buffer, drawn by one call. Through raylib's batch every
+/// segment is two vertices handed over one call each and copied twice more before the driver sees them; the
+/// software renderer then shades each vertex on the drawing thread. Here a ring of n segments is n vertices,
+/// written straight into the buffer the driver reads, and all rings go down in one draw. The vertices are the
+/// same points in the same colours with the same matrices, so the picture is the same.
+/// Needs the OpenGL entry for drawing many loops at once, which raylib's own library exports where its platform
+/// exports everything (Linux, macOS); without it <see cref="Ok"/> is false and the renderer uses the batch.
+/// </summary>
+internal sealed unsafe class OrbitRings : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Vertex
+    {
+        public Vector3 Position;
+        public uint Color;
+    }
+
+    private const int GlLineLoop = 0x0002, GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // raylib binds these names to these places when it links a shader.
+    private const uint PositionAttrib = 0, ColorAttrib = 3;
+
+    private readonly delegate* unmanaged[Cdecl]<int, int*, int*, int, void> _multiDrawArrays;
+    private Shader _shader;
+    private readonly int _mvpLoc;
+    private uint _vao, _vbo;
+    private int _capacity;
+
+    /// <summary>One frame's rings: their vertices one after the other, and where each ring starts and how long it is.</summary>
+    internal sealed class Frame
+    {
+        public Vertex[] Vertices = new Vertex[4096];
+        public int[] First = new int[256], Count = new int[256];
+        public int VertexCount, RingCount;
+
+        public Frame Copy() => new()
+        {
+            Vertices = Vertices[..VertexCount], First = First[..RingCount], Count = Count[..RingCount], VertexCount = VertexCount, RingCount = RingCount,
+        };
+    }
+
+    private readonly Frame _frame = new();
+
+    public bool Ok { get; }
+
+    public OrbitRings()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
+        // glad keeps each loaded OpenGL entry in an exported variable; it is filled once the window's context exists.
+        if (!NativeLibrary.TryGetExport(lib, "glad_glMultiDrawArrays", out var slot)) return;
+        _multiDrawArrays = (delegate* unmanaged[Cdecl]<int, int*, int*, int, void>)*(IntPtr*)slot;
+        if (_multiDrawArrays == null) return;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) return;
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+        Ok = _mvpLoc >= 0 && Allocate(16384);
+    }
+
+    /// <summary>A vertex array over a buffer of <paramref name="vertices"/> vertices (the old one released).</summary>
+    private bool Allocate(int vertices)
+    {
+        ReleaseBuffers();
+        _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) return false;
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(Vertex), true);
+        if (_vbo == 0) { Rlgl.DisableVertexArray(); return false; }
+        Rlgl.SetVertexAttribute(PositionAttrib, 3, GlFloat, false, sizeof(Vertex), 0);
+        Rlgl.EnableVertexAttribute(PositionAttrib);
+        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, sizeof(Vertex), 12);
+        Rlgl.EnableVertexAttribute(ColorAttrib);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        _capacity = vertices;
+        return true;
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        _vao = _vbo = 0;
+        _capacity = 0;
+    }
+
+    public void Clear() => _frame.VertexCount = _frame.RingCount = 0;
+
+    public bool Empty => _frame.RingCount == 0;
+
+    /// <summary>
+    /// A ring of 128 / <paramref name="step"/> chords through the circle of <paramref name="radius"/> in
+    /// <paramref name="world"/>'s XZ plane, starting at +X, its points every <paramref name="step"/>th of the unit
+    /// circle's 128 in <paramref name="cos"/> and <paramref name="sin"/>.
+    /// </summary>
+    public void Add(in Matrix4x4 world, float radius, int step, float[] cos, float[] sin, Raylib_cs.Color color)
+    {
+        var f = _frame;
+        int n = 128 / step;
+        if (f.VertexCount + n > f.Vertices.Length) Array.Resize(ref f.Vertices, Math.Max(f.Vertices.Length * 2, f.VertexCount + n));
+        if (f.RingCount == f.First.Length)
+        {
+            Array.Resize(ref f.First, f.RingCount * 2);
+            Array.Resize(ref f.Count, f.RingCount * 2);
+        }
+        uint c = color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
+        f.First[f.RingCount] = f.VertexCount;
+        f.Count[f.RingCount++] = n;
+        // The loop closes back to the first point by itself.
+        for (int k = 0; k < 128; k += step)
+        {
+            ref var v = ref f.Vertices[f.VertexCount++];
+            v.Position = Vector3.Transform(new Vector3(cos[k] * radius, 0, sin[k] * radius), world);
+            v.Color = c;
+        }
+    }
+
+    /// <summary>The rings added since <see cref="Clear"/> (written down instead when <see cref="Gl.Tape"/> is set).</summary>
+    public void Draw()
+    {
+        if (_frame.RingCount == 0) return;
+        if (Gl.Tape != null) Gl.Tape.AddRings(this, _frame.Copy());
+        else Draw(_frame);
+    }
+
+    /// <summary>
+    /// <paramref name="f"/>'s rings with the current matrices, blending and depth state, in the shader's plain colour
+    /// (the batch's white texel times the colour); raylib's batch must have been flushed.
+    /// </summary>
+    internal void Draw(Frame f)
+    {
+        if (f.RingCount == 0) return;
+        if (f.VertexCount > _capacity && !Allocate(Math.Max(_capacity * 2, f.VertexCount))) return;
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        fixed (Vertex* v = f.Vertices)
+            Rlgl.UpdateVertexBuffer(_vbo, v, f.VertexCount * sizeof(Vertex), 0);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_mvpLoc, mvp);
+        Rlgl.EnableVertexArray(_vao);
+        fixed (int* first = f.First, count = f.Count)
+            _multiDrawArrays(GlLineLoop, first, count, f.RingCount);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    public void Dispose()
+    {
+        ReleaseBuffers();
+        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+    }
+}
