@@ -258,7 +258,9 @@ internal sealed unsafe class DrawTape
         }
         int glyphs = 0;
         foreach (var t in _texts) glyphs += t.Count;
-        return string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} vertices")) + $", text: {glyphs} glyphs in {_texts.Count} calls";
+        int ringVertices = 0, rings = 0;
+        foreach (var r in _rings) { ringVertices += r.Frame.VertexCount; rings += r.Frame.RingCount; }
+        return string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} vertices")) + $", orbit rings: {ringVertices} vertices in {rings} loops, text: {glyphs} glyphs in {_texts.Count} calls";
     }
 
     /// <summary>Index of the first call after the 3D view (where the interface begins), or the count.</summary>
