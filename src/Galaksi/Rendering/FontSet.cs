@@ -172,8 +172,8 @@ internal sealed unsafe class FontSet : IDisposable
 }
 
 /// <summary>
-/// A face rasterised the way raylib's own loading does it (the glyphs, their atlas with 4 px between them, and each
-/// glyph's image cut from the atlas), all of it work on the processor that any thread can do; only
+/// A face rasterised the way raylib's own loading does it (the glyphs and their atlas with 4 px between them), all of
+/// it work on the processor that any thread can do; only
 /// <see cref="ToFont"/>, which uploads the atlas, needs the drawing thread.
 /// </summary>
 internal sealed unsafe class FontRaster
@@ -206,12 +206,19 @@ internal sealed unsafe class FontRaster
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-        // Kept as raylib keeps them: each glyph's image from the atlas (what drawing text into an image uses).
+        // Each glyph's own image is what drawing text into an image needs, which the game never does: the atlas
+        // holds the glyphs, and the images go (raylib would keep a copy of every glyph beside it).
+        float used = 0;
         for (int i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
+            used = MathF.Max(used, recs[i].Y + recs[i].Height);
         }
+        // The atlas is a square of a power of two, sized by a guess: the rows below the last glyph (and its padding)
+        // are never sampled, and go. Glyphs are found by their pixel boxes, which stay as they were.
+        int height = Math.Min(atlas.Height, (int)MathF.Ceiling(used) + Padding);
+        if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
         return new FontRaster(glyphs, recs, atlas, codepoints.Length, size);
     }
 
