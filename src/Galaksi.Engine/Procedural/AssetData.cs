@@ -27,7 +27,39 @@ public sealed class TextureData
 {
     public required int Width { get; init; }
     public required int Height { get; init; }
-    public required byte[] Rgba { get; init; }
+
+    private byte[]? _rgba;
+    private Func<byte[]>? _remake;
+
+    /// <summary>The pixels; let go of (see <see cref="ReleasePixels"/>), they are made again for whoever reads them next.</summary>
+    public required byte[] Rgba
+    {
+        get => Volatile.Read(ref _rgba) ?? Remade();
+        init => _rgba = value;
+    }
+
+    /// <summary>
+    /// How the pixels can be made again (a sky kept packed): from then on the pixels may be let go of while a copy
+    /// of them lives elsewhere (uploaded for drawing), instead of being held twice for the whole session.
+    /// </summary>
+    public void RemakeWith(Func<byte[]> remake) => Volatile.Write(ref _remake, remake);
+
+    /// <summary>Lets go of the pixels if they can be made again; false (and kept) otherwise.</summary>
+    public bool ReleasePixels()
+    {
+        if (Volatile.Read(ref _remake) == null) return false;
+        Volatile.Write(ref _rgba, null);
+        return true;
+    }
+
+    /// <summary>Whether the pixels are held now.</summary>
+    public bool HasPixels => Volatile.Read(ref _rgba) != null;
+
+    private byte[] Remade()
+    {
+        lock (this) return _rgba ??= _remake!();
+    }
+
     public string Name { get; init; } = "texture";
     /// <summary>Opaque slot for the host's uploaded copy.</summary>
     public object? HostHandle { get; set; }

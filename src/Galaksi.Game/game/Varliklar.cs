@@ -239,8 +239,9 @@ public sealed class Varliklar
 /// <summary>
 /// The skies of the sky switcher, each made once: by the background work that follows the art, or on the spot by
 /// whoever asks for it first. Shared like the textures it holds. Only the sky handed out last is kept as pixels
-/// (8 MB at 2048x1024); every sky made is also kept packed without loss (some 2 MB), so a switch unpacks the new one
-/// in a few tens of milliseconds instead of holding all of them unpacked for the whole session.
+/// (8 MB at 2048x1024), and only until it is packed and drawing has its own copy (the pixels are unpacked again for
+/// whoever reads them later); every sky made is kept packed without loss (some 2 MB), so a switch unpacks the new
+/// one in a few tens of milliseconds instead of holding all of them unpacked for the whole session.
 /// </summary>
 [SharedAsset]
 public sealed class SkySet : IReadOnlyList<TextureData>
@@ -273,6 +274,7 @@ public sealed class SkySet : IReadOnlyList<TextureData>
             {
                 if (index == _liveIndex) return _live!;
                 var sky = _packed[index] is { } packed ? Unpack(packed, _sizes[index]) : _make(index);
+                if (_packed[index] is { } kept) sky.RemakeWith(() => UnpackPixels(kept, _sizes[index]));
                 // The sky it replaces goes only once it is kept packed.
                 if (_live != null && _packed[_liveIndex] == null) Keep(_liveIndex, _live);
                 _live = sky;
@@ -310,6 +312,13 @@ public sealed class SkySet : IReadOnlyList<TextureData>
                 if (_packed[i] != null) continue;
                 _packed[i] = packed;
                 _sizes[i] = (sky.Width, sky.Height, sky.Name);
+                if (!madeHere)
+                {
+                    // The sky on screen is kept packed from now on: once drawing has its own copy, the pixels can go.
+                    var size = _sizes[i];
+                    sky.RemakeWith(() => UnpackPixels(packed, size));
+                    if (sky.HostHandle != null) sky.ReleasePixels();
+                }
             }
             if (madeHere) scratch = sky.Rgba;
         }
@@ -328,11 +337,14 @@ public sealed class SkySet : IReadOnlyList<TextureData>
         return into.ToArray();
     }
 
-    private static TextureData Unpack(byte[] packed, (int Width, int Height, string Name) size)
+    private static TextureData Unpack(byte[] packed, (int Width, int Height, string Name) size) =>
+        new() { Width = size.Width, Height = size.Height, Rgba = UnpackPixels(packed, size), Name = size.Name };
+
+    private static byte[] UnpackPixels(byte[] packed, (int Width, int Height, string Name) size)
     {
         var rgba = new byte[size.Width * size.Height * 4];
         using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress)) z.ReadExactly(rgba);
-        return new TextureData { Width = size.Width, Height = size.Height, Rgba = rgba, Name = size.Name };
+        return rgba;
     }
 
     public IEnumerator<TextureData> GetEnumerator()

@@ -107,6 +107,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 Hush();
                 try { MakeLow(g, data, chain); }
                 finally { Unhush(); }
+                data.ReleasePixels();
             }
             return g;
         }
@@ -133,6 +134,8 @@ internal sealed unsafe class GpuCache : IDisposable
                 if (makeLow) MakeLow(g, data, chain);
             }
             finally { Unhush(); }
+            // Pixels that can be made again (a packed sky) need not be held beside the uploaded copy.
+            data.ReleasePixels();
         }
         data.HostHandle = g;
         _textures.Add(g);

@@ -261,16 +261,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private TextureData? _skyLightOf;
     private float _skyLightLevel = float.NaN;
-    private SkyIrradiance _skyLight;
+    private SkyIrradiance _skyMeasured, _skyLight;
 
-    /// <summary>The night sides' light from <paramref name="sky"/>, measured again only when the sky or the level changes.</summary>
+    /// <summary>
+    /// The night sides' light from <paramref name="sky"/>: measured once per sky (its pixels may be let go of after
+    /// that, see <see cref="TextureData.ReleasePixels"/>), scaled again when the level changes.
+    /// </summary>
     private SkyIrradiance SkyLight(TextureData? sky)
     {
         if (ReferenceEquals(sky, _skyLightOf) && NightLight == _skyLightLevel) return _skyLight;
+        if (!ReferenceEquals(sky, _skyLightOf) || _skyLightOf == null)
+        {
+            _skyMeasured = sky != null ? SkyIrradiance.Of(sky) : new SkyIrradiance(Ambient, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+            // Measured after the upload (a sky read again), the pixels go back to being made on demand.
+            if (sky?.HostHandle != null) sky.ReleasePixels();
+        }
         _skyLightOf = sky;
         _skyLightLevel = NightLight;
-        var measured = sky != null ? SkyIrradiance.Of(sky) : new SkyIrradiance(Ambient, Vector3.Zero, Vector3.Zero, Vector3.Zero);
-        return _skyLight = measured.Scaled(NightLight, 0.6f, 0.35f);
+        return _skyLight = _skyMeasured.Scaled(NightLight, 0.6f, 0.35f);
     }
 
     /// <summary>How strongly a backdrop's glow (a galaxy's haze) lights the night sides, from its middle.</summary>

@@ -211,10 +211,20 @@ public class SettingsAndSoundTests
         // As the game makes them: the background work makes each sky after its first into the pixels of the one before.
         var skies = new SkySet(4, i => { made++; return SkyLooks.Texture(i, 256, 128); }, (i, into) => { madeInto++; return SkyLooks.Texture(i, 256, 128, into); });
         var first = skies[0].Rgba;
+        // Not packed yet, the sky on screen keeps its pixels even once drawing has its copy.
+        Assert.False(skies[0].ReleasePixels());
+        skies[0].HostHandle = new object();
         skies.MakeAll();
         Assert.Equal((2, 2), (made, madeInto));
-        for (int i = 1; i < 4; i++) Assert.Equal(SkyLooks.Texture(i, 256, 128).Rgba, skies[i].Rgba);
+        // Packed, it lets them go, and whoever reads them later gets them unpacked.
+        Assert.False(skies[0].HasPixels);
         Assert.Equal(first, skies[0].Rgba);
+        for (int i = 1; i < 4; i++)
+        {
+            Assert.Equal(SkyLooks.Texture(i, 256, 128).Rgba, skies[i].Rgba);
+            Assert.True(skies[i].ReleasePixels());
+            Assert.Equal(SkyLooks.Texture(i, 256, 128).Rgba, skies[i].Rgba);
+        }
         Assert.Same(skies[0], skies[0]);
         // Chosen before the background work packed it, a sky is made on the spot and packed when another replaces it.
         made = 0;
