@@ -14,6 +14,8 @@ internal sealed class GpuMesh
     public bool Valid;
     public GpuCache? Owner;
     public MeshData? Source;
+    /// <summary>The largest ball about the mesh's origin inside it (see <see cref="BodyMask.InnerRadius"/>); NaN until first asked.</summary>
+    public float InnerRadius = float.NaN;
 }
 
 internal sealed class GpuTexture

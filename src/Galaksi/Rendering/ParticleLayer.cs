@@ -53,10 +53,17 @@ internal sealed class ParticleLayer : IDisposable
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // The view's last row and column sample half a layer pixel beyond its edge: repeated, that took a quarter
+            // of the opposite edge's particles in.
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             _w = w;
             _h = h;
         }
         if (_target.Id == 0) return false;
+        _tilesX = (_w + Tile - 1) / Tile;
+        _tilesY = (_h + Tile - 1) / Tile;
+        if (_touched.Length < _tilesX * _tilesY) _touched = new bool[_tilesX * _tilesY];
+        Array.Clear(_touched);
         Gl.DrawRenderBatchActive();
         Gl.BindFramebuffer(_target.Id, _w, _h);
         Gl.ClearTransparent();
@@ -64,6 +71,66 @@ internal sealed class ParticleLayer : IDisposable
         // An added particle adds its colour and leaves the layer's coverage as it is.
         Gl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne);
         return true;
+    }
+
+    /// <summary>Side of the squares (layer pixels) the composite lays over the view only where a particle may have drawn.</summary>
+    public const int Tile = 16;
+    private bool[] _touched = Array.Empty<bool>();
+    private int _tilesX, _tilesY;
+
+    /// <summary>
+    /// Marks the layer's rectangle from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>,
+    /// <paramref name="y1"/>) (layer pixels from the top left) as drawn into, with what the view's bilinear samples
+    /// read round it.
+    /// </summary>
+    public void Touch(float x0, float y0, float x1, float y1)
+    {
+        // A sample reads up to one layer pixel beyond the one it falls in.
+        int a = Math.Max(0, (int)MathF.Floor((x0 - 1.5f) / Tile)), b = Math.Min(_tilesX - 1, (int)MathF.Floor((x1 + 1.5f) / Tile));
+        int c = Math.Max(0, (int)MathF.Floor((y0 - 1.5f) / Tile)), d = Math.Min(_tilesY - 1, (int)MathF.Floor((y1 + 1.5f) / Tile));
+        for (int y = c; y <= d; y++)
+            for (int x = a; x <= b; x++) _touched[y * _tilesX + x] = true;
+    }
+
+    /// <summary>Marks the whole layer as drawn into.</summary>
+    public void TouchAll() => Array.Fill(_touched, true, 0, _tilesX * _tilesY);
+
+    /// <summary>The layer's size in pixels (valid after <see cref="Begin"/>).</summary>
+    public int Width => _w;
+    public int Height => _h;
+
+    /// <summary>
+    /// Puts the discs of <paramref name="mask"/> into the layer's depth at the nearest depth, then has the particles
+    /// drawn after it tested against them (and restores the model-view <paramref name="view"/>): what lies on a disc
+    /// is skipped before it is shaded.
+    /// </summary>
+    public void Mask(BodyMask mask, in System.Numerics.Matrix4x4 view)
+    {
+        var points = mask.Points;
+        if (points.Length == 0) return;
+        Gl.DrawRenderBatchActive();
+        Gl.PushOrtho(_w, _h);
+        Gl.ColorMask(false);
+        Gl.EnableDepthTest();
+        Gl.EnableDepthMask();
+        Gl.Begin(DrawMode.Triangles);
+        for (int o = 0; o < points.Length; o += BodyMask.Corners)
+            for (int i = 1; i + 1 < BodyMask.Corners; i++)
+            {
+                // The 2D projection maps a depth of 0 to the nearest the depth buffer holds.
+                Gl.Vertex3f(points[o].X, points[o].Y, 0f);
+                Gl.Vertex3f(points[o + i + 1].X, points[o + i + 1].Y, 0f);
+                Gl.Vertex3f(points[o + i].X, points[o + i].Y, 0f);
+            }
+        Gl.End();
+        Gl.DrawRenderBatchActive();
+        Gl.ColorMask(true);
+        Gl.DisableDepthMask();
+        Gl.MatrixMode(MatrixMode.Projection);
+        Gl.PopMatrix();
+        Gl.MatrixMode(MatrixMode.ModelView);
+        Gl.LoadIdentity();
+        Gl.MultMatrix(view);
     }
 
     /// <summary>The blend that adds a particle's premultiplied colour into the layer (an alpha-blended one uses <see cref="BlendMode.AlphaPremultiply"/>).</summary>
@@ -86,7 +153,32 @@ internal sealed class ParticleLayer : IDisposable
     {
         Gl.PushOrtho(w, h);
         Gl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Gl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, w, h), new Color(255, 255, 255, 255));
+        Gl.SetTexture(_target.Texture.Id);
+        Gl.Begin(DrawMode.Quads);
+        Gl.Color4ub(255, 255, 255, 255);
+        float sx = w / (float)_w, sy = h / (float)_h;
+        for (int ty = 0; ty < _tilesY; ty++)
+            for (int tx = 0; tx < _tilesX; tx++)
+            {
+                if (!_touched[ty * _tilesX + tx]) continue;
+                int run = tx;
+                while (run + 1 < _tilesX && _touched[ty * _tilesX + run + 1]) run++;
+                // A touched run, in layer pixels from the top left; the texture's rows run from the bottom.
+                float x0 = tx * Tile, x1 = Math.Min(_w, (run + 1) * Tile), y0 = ty * Tile, y1 = Math.Min(_h, (ty + 1) * Tile);
+                float u0 = x0 / _w, u1 = x1 / _w, v0 = 1f - y0 / _h, v1 = 1f - y1 / _h;
+                // At the far depth, as raylib's 2D drawing is right after a flush.
+                Gl.TexCoord2f(u0, v0);
+                Gl.Vertex3f(x0 * sx, y0 * sy, -1f);
+                Gl.TexCoord2f(u0, v1);
+                Gl.Vertex3f(x0 * sx, y1 * sy, -1f);
+                Gl.TexCoord2f(u1, v1);
+                Gl.Vertex3f(x1 * sx, y1 * sy, -1f);
+                Gl.TexCoord2f(u1, v0);
+                Gl.Vertex3f(x1 * sx, y0 * sy, -1f);
+                tx = run;
+            }
+        Gl.End();
+        Gl.SetTexture(0);
         Gl.DrawRenderBatchActive();
         Gl.MatrixMode(MatrixMode.Projection);
         Gl.PopMatrix();

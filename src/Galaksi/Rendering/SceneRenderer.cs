@@ -25,6 +25,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 World;
         public Vector3 Center;
         public float Size;
+        /// <summary>A particle system's bounding radius over its particles' whole life.</summary>
+        public float Reach;
         public EColor Color;
     }
 
@@ -180,7 +182,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lightGrid.Build();
         HideCoveredLabels();
 
-        var proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
+        var proj = _proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
         Begin3D(proj);
         // Wrapped every few hours: a float keeps a fine enough step only for so long.
         _shaders.SetStarFrame(_camPos, (float)(now % 10000.0));
@@ -469,6 +471,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             back.Particles = ps;
             back.World = m;
             back.Size = scale;
+            back.Reach = reach;
             return;
         }
         ref var it = ref PushTransparent(0, dist);
@@ -571,6 +574,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableDepthTest();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
+        MaskLayer();
         // Added particles commute, so every cloud goes down before every blended spark (a star's sparks still lie
         // over its own corona): the layer takes two batches instead of two state changes per star.
         for (int pass = 0; pass < 2; pass++)
@@ -578,7 +582,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref var it = ref _background[i];
                 if (it.Kind != ItemKind.Particles) continue;
-                if (it.Particles!.Additive == (pass == 0)) DrawParticles(ref it, premultiplied: true);
+                if (it.Particles!.Additive != (pass == 0)) continue;
+                DrawParticles(ref it, premultiplied: true);
+                TouchLayer(ref it);
             }
         _particleLayer.Finish(TargetFramebuffer, _width, _height);
         Gl.EnableBackfaceCulling();
@@ -591,6 +597,60 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private bool _layered;
+
+    /// <summary>
+    /// Marks the part of the layer a system's particles can reach in their life: its bounding ball as it looks from
+    /// the camera (the ball's outline on screen, each side's tangent from the eye); the whole layer when the ball
+    /// reaches the camera or the system's particles roam the world.
+    /// </summary>
+    private void TouchLayer(ref DrawItem it)
+    {
+        var ps = it.Particles!;
+        if (ps.WorldSpace || ps.Shape is not (ParticleShape.Sphere or ParticleShape.SphereSurface)) { _particleLayer.TouchAll(); return; }
+        var v = Vector3.Transform(it.World.Translation, _view);
+        float z = -v.Z, r = it.Reach;
+        if (z - r <= _near) { _particleLayer.TouchAll(); return; }
+        float lw = _particleLayer.Width, lh = _particleLayer.Height;
+        Tangents(v.X, z, r, out float l, out float rt);
+        Tangents(v.Y, z, r, out float bottom, out float top);
+        _particleLayer.Touch((l / _tanX * 0.5f + 0.5f) * lw, (0.5f - top / _tanY * 0.5f) * lh, (rt / _tanX * 0.5f + 0.5f) * lw, (0.5f - bottom / _tanY * 0.5f) * lh);
+    }
+
+    /// <summary>
+    /// The two slopes (offset over depth) of the lines from the eye that touch a circle of radius <paramref name="r"/>
+    /// at offset <paramref name="x"/> and depth <paramref name="z"/> (&gt; r): its extent on screen along that axis.
+    /// </summary>
+    internal static void Tangents(float x, float z, float r, out float lo, out float hi)
+    {
+        float k = MathF.Sqrt(MathF.Max(0f, x * x + z * z - r * r));
+        float den = z * z - r * r;
+        lo = (x * z - r * k) / den;
+        hi = (x * z + r * k) / den;
+    }
+    private readonly BodyMask _mask = new();
+    private Matrix4x4 _proj;
+
+    /// <summary>Marks in the layer where the solid bodies will stand (see <see cref="BodyMask"/>), so the particles skip it.</summary>
+    private void MaskLayer()
+    {
+        _mask.Begin(_view * _proj, _camPos, _near, _tanY, _particleLayer.Width, _particleLayer.Height);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            var g = it.Mesh!;
+            if (float.IsNaN(g.InnerRadius)) g.InnerRadius = g.Source != null ? BodyMask.InnerRadius(g.Source) : 0f;
+            if (g.InnerRadius > 0f) _mask.Add(it.Center, g.InnerRadius * MinScale(it.World));
+        }
+        _particleLayer.Mask(_mask, _view);
+    }
+
+    private static float MinScale(in Matrix4x4 m)
+    {
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sy = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Min(sx, MathF.Min(sy, sz)));
+    }
 
     /// <summary>
     /// The backdrop's meshes (a galaxy's haze) over the sky in the order met, and its particles unless the layer has
