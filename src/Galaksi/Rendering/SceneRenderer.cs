@@ -188,10 +188,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaders.SetStarFrame(_camPos, (float)(now % 10000.0));
         _shaders.SetSkyLight(SkyLight(scene.Sky));
         _shaders.SetBackdropLight(_backdropCentre, BackdropLight());
-        DrawParticleLayer();
-        DrawSky(scene);
-        DrawBackground();
+        // The sky and the backdrop lie behind everything: after the solid bodies, at the far depth, they fill only
+        // what the bodies left (the same picture, fewer pixels), unless particles that keep behind the bodies have
+        // to be drawn over them one by one.
+        bool layered = DrawParticleLayer();
+        bool late = _shaders.FarOk && (layered || !HasBackgroundParticles());
+        if (!late)
+        {
+            DrawSky(scene, late);
+            DrawBackground(late);
+        }
         DrawOpaque();
+        if (late)
+        {
+            DrawSky(scene, late);
+            DrawBackground(late);
+        }
         // The orbit lines go down before the layer is laid over them, so the renderer's threads have that much
         // longer to fill the layer; they are faint enough that the glows over them change nothing to see.
         DrawOrbits();
@@ -535,7 +547,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ drawing
 
-    private void DrawSky(Scene scene)
+    private bool HasBackgroundParticles()
+    {
+        for (int i = 0; i < _backgroundCount; i++) if (_background[i].Kind == ItemKind.Particles) return true;
+        return false;
+    }
+
+    /// <summary>The sky: first, over the cleared view, or <paramref name="late"/> behind the bodies already drawn.</summary>
+    private void DrawSky(Scene scene, bool late)
     {
         if (scene.Sky == null) return;
         bool low = _q.SkyDetail <= 0;
@@ -544,13 +563,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh == null) return;
         float r = _far * 0.5f;
         Gl.DrawRenderBatchActive();
-        Gl.DisableDepthTest();
+        if (!late) Gl.DisableDepthTest();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
         // The sky covers every pixel and is opaque: blending it would only cost a framebuffer read per pixel.
         Gl.DisableColorBlend();
         var world = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(_camPos);
-        Gl.DrawMesh(mesh.Mesh, _shaders.UnlitFor(textured: true, 1f), low && gt.HasLow ? gt.Low : gt.Full, new RColor(255, 255, 255, 255), Matrix4x4.Transpose(world));
+        var material = late ? _shaders.FarFor(textured: true, 1f) : _shaders.UnlitFor(textured: true, 1f);
+        Gl.DrawMesh(mesh.Mesh, material, low && gt.HasLow ? gt.Low : gt.Full, new RColor(255, 255, 255, 255), Matrix4x4.Transpose(world));
         DrawCalls++;
         Triangles += mesh.Triangles;
         Gl.EnableColorBlend();
@@ -654,13 +674,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The backdrop's meshes (a galaxy's haze) over the sky in the order met, and its particles unless the layer has
-    /// them. No depth is tested or written, so a solid body drawn later hides each of them whole.
+    /// them. No depth is written: drawn first, a solid body drawn later hides each of them whole; drawn
+    /// <paramref name="late"/>, at the far depth, they fill only what the bodies left.
     /// </summary>
-    private void DrawBackground()
+    private void DrawBackground(bool late)
     {
         if (_backgroundCount == 0) return;
         Gl.DrawRenderBatchActive();
-        Gl.DisableDepthTest();
+        if (!late) Gl.DisableDepthTest();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
         for (int i = 0; i < _backgroundCount; i++)
@@ -675,7 +696,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetTexture(0);
             var mat = it.Renderer!.Material;
             SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            var um = _shaders.UnlitFor(mat.Texture != null, 1f + MathF.Max(0f, mat.Emission));
+            float boost = 1f + MathF.Max(0f, mat.Emission);
+            var um = late ? _shaders.FarFor(mat.Texture != null, boost) : _shaders.UnlitFor(mat.Texture != null, boost);
             var bc = mat.BaseColor;
             Gl.DrawMesh(it.Mesh!.Mesh, um, TextureOf(mat.Texture), ToRColor(bc.R, bc.G, bc.B, bc.A), Matrix4x4.Transpose(it.World));
             DrawCalls++;

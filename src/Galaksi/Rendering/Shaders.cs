@@ -105,6 +105,27 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
+    // The same at the far depth: drawn after the solid bodies, the sky and the backdrop fill only the pixels no body
+    // took, as if drawn first behind everything, and the software renderer skips the rest before shading them.
+    private const string FarVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // A hair inside the far plane, so nothing is clipped there; the depth test passes only where the
+            // cleared depth is left.
+            gl_Position.z = gl_Position.w * 0.9999999;
+        }
+        """;
+
     private const string UnlitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -263,6 +284,12 @@ internal sealed unsafe class Shaders : IDisposable
     public Material LitMaterial;
     public Material UnlitMaterial;
     public Material PlainMaterial;
+    public Shader FarUnlit, FarPlain;
+    public Material FarUnlitMaterial, FarPlainMaterial;
+    private readonly int _farUnlitBoost, _farPlainBoost;
+    private float _farUnlitBoostSet = float.NaN, _farPlainBoostSet = float.NaN;
+    /// <summary>Whether the sky and the backdrop can be drawn behind everything after the solid bodies.</summary>
+    public bool FarOk { get; }
     public Shader Star;
     public Material StarMaterial;
     public readonly int LitLightPosition, LitLightColor, LitAmbient, LitEmission, UnlitBoost, PlainBoost, StarViewPos, StarTime;
@@ -310,6 +337,27 @@ internal sealed unsafe class Shaders : IDisposable
         StarMaterial.Shader = StarOk ? Star : Unlit;
         UnlitFor(textured: true, 1f);
         UnlitFor(textured: false, 1f);
+        FarUnlit = Raylib.LoadShaderFromMemory(FarVertex, UnlitFragment);
+        FarPlain = Raylib.LoadShaderFromMemory(FarVertex, PlainFragment);
+        FarOk = _plainOk && FarUnlit.Id != 0 && FarUnlit.Id != Rlgl.GetShaderIdDefault() && FarPlain.Id != 0 && FarPlain.Id != Rlgl.GetShaderIdDefault();
+        _farUnlitBoost = FarOk ? Raylib.GetShaderLocation(FarUnlit, "boost") : -1;
+        _farPlainBoost = FarOk ? Raylib.GetShaderLocation(FarPlain, "boost") : -1;
+        FarUnlitMaterial = Raylib.LoadMaterialDefault();
+        FarUnlitMaterial.Shader = FarOk ? FarUnlit : Unlit;
+        FarPlainMaterial = Raylib.LoadMaterialDefault();
+        FarPlainMaterial.Shader = FarOk ? FarPlain : Unlit;
+    }
+
+    /// <summary>The unlit material drawn at the far depth (see <see cref="FarOk"/>), its brightness boost set.</summary>
+    public Material FarFor(bool textured, float boost)
+    {
+        if (textured)
+        {
+            if (boost != _farUnlitBoostSet) { _farUnlitBoostSet = boost; Gl.SetShaderValue(FarUnlit, _farUnlitBoost, boost); }
+            return FarUnlitMaterial;
+        }
+        if (boost != _farPlainBoostSet) { _farPlainBoostSet = boost; Gl.SetShaderValue(FarPlain, _farPlainBoost, boost); }
+        return FarPlainMaterial;
     }
 
     private float _boost = float.NaN, _plainBoost = float.NaN;
@@ -382,6 +430,10 @@ internal sealed unsafe class Shaders : IDisposable
         Raylib.MemFree(UnlitMaterial.Maps);
         Raylib.MemFree(PlainMaterial.Maps);
         Raylib.MemFree(StarMaterial.Maps);
+        Raylib.MemFree(FarUnlitMaterial.Maps);
+        Raylib.MemFree(FarPlainMaterial.Maps);
+        if (FarUnlit.Id != 0 && FarUnlit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(FarUnlit);
+        if (FarPlain.Id != 0 && FarPlain.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(FarPlain);
         if (StarOk) Raylib.UnloadShader(Star);
         if (Ok)
         {
