@@ -24,6 +24,7 @@ public static class Program
         if (cl.Mode == RunMode.Game && !cl.Headless)
         {
             NativeHeap.KeepFreedTop();
+            NativeHeap.ShareArenas();
             BackgroundWork.Start("galaksi art", () =>
             {
                 // A piece that cannot be made fails again where the scene asks for the art, and is reported there.
