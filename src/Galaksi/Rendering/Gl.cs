@@ -31,6 +31,7 @@ internal static unsafe class Gl
     public static void DisableColorBlend() { if (Tape != null) Tape.Add(DrawTape.Op.State, 7); else Rlgl.DisableColorBlend(); }
     /// <summary>Whether drawing writes colour at all (off: depth only).</summary>
     public static void ColorMask(bool on) { if (Tape != null) Tape.Add(DrawTape.Op.State, on ? 8 : 9); else Rlgl.ColorMask(on, on, on, on); }
+    public static void SmoothLines(bool on) { if (Tape != null) Tape.Add(DrawTape.Op.State, on ? 10 : 11); else if (on) Rlgl.EnableSmoothLines(); else Rlgl.DisableSmoothLines(); }
     public static void SetBlendMode(BlendMode b) { if (Tape != null) Tape.Add(DrawTape.Op.Blend, (int)b); else Rlgl.SetBlendMode(b); }
     public static void SetTexture(uint id) { if (Tape != null) Tape.Add(DrawTape.Op.Texture, (int)id); else Rlgl.SetTexture(id); }
     public static void Begin(DrawMode m) { if (Tape != null) Tape.Add(DrawTape.Op.Begin, (int)m); else Rlgl.Begin(m); }
@@ -317,6 +318,8 @@ internal sealed unsafe class DrawTape
                             case 6: Rlgl.EnableColorBlend(); break;
                             case 8: Rlgl.ColorMask(true, true, true, true); break;
                             case 9: Rlgl.ColorMask(false, false, false, false); break;
+                            case 10: Rlgl.EnableSmoothLines(); break;
+                            case 11: Rlgl.DisableSmoothLines(); break;
                             default: Rlgl.DisableColorBlend(); break;
                         }
                         break;

@@ -785,6 +785,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableDepthMask();
         SetBlend(BlendMode.Alpha);
         SetTexture(0);
+        // With anti-aliasing each line is drawn with its edges faded by coverage (the edge smoothing of the whole
+        // view finds no steps in lines a pixel wide).
+        if (_q.AntiAliasing) Gl.SmoothLines(true);
         if (_rings.Ok) _rings.Clear();
         else Gl.Begin(DrawMode.Lines);
         for (int o = 0; o < _orbitCount; o++)
@@ -817,6 +820,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else Gl.End();
         DrawCalls++;
         Gl.DrawRenderBatchActive();
+        if (_q.AntiAliasing) Gl.SmoothLines(false);
         Gl.EnableDepthMask();
     }
 

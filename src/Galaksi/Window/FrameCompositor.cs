@@ -20,7 +20,7 @@ public sealed class FrameCompositor : IDisposable
 
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly Multisample _msaa;
+    private readonly EdgeSmoothing _smoothing;
     private RenderTexture2D _kept;
     private RenderTexture2D _sceneTarget;
     private bool _hasKept;
@@ -30,7 +30,7 @@ public sealed class FrameCompositor : IDisposable
     {
         _scene = new SceneRenderer(log);
         _ui = new UiRenderer(log, _scene.Cache);
-        _msaa = new Multisample(log);
+        _smoothing = new EdgeSmoothing(log);
     }
 
     public SceneRenderer Scene => _scene;
@@ -64,18 +64,25 @@ public sealed class FrameCompositor : IDisposable
         var cam = world.MainCamera;
         int sw = _sceneTarget.Id != 0 ? _sceneTarget.Texture.Width : w, sh = _sceneTarget.Id != 0 ? _sceneTarget.Texture.Height : h;
 
-        // Anti-aliasing: the 3D view in a multisampled buffer, resolved into the picture (or the scaled view).
-        // A recorded frame (the benchmark's replay) keeps to raylib's own calls.
-        if (q.AntiAliasing && scene != null && Gl.Tape == null && _msaa.Ensure(sw, sh))
+        // Anti-aliasing: the 3D view in a texture of its own, laid into the picture (or the scaled view) through
+        // the edge smoothing.
+        if (q.AntiAliasing && scene != null && _smoothing.Ensure(sw, sh))
         {
-            Raylib.BeginTextureMode(_msaa.Target);
-            _scene.TargetFramebuffer = _msaa.Target.Id;
+            Gl.BeginTextureMode(_smoothing.Target);
+            _scene.TargetFramebuffer = _smoothing.Target.Id;
             _scene.Render(scene, cam, sw, sh, q, now);
-            Raylib.EndTextureMode();
-            _msaa.ResolveInto(_sceneTarget.Id != 0 ? _sceneTarget.Id : _intoKept ? _kept.Id : 0u);
-            if (_intoKept) Raylib.BeginTextureMode(_kept);
+            Gl.EndTextureMode();
+            if (_sceneTarget.Id != 0) Gl.BeginTextureMode(_sceneTarget);
+            else if (_intoKept) Gl.BeginTextureMode(_kept);
             else ProjectPixels(w, h);
-            if (_sceneTarget.Id != 0) DrawOpaque(_sceneTarget.Texture, w, h);
+            _smoothing.Draw(sw, sh);
+            if (_sceneTarget.Id != 0)
+            {
+                Gl.EndTextureMode();
+                if (_intoKept) Gl.BeginTextureMode(_kept);
+                else ProjectPixels(w, h);
+                DrawOpaque(_sceneTarget.Texture, w, h);
+            }
         }
         else if (_sceneTarget.Id != 0)
         {
@@ -215,7 +222,7 @@ public sealed class FrameCompositor : IDisposable
     {
         if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
-        _msaa.Dispose();
+        _smoothing.Dispose();
         _ui.Dispose();
         _scene.Dispose();
     }
