@@ -38,11 +38,10 @@ public static partial class TextureGen
     /// Equirectangular star-field sky (same mapping as <see cref="MeshGen.Sphere"/>, seen from inside), painted as
     /// <paramref name="look"/> says; <paramref name="seed"/> lays it out (where the band or the clouds lie, where
     /// each star is). The soft light is computed at quarter resolution and upsampled; stars are splatted at full
-    /// resolution. An <paramref name="into"/> of the right size gets the pixels in place of a new array (skies made
-    /// one after another only to be packed need one between them).
+    /// resolution.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static TextureData Sky(SkyLook look, int seed, int width = 2048, int height = 1024, byte[]? into = null)
+    public static TextureData Sky(SkyLook look, int seed, int width = 2048, int height = 1024)
     {
         ArgumentNullException.ThrowIfNull(look);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 64);
@@ -64,7 +63,7 @@ public static partial class TextureGen
         DrawStars(stars, width, height, in sky, ref rng);
         stars.Index(SkyBandRows);
 
-        var px = into is { } given && given.Length == width * height * 4 ? given : new byte[width * height * 4];
+        var px = new byte[width * height * 4];
         var dither = SkyDither;
         var band = new Vector3[Math.Min(SkyBandRows, height) * width];
         for (int y0 = 0; y0 < height; y0 += SkyBandRows)

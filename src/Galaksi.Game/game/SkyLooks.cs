@@ -56,9 +56,9 @@ public static class SkyLooks
     /// Sky <paramref name="variant"/> modulo <see cref="Count"/>, laid out by the variant itself: the game's own
     /// skies are variants 0 to Count-1, and a variant past them is the same look laid out anew.
     /// </summary>
-    public static TextureData Texture(int variant, int width = 2048, int height = 1024, byte[]? into = null)
+    public static TextureData Texture(int variant, int width = 2048, int height = 1024)
     {
         int look = ((variant % Count) + Count) % Count;
-        return TextureGen.Sky(Rows[look].Look, variant, width, height, into);
+        return TextureGen.Sky(Rows[look].Look, variant, width, height);
     }
 }

@@ -8,8 +8,8 @@ namespace Galaksi.Game;
 /// <summary>
 /// Everything the main scene draws and plays, made by the game itself. It is built once per process (on
 /// the loading thread when the scene loads asynchronously) and shared by every later visit of the scene.
-/// What a first frame shows is made first; the music and the skies not on screen come after it (see
-/// <see cref="StartLateWork"/>), so the window does not wait for them.
+/// What a first frame shows is made first; the music comes after it (see <see cref="StartLateWork"/>), so the
+/// window does not wait for it.
 /// </summary>
 public sealed class Varliklar
 {
@@ -28,7 +28,7 @@ public sealed class Varliklar
     public required TextureData Smoke { get; init; }
     public required TextureData Flash { get; init; }
     public required TextureData RockTexture { get; init; }
-    /// <summary>The selectable skies in dropdown order; the first is made with the art, the others later or when asked for.</summary>
+    /// <summary>The selectable skies in dropdown order; the first is made with the art, the others when asked for.</summary>
     public required SkySet Skies { get; init; }
     /// <summary>
     /// Every clip of the sound bank by recipe name. The short effects are made with the art; the loops (the music,
@@ -71,7 +71,7 @@ public sealed class Varliklar
     }
 
     /// <summary>
-    /// Starts making what the first frame does not need (the music, the other skies), once; the host calls it when
+    /// Starts making what the first frame does not need (the music), once; the host calls it when
     /// the first frame is on screen, so that work never competes with the start-up. Safe to call from any thread,
     /// and before the art exists (it then starts as soon as the art is made).
     /// </summary>
@@ -97,9 +97,7 @@ public sealed class Varliklar
         // Meshes are always made: placement and ray casts need the galaxy and the rock. Without art the pixels
         // are one blank texel each; without sound there are no clips.
         var planets = withArt ? new TextureData[100] : Enumerable.Repeat(Blank, 100).ToArray();
-        var skies = withArt
-            ? new SkySet(SkyLooks.Count, i => SkyLooks.Texture(i, 2048, 1024), (i, into) => SkyLooks.Texture(i, 2048, 1024, into))
-            : new SkySet(SkyLooks.Count, _ => Blank);
+        var skies = new SkySet(SkyLooks.Count, withArt ? i => SkyLooks.Texture(i, 2048, 1024) : _ => new TextureData { Width = 1, Height = 1, Rgba = [255, 255, 255, 255], Name = "blank" });
         var effects = new Dictionary<string, AudioClipData>();
         // The pieces are independent: they are made side by side, longest first, on threads below the game's priority,
         // so that on a busy machine the start-up's own steps (the save, the window) come first; the first frame needs
@@ -182,7 +180,7 @@ public sealed class Varliklar
 
         if (withArt || loops.Length > 0)
         {
-            v._lateWork = () => StartLate(skies, loops, made);
+            v._lateWork = () => StartLate(loops, made);
             // Called under the gate (see Get): a StartLateWork that came first is seen here, a later one finds the art in the cache.
             if (s_lateWorkWanted) v.BeginLateWork();
             else _ = Task.Delay(LateWorkAnyway).ContinueWith(_ => v.BeginLateWork(), TaskScheduler.Default);
@@ -191,92 +189,72 @@ public sealed class Varliklar
     }
 
     /// <summary>
-    /// Music loops made at the same time. Each one is mixed on full-length float buses, some 30 MB that are garbage
-    /// once its clip is made, so all of them at once would hold a couple of hundred megabytes. One at a time (the main
-    /// music first, the one a start plays) keeps the game's peak memory some 13 MB lower than three side by side did.
+    /// The music loops, made one at a time: each one is mixed on full-length float buses, some 30 MB that are garbage
+    /// once its clip is made, so all of them at once would hold a couple of hundred megabytes (three side by side put
+    /// some 13 MB more on the game's peak memory). The main music comes first, the one a start plays.
     /// </summary>
-    private const int SoundWorkers = 1;
-
-    private static void StartLate(SkySet skies, SoundRecipe[] loops, Dictionary<string, TaskCompletionSource<AudioClipData>> made)
+    private static void StartLate(SoundRecipe[] loops, Dictionary<string, TaskCompletionSource<AudioClipData>> made)
     {
         // The loops come in the bank's order, the main music first: it is the one a start asks for.
         var next = new ConcurrentQueue<SoundRecipe>(loops);
-        int workers = Math.Min(SoundWorkers, loops.Length), running = workers + 1;
-        void Finished()
+        BackgroundWork.Start("galaksi music", () =>
         {
-            // All of it made: the garbage of the making goes back to the system, as the art's did before the first frame.
-            if (Interlocked.Decrement(ref running) == 0) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
-        for (int w = 0; w < workers; w++)
-            BackgroundWork.Start("galaksi music", () =>
+            while (next.TryDequeue(out var recipe))
             {
-                while (next.TryDequeue(out var recipe))
+                if (!MusicWanted)
                 {
-                    if (!MusicWanted)
-                    {
-                        made[recipe.Name].SetResult(new AudioClipData { Name = recipe.Name, SampleRate = SoundSynth.DefaultSampleRate, Samples = [], Loop = true });
-                        continue;
-                    }
-                    try { made[recipe.Name].SetResult(SoundSynth.Generate(recipe)); }
-                    catch (Exception e) { made[recipe.Name].SetException(e); }
-                    // The collector sizes its large-object budget from what survived its last pass, and during start-up
-                    // that is big: left alone, it lets every loop's buses pile up before it looks. A finished loop's
-                    // buses are collected at once (a few milliseconds: they hold no references) so the next loop reuses the space.
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                    made[recipe.Name].SetResult(new AudioClipData { Name = recipe.Name, SampleRate = SoundSynth.DefaultSampleRate, Samples = [], Loop = true });
+                    continue;
                 }
-                Finished();
-            });
-        BackgroundWork.Start("galaksi skies", () =>
-        {
-            // A sky that cannot be made fails again, with its reason, where it is asked for.
-            try { skies.MakeAll(); }
-            catch (Exception) { }
-            Finished();
+                try { made[recipe.Name].SetResult(SoundSynth.Generate(recipe)); }
+                catch (Exception e) { made[recipe.Name].SetException(e); }
+                // The collector sizes its large-object budget from what survived its last pass, and during start-up
+                // that is big: left alone, it lets every loop's buses pile up before it looks. A finished loop's
+                // buses are collected at once (a few milliseconds: they hold no references) so the next loop reuses the space.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+            }
+            // All of it made, and the scene built: the garbage of the making (and of the first frames) goes back to
+            // the system, as the art's did before the first frame. Nothing is allocated frame by frame, so no later
+            // collection would ever give it back.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
     }
 }
 
 /// <summary>
-/// The skies of the sky switcher, each made once: by the background work that follows the art, or on the spot by
-/// whoever asks for it first. Shared like the textures it holds. Only the sky handed out last is kept as pixels
-/// (8 MB at 2048x1024), and only until it is packed and drawing has its own copy (the pixels are unpacked again for
-/// whoever reads them later); every sky made is kept packed without loss (some 2 MB), so a switch unpacks the new
-/// one in a few tens of milliseconds instead of holding all of them unpacked for the whole session.
+/// The skies of the sky switcher. Shared like the textures it holds, and only the sky handed out last is kept, its
+/// pixels (8 MB at 2048x1024) only until drawing has its own copy of them: they are made again, the same, for
+/// whoever reads them later (the cheap sky detail's half-size copy), and a sky chosen is made when it is chosen
+/// (some 0.15 s). Kept made or packed, the skies not on screen held some 15 MB for the whole session, and making
+/// them after the first frame put some 25 MB more on the start-up's peak.
 /// </summary>
 [SharedAsset]
 public sealed class SkySet : IReadOnlyList<TextureData>
 {
     private readonly Func<int, TextureData> _make;
-    private readonly Func<int, byte[], TextureData>? _makeInto;
-    private readonly byte[]?[] _packed;
-    private readonly (int Width, int Height, string Name)[] _sizes;
+    private readonly int _count;
     private readonly object _gate = new();
     private TextureData? _live;
     private int _liveIndex = -1;
 
     public static readonly SkySet Empty = new(0, _ => throw new InvalidOperationException("no skies"));
 
-    /// <param name="makeInto">Makes a sky into the pixel array it is given when that has the right size (see <see cref="MakeAll"/>).</param>
-    public SkySet(int count, Func<int, TextureData> make, Func<int, byte[], TextureData>? makeInto = null)
+    public SkySet(int count, Func<int, TextureData> make)
     {
         _make = make;
-        _makeInto = makeInto;
-        _packed = new byte[]?[count];
-        _sizes = new (int, int, string)[count];
+        _count = count;
     }
 
     public TextureData this[int index]
     {
         get
         {
-            if ((uint)index >= (uint)_packed.Length) throw new ArgumentOutOfRangeException(nameof(index));
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
             lock (_gate)
             {
                 if (index == _liveIndex) return _live!;
-                var sky = _packed[index] is { } packed ? Unpack(packed, _sizes[index]) : _make(index);
-                if (_packed[index] is { } kept) sky.RemakeWith(() => UnpackPixels(kept, _sizes[index]));
-                // The sky it replaces goes only once it is kept packed.
-                if (_live != null && _packed[_liveIndex] == null) Keep(_liveIndex, _live);
+                var sky = _make(index);
+                sky.RemakeWith(() => _make(index).Rgba);
                 _live = sky;
                 _liveIndex = index;
                 return sky;
@@ -284,72 +262,11 @@ public sealed class SkySet : IReadOnlyList<TextureData>
         }
     }
 
-    public int Count => _packed.Length;
-
-    /// <summary>
-    /// Makes and packs every sky not yet packed (the background work after the first frame); the sky handed out stays
-    /// as it is. A sky made here is garbage once packed: the next one is made into its pixels and packed through the
-    /// same stream, so the making leaves a few megabytes behind instead of some 17 MB per sky, which during start-up
-    /// the collector would let pile up before it looks.
-    /// </summary>
-    public void MakeAll()
-    {
-        byte[]? scratch = null;
-        MemoryStream? stream = null;
-        for (int i = 0; i < _packed.Length; i++)
-        {
-            TextureData? sky;
-            lock (_gate)
-            {
-                if (_packed[i] != null) continue;
-                sky = i == _liveIndex ? _live : null;
-            }
-            bool madeHere = sky == null;
-            sky ??= scratch != null && _makeInto != null ? _makeInto(i, scratch) : _make(i);
-            var packed = Pack(sky, stream ??= new MemoryStream(sky.Rgba.Length / 2));
-            lock (_gate)
-            {
-                if (_packed[i] != null) continue;
-                _packed[i] = packed;
-                _sizes[i] = (sky.Width, sky.Height, sky.Name);
-                if (!madeHere)
-                {
-                    // The sky on screen is kept packed from now on: once drawing has its own copy, the pixels can go.
-                    var size = _sizes[i];
-                    sky.RemakeWith(() => UnpackPixels(packed, size));
-                    if (sky.HostHandle != null) sky.ReleasePixels();
-                }
-            }
-            if (madeHere) scratch = sky.Rgba;
-        }
-    }
-
-    private void Keep(int index, TextureData sky)
-    {
-        _packed[index] = Pack(sky, new MemoryStream());
-        _sizes[index] = (sky.Width, sky.Height, sky.Name);
-    }
-
-    private static byte[] Pack(TextureData sky, MemoryStream into)
-    {
-        into.SetLength(0);
-        using (var z = new System.IO.Compression.DeflateStream(into, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(sky.Rgba);
-        return into.ToArray();
-    }
-
-    private static TextureData Unpack(byte[] packed, (int Width, int Height, string Name) size) =>
-        new() { Width = size.Width, Height = size.Height, Rgba = UnpackPixels(packed, size), Name = size.Name };
-
-    private static byte[] UnpackPixels(byte[] packed, (int Width, int Height, string Name) size)
-    {
-        var rgba = new byte[size.Width * size.Height * 4];
-        using (var z = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress)) z.ReadExactly(rgba);
-        return rgba;
-    }
+    public int Count => _count;
 
     public IEnumerator<TextureData> GetEnumerator()
     {
-        for (int i = 0; i < _packed.Length; i++) yield return this[i];
+        for (int i = 0; i < _count; i++) yield return this[i];
     }
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();

@@ -205,34 +205,25 @@ public class SettingsAndSoundTests
     }
 
     [Fact]
-    public void ASkyChosenAgainAfterAnotherHasItsPixelsAsMadeAndIsNeverMadeTwice()
+    public void OnlyTheSkyOnScreenIsKeptAndItsPixelsComeBackTheSameAfterDrawingHasTakenThem()
     {
-        int made = 0, madeInto = 0;
-        // As the game makes them: the background work makes each sky after its first into the pixels of the one before.
-        var skies = new SkySet(4, i => { made++; return SkyLooks.Texture(i, 256, 128); }, (i, into) => { madeInto++; return SkyLooks.Texture(i, 256, 128, into); });
-        var first = skies[0].Rgba;
-        // Not packed yet, the sky on screen keeps its pixels even once drawing has its copy.
-        Assert.False(skies[0].ReleasePixels());
-        skies[0].HostHandle = new object();
-        skies.MakeAll();
-        Assert.Equal((2, 2), (made, madeInto));
-        // Packed, it lets them go, and whoever reads them later gets them unpacked.
-        Assert.False(skies[0].HasPixels);
-        Assert.Equal(first, skies[0].Rgba);
-        for (int i = 1; i < 4; i++)
-        {
-            Assert.Equal(SkyLooks.Texture(i, 256, 128).Rgba, skies[i].Rgba);
-            Assert.True(skies[i].ReleasePixels());
-            Assert.Equal(SkyLooks.Texture(i, 256, 128).Rgba, skies[i].Rgba);
-        }
-        Assert.Same(skies[0], skies[0]);
-        // Chosen before the background work packed it, a sky is made on the spot and packed when another replaces it.
-        made = 0;
-        var early = new SkySet(2, i => { made++; return SkyLooks.Texture(i, 256, 128); });
-        var one = early[1].Rgba;
-        _ = early[0];
-        Assert.Equal(one, early[1].Rgba);
+        int made = 0;
+        var skies = new SkySet(3, i => { made++; return SkyLooks.Texture(i, 256, 128); });
+        var first = skies[0];
+        var pixels = first.Rgba.ToArray();
+        Assert.Same(first, skies[0]);
+        Assert.Equal(1, made);
+
+        // Uploaded, the sky lets its pixels go; whoever reads them later gets them made again, the same.
+        Assert.True(first.ReleasePixels());
+        Assert.False(first.HasPixels);
+        Assert.Equal(pixels, first.Rgba);
         Assert.Equal(2, made);
+
+        // Another chosen is made then; the first chosen again is made anew, with the pixels it had.
+        Assert.Equal(SkyLooks.Texture(2, 256, 128).Rgba, skies[2].Rgba);
+        Assert.NotSame(first, skies[0]);
+        Assert.Equal(pixels, skies[0].Rgba);
     }
 
     // ------------------------------------------------------------------ the sound bank and the cues
