@@ -26,8 +26,13 @@ public class DrawableSetTests
 
     private static void SameAsWalk(Scene s, string when)
     {
+        var d = s.Drawables;
         var members = new List<Component>();
-        foreach (var c in s.Drawables.Items) if (c != null) members.Add(c);
+        foreach (var c in d.Meshes.Items) if (c != null) members.Add(c);
+        foreach (var c in d.Particles.Items) if (c != null) members.Add(c);
+        foreach (var c in d.Orbits.Items) if (c != null) members.Add(c);
+        foreach (var c in d.Labels.Items) if (c != null) members.Add(c);
+        foreach (var c in d.Lights.Items) if (c != null) members.Add(c);
         Assert.True(members.Count == members.Distinct().Count(), $"{when}: a member is in the set twice");
         Assert.Equal(members.Count, s.Drawables.Count);
         var walked = Walked(s);
@@ -127,7 +132,7 @@ public class DrawableSetTests
         w.Destroy(root);
         h.Frames(1);
         SameAsWalk(s, "all gone");
-        Assert.DoesNotContain(s.Drawables.Items.ToArray(), c => c != null && c.Node.IsChildOf(root));
+        Assert.DoesNotContain(s.Drawables.Meshes.Items.ToArray(), c => c != null && c.Node.IsChildOf(root));
     }
 
     [Fact]
@@ -152,5 +157,50 @@ public class DrawableSetTests
         }
         h.Seconds(30);
         SameAsWalk(s, "after the run");
+    }
+
+    [Fact]
+    public void ParticlesRunFromTheSetAsOneByOne()
+    {
+        // Two windowed games side by side, one of them drawn (its scene has a set): every particle system of both
+        // must have run for as long as the other's, through a meteor run that switches stars on and off. (Where
+        // their particles go differs: each system's noise is seeded from its own object.)
+        using var plain = new GameHarness { Windowed = true };
+        using var drawn = new GameHarness { Windowed = true };
+        foreach (var h in new[] { plain, drawn })
+        {
+            h.Store.SetString("yildizSeviyeler", "A,30,3,10;B,20,2,0;C,0,0,0;D,5,1,3;");
+            h.Store.SetInt("yildizSayisi", 4);
+            h.Open();
+        }
+        _ = drawn.World.ActiveScene!.Drawables;
+        var played = typeof(ParticleSystem).GetField("_playTime", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        static List<ParticleSystem> All(GameHarness h)
+        {
+            var list = new List<ParticleSystem>();
+            foreach (var r in h.World.ActiveScene!.Roots) r.GetComponentsInChildren(list);
+            return list;
+        }
+        void Same(string when)
+        {
+            var a = All(plain);
+            var b = All(drawn);
+            Assert.Equal(a.Count, b.Count);
+            Assert.Contains(b, p => p.Count > 0);
+            Assert.Contains(b, p => !p.Node.ActiveInHierarchy);
+            for (int i = 0; i < a.Count; i++)
+                Assert.True((float)played.GetValue(a[i])! == (float)played.GetValue(b[i])!, $"{when}: {a[i].Node.Name} ran {played.GetValue(a[i])} s against {played.GetValue(b[i])} s");
+        }
+        plain.Frames(60);
+        drawn.Frames(60);
+        Same("idle");
+        plain.Ctl.gezinmeBaslat();
+        drawn.Ctl.gezinmeBaslat();
+        for (int round = 0; round < 6; round++)
+        {
+            plain.Frames(40);
+            drawn.Frames(40);
+            Same($"run, round {round}");
+        }
     }
 }

@@ -8,14 +8,18 @@ namespace Galaksi.Engine;
 /// tens of thousands of nodes, most of them switched off or holding nothing to draw.
 /// </summary>
 /// <remarks>
-/// Made on the first request (a scene that is never drawn keeps none). Members keep the order they came in; one
-/// that leaves leaves a gap, closed once the gaps are half of the list.
+/// Made on the first request (a scene that is never drawn keeps none). A world whose scene has one runs the live
+/// particle systems from it too, instead of asking each of them, switched on or not, every frame.
 /// </remarks>
 public sealed class DrawableSet
 {
     private readonly Scene _scene;
-    private Component?[] _items = new Component?[256];
-    private int _count, _gaps;
+
+    public Members<MeshRenderer> Meshes { get; } = new();
+    public Members<ParticleSystem> Particles { get; } = new();
+    public Members<OrbitLine> Orbits { get; } = new();
+    public Members<WorldLabel> Labels { get; } = new();
+    public Members<PointLight> Lights { get; } = new();
 
     internal DrawableSet(Scene scene)
     {
@@ -24,11 +28,8 @@ public sealed class DrawableSet
         for (int i = 0; i < roots.Count; i++) Refresh(roots[i]);
     }
 
-    /// <summary>The members in the order they came, with empty places (null) where some left.</summary>
-    public ReadOnlySpan<Component?> Items => new(_items, 0, _count);
-
     /// <summary>How many live members there are.</summary>
-    public int Count => _count - _gaps;
+    public int Count => Meshes.Count + Particles.Count + Orbits.Count + Labels.Count + Lights.Count;
 
     internal static bool IsDrawable(Component c) => c is MeshRenderer or ParticleSystem or OrbitLine or WorldLabel or PointLight;
 
@@ -89,33 +90,58 @@ public sealed class DrawableSet
     private void Set(Component c, bool member)
     {
         if (member == c._drawSlot >= 0) return;
-        if (member)
+        switch (c)
         {
-            if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-            c._drawSlot = _count;
-            _items[_count++] = c;
-            return;
+            case MeshRenderer m: Meshes.Set(m, member); break;
+            case ParticleSystem p: Particles.Set(p, member); break;
+            case OrbitLine o: Orbits.Set(o, member); break;
+            case WorldLabel l: Labels.Set(l, member); break;
+            case PointLight l: Lights.Set(l, member); break;
         }
-        int slot = c._drawSlot;
-        c._drawSlot = -1;
-        if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], c)) return;
-        _items[slot] = null;
-        if (++_gaps > 16 && _gaps * 2 > _count) Close();
     }
 
-    private void Close()
+    /// <summary>
+    /// The live members of one kind in the order they came, with empty places (null) where some left; the gaps are
+    /// closed once they are half of the list.
+    /// </summary>
+    public sealed class Members<T> where T : Component
     {
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        private T?[] _items = new T?[64];
+        private int _count, _gaps;
+
+        public ReadOnlySpan<T?> Items => new(_items, 0, _count);
+        public int Count => _count - _gaps;
+
+        internal void Set(T c, bool member)
         {
-            var c = _items[r];
-            if (c == null) continue;
-            _items[w] = c;
-            c._drawSlot = w;
-            w++;
+            if (member)
+            {
+                if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+                c._drawSlot = _count;
+                _items[_count++] = c;
+                return;
+            }
+            int slot = c._drawSlot;
+            c._drawSlot = -1;
+            if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], c)) return;
+            _items[slot] = null;
+            if (++_gaps > 16 && _gaps * 2 > _count) Close();
         }
-        Array.Clear(_items, w, _count - w);
-        _count = w;
-        _gaps = 0;
+
+        private void Close()
+        {
+            int w = 0;
+            for (int r = 0; r < _count; r++)
+            {
+                var c = _items[r];
+                if (c == null) continue;
+                _items[w] = c;
+                c._drawSlot = w;
+                w++;
+            }
+            Array.Clear(_items, w, _count - w);
+            _count = w;
+            _gaps = 0;
+        }
     }
 }

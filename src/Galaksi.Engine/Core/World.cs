@@ -49,6 +49,11 @@ public sealed class World : IDisposable
 
     private readonly List<Component> _all = new(1024);
     private readonly List<Component> _updaters = new(512);
+    /// <summary>
+    /// Particle systems, run after the other components each frame: from the scene's set of live drawables where the
+    /// scene has one (in a galaxy most of them are switched off with their stars), else one by one from this list.
+    /// </summary>
+    private readonly List<Component> _particleUpdaters = new(512);
     private readonly List<Component> _fixedUpdaters = new(512);
     private readonly List<Component> _startQueue = new(256);
     private readonly List<(double At, Node Node, int Life)> _delayedDestroy = new();
@@ -121,7 +126,7 @@ public sealed class World : IDisposable
         }
         c._flags = flags;
         _all.Add(c);
-        if ((flags & FlagUpdate) != 0 && !(Headless && c.VisualOnly)) _updaters.Add(c);
+        if ((flags & FlagUpdate) != 0 && !(Headless && c.VisualOnly)) (c is ParticleSystem ? _particleUpdaters : _updaters).Add(c);
         if ((flags & FlagFixed) != 0) _fixedUpdaters.Add(c);
         if (c is Canvas canvas) Ui.RegisterCanvas(canvas);
         if (c.Node.ActiveInHierarchy) AwakeOne(c);
@@ -319,6 +324,7 @@ public sealed class World : IDisposable
             catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
             watch?.ComponentEnded(c, ComponentMoment.Update);
         }
+        RunParticles(watch);
 
         observer?.PhaseEnded(FramePhase.PerFrame);
         Routines.Run();
@@ -328,6 +334,38 @@ public sealed class World : IDisposable
         EndOfFrame();
         observer?.PhaseEnded(FramePhase.EndOfFrame);
         Input.EndFrame();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RunParticles(IFrameObserver? watch)
+    {
+        if (!Headless && ActiveScene?._drawables is { } live)
+        {
+            // Members are exactly the enabled ones on active nodes, not destroyed.
+            var items = live.Particles.Items;
+            for (int i = 0; i < items.Length; i++)
+            {
+                var c = items[i];
+                if (c == null || !c._started || (c._flags & FlagUpdate) == 0) continue;
+                RunUpdate(c, watch);
+            }
+            return;
+        }
+        int count = _particleUpdaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _particleUpdaters[i];
+            if (c._destroyed || !c._started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+            RunUpdate(c, watch);
+        }
+    }
+
+    private void RunUpdate(Component c, IFrameObserver? watch)
+    {
+        watch?.ComponentBegan();
+        try { c.Update(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.Update failed: {ex}"); }
+        watch?.ComponentEnded(c, ComponentMoment.Update);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -414,6 +452,7 @@ public sealed class World : IDisposable
     {
         _all.RemoveAll(static c => c._destroyed);
         _updaters.RemoveAll(static c => c._destroyed);
+        _particleUpdaters.RemoveAll(static c => c._destroyed);
         _fixedUpdaters.RemoveAll(static c => c._destroyed);
     }
 

@@ -348,19 +348,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void Gather(Scene scene)
     {
-        var items = scene.Drawables.Items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            switch (items[i])
-            {
-                case null: break;
-                case MeshRenderer mr: AddRenderer(mr.Node, mr); break;
-                case ParticleSystem ps: if (ps.Count > 0) AddParticles(ps.Node, ps); break;
-                case OrbitLine ol: if (_q.OrbitLines && ol.Radius > 0 && ol.Color.A > 0.002f) AddOrbit(ol.Node, ol); break;
-                case WorldLabel wl: if (wl.Text.Length > 0) _labels.Add(wl); break;
-                case PointLight pl: AddLight(pl.Node, pl); break;
-            }
-        }
+        var set = scene.Drawables;
+        foreach (var mr in set.Meshes.Items) if (mr != null) AddRenderer(mr.Node, mr);
+        foreach (var ps in set.Particles.Items) if (ps is { Count: > 0 }) AddParticles(ps.Node, ps);
+        if (_q.OrbitLines)
+            foreach (var ol in set.Orbits.Items) if (ol != null && ol.Radius > 0 && ol.Color.A > 0.002f) AddOrbit(ol.Node, ol);
+        foreach (var wl in set.Labels.Items) if (wl is { Text.Length: > 0 }) _labels.Add(wl);
+        foreach (var pl in set.Lights.Items) if (pl != null) AddLight(pl.Node, pl);
     }
 
     private static float MaxScale(in Matrix4x4 m)
