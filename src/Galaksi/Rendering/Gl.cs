@@ -150,7 +150,7 @@ internal sealed unsafe class DrawTape
     {
         Clear, Flush, MatrixMode, PushMatrix, LoadIdentity, MultMatrix, State, Blend, Texture, Begin, End, Color,
         TexCoord, Vertex2, Vertex3, EndMode3D, Scissor, EndScissor, Target, EndTarget, Uniform, Mesh, TexturePro, Text,
-        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings,
+        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings, Sprites,
     }
 
     internal struct Cmd
@@ -164,6 +164,7 @@ internal sealed unsafe class DrawTape
     private struct UniformCall { public Shader Shader; public int Loc; public Vector4 Value; public int Size; }
     private struct TextureCall { public Texture2D Texture; public Rectangle Src, Dst; public RColor Tint; }
     private struct TextCall { public Font Font; public int Start, Count; public Vector2 Pos; public float Size; public RColor Tint; }
+    private struct SpriteCall { public SpriteQuads Owner; public SpriteQuads.Vertex[] Vertices; public uint Texture; public bool Premultiplied; }
 
     private Cmd[] _cmds = new Cmd[4096];
     private int _count;
@@ -176,6 +177,7 @@ internal sealed unsafe class DrawTape
     private readonly List<(int X, int Y, int W, int H)> _scissors = new();
     private readonly List<Shader> _shaders = new();
     private readonly List<(OrbitRings Rings, OrbitRings.Frame Frame)> _rings = new();
+    private readonly List<SpriteCall> _sprites = new();
     private int[] _codepoints = new int[4096];
     private int _codepointCount;
 
@@ -187,7 +189,7 @@ internal sealed unsafe class DrawTape
     {
         _count = 0;
         _codepointCount = 0;
-        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear(); _rings.Clear();
+        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear(); _rings.Clear(); _sprites.Clear();
     }
 
     internal ref Cmd Push(Op op)
@@ -227,6 +229,12 @@ internal sealed unsafe class DrawTape
         _meshes.Add(new MeshCall { Mesh = mesh, Material = material, Texture = texture, Tint = tint, Transform = transform });
     }
 
+    public void AddSprites(SpriteQuads owner, SpriteQuads.Vertex[] vertices, uint texture, bool premultiplied)
+    {
+        Push(Op.Sprites).I = _sprites.Count;
+        _sprites.Add(new SpriteCall { Owner = owner, Vertices = vertices, Texture = texture, Premultiplied = premultiplied });
+    }
+
     public void AddTexture(Texture2D tex, Rectangle src, Rectangle dst, RColor tint)
     {
         Push(Op.TexturePro).I = _textures.Count;
@@ -259,6 +267,7 @@ internal sealed unsafe class DrawTape
                 counts[k] = counts.GetValueOrDefault(k) + 1;
             }
         }
+        foreach (var s in _sprites) counts["Quads 3D"] = counts.GetValueOrDefault("Quads 3D") + s.Vertices.Length;
         int glyphs = 0;
         foreach (var t in _texts) glyphs += t.Count;
         int ringVertices = 0, rings = 0;
@@ -377,6 +386,12 @@ internal sealed unsafe class DrawTape
                         m.Material.Maps[0].Texture = m.Texture;
                         m.Material.Maps[0].Color = m.Tint;
                         Raylib.DrawMesh(m.Mesh, m.Material, m.Transform);
+                        break;
+                    }
+                    case Op.Sprites:
+                    {
+                        var s = _sprites[c.I];
+                        s.Owner.Draw(s.Vertices, s.Vertices.Length / 4, s.Texture, s.Premultiplied);
                         break;
                     }
                     case Op.TexturePro:

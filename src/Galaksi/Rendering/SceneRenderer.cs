@@ -50,6 +50,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureData _glowData;
     private readonly ParticleLayer _particleLayer;
     private readonly OrbitRings _rings = new();
+    private readonly SpriteQuads _sprites;
     private int _width, _height;
 
     /// <summary>The framebuffer <see cref="Render"/> draws into (0: the window's), for the passes that step out of it and back.</summary>
@@ -117,6 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Cache = new GpuCache(log);
         _shaders = new Shaders();
         _particleLayer = new ParticleLayer();
+        _sprites = new SpriteQuads();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
         _glow = Cache.Pinned(_glowData = MakeGlowTexture());
         _dot = Cache.Pinned(MakeDotTexture());
@@ -213,6 +215,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.EndMode3D();
         Gl.SetBlendMode(BlendMode.Alpha);
         _blend = BlendMode.Alpha;
+        DrawCalls += _sprites.Draws;
+        _sprites.Draws = 0;
         Cache.Sweep();
     }
 
@@ -600,6 +604,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 DrawParticles(ref it, premultiplied: true);
                 TouchLayer(ref it);
             }
+        _sprites.Flush();
         _particleLayer.Finish(TargetFramebuffer, _width, _height);
         Gl.EnableBackfaceCulling();
         Gl.EnableDepthMask();
@@ -686,6 +691,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (!_layered) DrawParticles(ref it);
                 continue;
             }
+            _sprites.Flush();
             Gl.DrawRenderBatchActive();
             SetTexture(0);
             var mat = it.Renderer!.Material;
@@ -697,6 +703,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
         }
+        _sprites.Flush();
         Gl.DrawRenderBatchActive();
         SetTexture(0);
         SetBlend(BlendMode.Alpha);
@@ -821,9 +828,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetBlend(BlendMode b)
     {
         if (b == _blend) return;
+        // Squares waiting to be drawn take the blending they were added under.
+        _sprites.Flush();
         Gl.SetBlendMode(b);
         _blend = b;
         DrawCalls++;
+    }
+
+    /// <summary>The squares that follow take <paramref name="id"/>; through the batch where the sprite buffer is not to be had.</summary>
+    private void UseSprites(uint id, bool premultiplied)
+    {
+        if (_sprites.Ok) _sprites.Use(id, premultiplied);
+        else SetTexture(id);
     }
 
     private void SetTexture(uint id)
@@ -849,6 +865,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case ItemKind.Mesh:
                 {
                     var mat = it.Renderer!.Material;
+                    _sprites.Flush();
                     SetTexture(0);
                     SetBlend(mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                     Gl.DrawRenderBatchActive();
@@ -867,29 +884,25 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var td = mr.BillboardTexture ?? mat.Texture;
                     var tex = it.Kind == ItemKind.Dot ? _dot.Full : td != null ? Cache.Texture(td).Full : _glow.Full;
                     SetBlend(mr.BillboardAdditive || mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    SetTexture(tex.Id);
+                    UseSprites(tex.Id, premultiplied: false);
                     var bc = mat.BaseColor;
                     float k = 1f + MathF.Max(0f, mat.Emission);
                     // A star's marker shows the star's own hue at its brightness, not a boost clipped to white.
                     var mc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
                     var col = ToRColor(mc.R, mc.G, mc.B, bc.A);
                     float reach = it.Kind == ItemKind.Dot ? 1f : SpriteReach(td ?? _glowData, col, additive: _blend == BlendMode.Additive, it.Center, it.Size);
-                    Gl.Begin(DrawMode.Quads);
                     Quad(it.Center, it.Size * 0.5f * reach, col, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
-                    Gl.End();
                     Triangles += 2;
                     break;
                 }
                 case ItemKind.Glow:
                 {
                     SetBlend(BlendMode.Additive);
-                    SetTexture(_glow.Full.Id);
+                    UseSprites(_glow.Full.Id, premultiplied: false);
                     var c = it.Color;
                     var col = ToRColor(c.R, c.G, c.B, c.A);
                     float reach = SpriteReach(_glowData, col, additive: true, it.Center, it.Size);
-                    Gl.Begin(DrawMode.Quads);
                     Quad(it.Center, it.Size * 0.5f * reach, col, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
-                    Gl.End();
                     Triangles += 2;
                     break;
                 }
@@ -898,6 +911,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+        _sprites.Flush();
         Gl.DrawRenderBatchActive();
         SetTexture(0);
         Gl.EnableBackfaceCulling();
@@ -910,14 +924,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var td = ps.Texture ?? _glowData;
         var tex = Cache.Texture(td).Full;
         SetBlend(premultiplied ? (ps.Additive ? ParticleLayer.Added : BlendMode.AlphaPremultiply) : ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        SetTexture(tex.Id);
+        UseSprites(tex.Id, premultiplied);
         var m = it.World;
         float scale = it.Size;
         bool local = !ps.WorldSpace;
         int count = Math.Min(ps.Count, ps.Positions.Length);
         float reach = TrimOf(ps, td, ref it, premultiplied ? ParticleLayer.Divisor : 1);
         float lo = 0.5f - 0.5f * reach, hi = 0.5f + 0.5f * reach;
-        Gl.Begin(DrawMode.Quads);
         for (int i = 0; i < count; i++)
         {
             var p = local ? Vector3.Transform(ps.Positions[i], m) : ps.Positions[i];
@@ -927,7 +940,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (c.A <= 0.004f) continue;
             Quad(p, half * reach, ToRColor(c.R, c.G, c.B, c.A), lo, hi);
         }
-        Gl.End();
         Triangles += count * 2;
     }
 
@@ -976,20 +988,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<TextureData, SpriteExtent> _extents = new(ReferenceEqualityComparer.Instance);
 
-    private void Quad(Vector3 c, float half, RColor col, float lo = 0f, float hi = 1f)
-    {
-        var r = _camRight * half;
-        var u = _camUp * half;
-        Gl.Color4ub(col.R, col.G, col.B, col.A);
-        Gl.TexCoord2f(lo, lo);
-        Gl.Vertex3f(c.X - r.X + u.X, c.Y - r.Y + u.Y, c.Z - r.Z + u.Z);
-        Gl.TexCoord2f(lo, hi);
-        Gl.Vertex3f(c.X - r.X - u.X, c.Y - r.Y - u.Y, c.Z - r.Z - u.Z);
-        Gl.TexCoord2f(hi, hi);
-        Gl.Vertex3f(c.X + r.X - u.X, c.Y + r.Y - u.Y, c.Z + r.Z - u.Z);
-        Gl.TexCoord2f(hi, lo);
-        Gl.Vertex3f(c.X + r.X + u.X, c.Y + r.Y + u.Y, c.Z + r.Z + u.Z);
-    }
+    private void Quad(Vector3 c, float half, RColor col, float lo = 0f, float hi = 1f) => _sprites.Add(c, _camRight * half, _camUp * half, col, lo, hi);
 
     /// <summary>
     /// <paramref name="c"/> made <paramref name="gain"/> times brighter, scaled back as a whole where its strongest
@@ -1011,6 +1010,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Cache.Dispose();
         _particleLayer.Dispose();
         _rings.Dispose();
+        _sprites.Dispose();
         _shaders.Dispose();
     }
 }
