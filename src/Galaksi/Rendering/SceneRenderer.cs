@@ -64,6 +64,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _backgroundCount;
     private DrawItem[] _transparent = new DrawItem[256];
     private double[] _transparentKeys = new double[256];
+    /// <summary>The transparent items' places, sorted with their keys: moving an index is cheaper than moving an item of 130 bytes.</summary>
+    private int[] _transparentOrder = new int[256];
     private int _transparentCount;
     private LightInfo[] _lights = new LightInfo[64];
     private int _lightCount;
@@ -536,8 +538,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Array.Resize(ref _transparent, _transparentCount * 2);
             Array.Resize(ref _transparentKeys, _transparentCount * 2);
+            Array.Resize(ref _transparentOrder, _transparentCount * 2);
         }
         _transparentKeys[_transparentCount] = queue * 1e7 - dist;
+        _transparentOrder[_transparentCount] = _transparentCount;
         ref var it = ref _transparent[_transparentCount++];
         it = default;
         return ref it;
@@ -853,13 +857,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        Array.Sort(_transparentKeys, _transparentOrder, 0, _transparentCount);
         Gl.DrawRenderBatchActive();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
         for (int i = 0; i < _transparentCount; i++)
         {
-            ref var it = ref _transparent[i];
+            ref var it = ref _transparent[_transparentOrder[i]];
             switch (it.Kind)
             {
                 case ItemKind.Mesh:
