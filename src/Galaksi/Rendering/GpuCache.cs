@@ -346,9 +346,13 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>Told of each mesh about to be released (with its buffers' names, which OpenGL may give out again).</summary>
+    public Action<Mesh>? MeshReleased;
+
     private void Release(GpuMesh g)
     {
         _spareMeshes.Push(g);
+        if (g.Valid) MeshReleased?.Invoke(g.Mesh);
         if (g.Valid) Raylib.UnloadMesh(g.Mesh);
         g.Valid = false;
         if (g.Source != null && ReferenceEquals(g.Source.HostHandle, g)) g.Source.HostHandle = null;

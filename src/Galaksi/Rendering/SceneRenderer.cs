@@ -119,6 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Cache = new GpuCache(log);
         _shaders = new Shaders();
+        if (_shaders.Instanced is { } instanced) Cache.MeshReleased = instanced.Forget;
         _particleLayer = new ParticleLayer();
         _sprites = new SpriteQuads();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
@@ -741,6 +742,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Gl.DrawRenderBatchActive();
         Gl.DisableColorBlend();
+        // The glowing balls go down together after the rest (the depth test keeps the picture the same), a draw
+        // for each mesh they use.
+        var stars = _shaders.Instanced is { Ok: true } s ? s : null;
+        stars?.Clear();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -764,6 +769,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             else if (mat.Kind == MaterialKind.Star && _shaders.StarOk)
             {
                 // The colour goes in as it is: the shader brings it to full brightness without clipping it.
+                if (stars != null && StarInstances.Fits(it.Mesh!.Mesh))
+                {
+                    stars.Add(it.Mesh.Mesh, it.World, ToRColor(bc.R, bc.G, bc.B, 1f));
+                    Triangles += it.Mesh.Triangles;
+                    continue;
+                }
                 Gl.DrawMesh(it.Mesh!.Mesh, _shaders.StarMaterial, GpuCache.WhiteTexture, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             else if (mat.Kind == MaterialKind.Star)
@@ -780,6 +791,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
         }
+        if (stars != null) DrawCalls += stars.Draw();
         Gl.EnableColorBlend();
     }
 

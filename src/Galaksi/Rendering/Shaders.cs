@@ -335,6 +335,7 @@ internal sealed unsafe class Shaders : IDisposable
         if (StarOk) Star.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Star, "matModel");
         StarMaterial = Raylib.LoadMaterialDefault();
         StarMaterial.Shader = StarOk ? Star : Unlit;
+        if (StarOk) Instanced = new StarInstances();
         UnlitFor(textured: true, 1f);
         UnlitFor(textured: false, 1f);
         FarUnlit = Raylib.LoadShaderFromMemory(FarVertex, UnlitFragment);
@@ -421,10 +422,17 @@ internal sealed unsafe class Shaders : IDisposable
         if (!StarOk) return;
         Gl.SetShaderValue(Star, StarViewPos, viewPos);
         Gl.SetShaderValue(Star, StarTime, time);
+        if (Instanced is not { Ok: true } s) return;
+        Gl.SetShaderValue(s.Shader, s.ViewPosLoc, viewPos);
+        Gl.SetShaderValue(s.Shader, s.TimeLoc, time);
     }
+
+    /// <summary>The glowing balls' shader for many balls in one draw, where it compiles.</summary>
+    public StarInstances? Instanced;
 
     public void Dispose()
     {
+        Instanced?.Dispose();
         // The materials own only their map arrays; the shaders are unloaded here once.
         Raylib.MemFree(LitMaterial.Maps);
         Raylib.MemFree(UnlitMaterial.Maps);
