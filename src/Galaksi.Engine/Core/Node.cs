@@ -77,27 +77,41 @@ public sealed class Node
         return a;
     }
 
-    // Components the engine reads every frame, found once when added instead of searched for each time.
-    internal RectTransform? _rect;
-    internal PanelAnimation? _anim;
-    internal UiButton? _button;
-    internal UiGraphic? _graphic;
-    internal UiDropdown? _dropdown;
-    internal bool _mask;
+    /// <summary>
+    /// Interface components the engine reads every frame, found once when added instead of searched for each time.
+    /// Only interface nodes have any, a few hundred of a big galaxy's tens of thousands of nodes: they are kept apart,
+    /// so every other node is five references lighter.
+    /// </summary>
+    private sealed class UiParts
+    {
+        public RectTransform? Rect;
+        public PanelAnimation? Anim;
+        public UiButton? Button;
+        public UiGraphic? Graphic;
+        public UiDropdown? Dropdown;
+        public bool Mask;
+    }
+    private UiParts? _ui;
+    internal RectTransform? _rect => _ui?.Rect;
+    internal PanelAnimation? _anim => _ui?.Anim;
+    internal UiButton? _button => _ui?.Button;
+    internal UiGraphic? _graphic => _ui?.Graphic;
+    internal UiDropdown? _dropdown => _ui?.Dropdown;
+    internal bool _mask => _ui?.Mask ?? false;
     /// <summary>Holds an interface canvas: nothing in its subtree is drawn as part of the 3D scene.</summary>
     internal bool _canvas;
-    public RectTransform? Rect => _rect;
+    public RectTransform? Rect => _ui?.Rect;
 
     private void Cache(Component c)
     {
         switch (c)
         {
-            case RectTransform r: _rect ??= r; break;
-            case PanelAnimation a: _anim ??= a; break;
-            case UiButton b: _button ??= b; break;
-            case UiGraphic g: _graphic ??= g; break;
-            case UiDropdown d: _dropdown ??= d; break;
-            case UiMask: _mask = true; break;
+            case RectTransform r: (_ui ??= new()).Rect ??= r; break;
+            case PanelAnimation a: (_ui ??= new()).Anim ??= a; break;
+            case UiButton b: (_ui ??= new()).Button ??= b; break;
+            case UiGraphic g: (_ui ??= new()).Graphic ??= g; break;
+            case UiDropdown d: (_ui ??= new()).Dropdown ??= d; break;
+            case UiMask: (_ui ??= new()).Mask = true; break;
             case Canvas: _canvas = true; break;
         }
         c._drawable = DrawableSet.IsDrawable(c);
@@ -342,8 +356,27 @@ public sealed class Node
         return n;
     }
 
+    /// <summary>
+    /// What copying templates keeps on a node: its copy while it is being copied, and for a template that reuses its
+    /// copies or a copy of one, the rest below. Few nodes ever have any (templates, meteors and their debris), so it
+    /// is kept apart and every other node is four fields lighter. The fields keep the names they had on the node.
+    /// </summary>
+    private sealed class CopyState
+    {
+        public Node? _copy;
+        public bool _reusesCopies;
+        public List<Node>? _parked;
+        public Node? _twin;
+        public int _life;
+    }
+    private CopyState? _copies;
+
     /// <summary>This node's copy while a template is being copied, so references into the template can follow it.</summary>
-    internal Node? _copy;
+    internal Node? _copy
+    {
+        get => _copies?._copy;
+        set { if (value != null || _copies != null) (_copies ??= new())._copy = value; }
+    }
 
     // ---------------------------------------------------------------- reused copies
     /// <summary>
@@ -364,17 +397,33 @@ public sealed class Node
             if (!value) _parked = null;
         }
     }
-    private bool _reusesCopies;
+    private bool _reusesCopies
+    {
+        get => _copies?._reusesCopies ?? false;
+        set { if (value || _copies != null) (_copies ??= new())._reusesCopies = value; }
+    }
 
     /// <summary>Destroyed copies of this template waiting to be made again (most recent last).</summary>
-    private List<Node>? _parked;
+    private List<Node>? _parked
+    {
+        get => _copies?._parked;
+        set { if (value != null || _copies != null) (_copies ??= new())._parked = value; }
+    }
     /// <summary>
     /// A copy of a reusing template: the template node this node was copied from (for the copy's root, the template
     /// it goes back to when destroyed).
     /// </summary>
-    internal Node? _twin;
+    internal Node? _twin
+    {
+        get => _copies?._twin;
+        set { if (value != null || _copies != null) (_copies ??= new())._twin = value; }
+    }
     /// <summary>How many times this node was made new again: what waits for its old life knows it is gone.</summary>
-    internal int _life;
+    internal int _life
+    {
+        get => _copies?._life ?? 0;
+        set { if (value != 0 || _copies != null) (_copies ??= new())._life = value; }
+    }
     /// <summary>At most this many destroyed copies of one template wait; more are left to the collector.</summary>
     private const int MostParked = 64;
 
@@ -500,7 +549,7 @@ public sealed class Node
         _parked = null;
         _reusesCopies = false;
         _life++;
-        _rect = null; _anim = null; _button = null; _graphic = null; _dropdown = null; _mask = false; _canvas = false;
+        _ui = null; _canvas = false;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
