@@ -37,8 +37,17 @@ internal sealed class EdgeSmoothing : IDisposable
             float lne = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), top), 0).rgb);
             float lsw = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), top), 0).rgb);
             float lse = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), top), 0).rgb);
-            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            float ln = luma(texelFetch(texture0, clamp(p + ivec2(0, -1), ivec2(0), top), 0).rgb);
+            float ls = luma(texelFetch(texture0, clamp(p + ivec2(0, 1), ivec2(0), top), 0).rgb);
+            float lw0 = luma(texelFetch(texture0, clamp(p + ivec2(-1, 0), ivec2(0), top), 0).rgb);
+            float le = luma(texelFetch(texture0, clamp(p + ivec2(1, 0), ivec2(0), top), 0).rgb);
+            float lo = min(min(lm, min(min(lnw, lne), min(lsw, lse))), min(min(ln, ls), min(lw0, le)));
+            float hi = max(max(lm, max(max(lnw, lne), max(lsw, lse))), max(max(ln, ls), max(lw0, le)));
+            // Only a hard step is an edge to smooth: the pixel jumps to a neighbour beside it by most of its
+            // neighbourhood's contrast. A soft round light (a sky star, a glow a few pixels wide) changes by
+            // smaller steps; blended along its rim it loses its middle row and column and turns into a small cross.
+            float jump = max(max(abs(lm - ln), abs(lm - ls)), max(abs(lm - lw0), abs(lm - le)));
+            bool soft = jump < 0.6 * (hi - lo);
             vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -48,7 +57,7 @@ internal sealed class EdgeSmoothing : IDisposable
             float lw = luma(wide);
             vec3 c = lw < lo || lw > hi ? near : wide;
             // Where the neighbourhood has little contrast (most of the sky, the soft glows) the pixel stays as it is.
-            finalColor = vec4(hi - lo < max(0.04, hi * 0.125) ? m : c, 1.0);
+            finalColor = vec4(soft || hi - lo < max(0.04, hi * 0.125) ? m : c, 1.0);
         }
         """;
 
