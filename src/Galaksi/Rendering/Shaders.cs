@@ -254,13 +254,18 @@ internal sealed unsafe class Shaders : IDisposable
             float spot = (smoothstep(0.31, 0.24, low) * 0.22 + smoothstep(0.25, 0.19, low) * 0.3) * (1.0 - heat);
             // Granules: the swells also bend the cells, so they do not line up like tiles.
             vec3 q = s * mix(6.0, 9.5, heat) + seed + (swell - 0.5) * 2.2;
-            vec2 f = cells(q, time * 0.1);
-            float granule = 1.0 - smoothstep(0.1, 0.95, f.x);
-            float lane = 1.0 - smoothstep(0.0, 0.4, f.y - f.x);
             // cells smaller than a couple of pixels would only shimmer: they fade into their mean
             float detail = 1.0 - smoothstep(0.35, 0.9, length(fwidth(q)));
-            float grain = 1.0 + detail * (mix(0.15, 0.1, heat) * (granule - 0.5) - mix(0.14, 0.07, heat) * lane)
-                        + 0.2 * (patch - 0.5) - spot;
+            // Where they have faded out altogether (small stars, the rims of bigger ones) they are not worked out.
+            float cellular = 0.0;
+            if (detail > 0.0)
+            {
+                vec2 f = cells(q, time * 0.1);
+                float granule = 1.0 - smoothstep(0.1, 0.95, f.x);
+                float lane = 1.0 - smoothstep(0.0, 0.4, f.y - f.x);
+                cellular = mix(0.15, 0.1, heat) * (granule - 0.5) - mix(0.14, 0.07, heat) * lane;
+            }
+            float grain = 1.0 + detail * cellular + 0.2 * (patch - 0.5) - spot;
             // seen edge-on near the rim the cells blur together
             grain = mix(1.0, grain, 0.35 + 0.65 * mu);
 
