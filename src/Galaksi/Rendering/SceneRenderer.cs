@@ -195,9 +195,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shaders.SetBackdropLight(_backdropCentre, BackdropLight());
         // The sky and the backdrop lie behind everything: after the solid bodies, at the far depth, they fill only
         // what the bodies left (the same picture, fewer pixels), unless particles that keep behind the bodies have
-        // to be drawn over them one by one.
+        // to be drawn over them one by one. Every pixel they do fill then costs a depth test, so that order pays
+        // only where the bodies take a good part of the view.
         bool layered = DrawParticleLayer();
-        bool late = _shaders.FarOk && (layered || !HasBackgroundParticles());
+        bool late = _shaders.FarOk && (layered || !HasBackgroundParticles()) && BodyCover(width, height) >= LateSkyCover;
         if (!late)
         {
             DrawSky(scene, late);
@@ -549,6 +550,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ------------------------------------------------------------------ drawing
+
+    /// <summary>
+    /// The share of the view the solid bodies' bounding balls take (overlaps counted twice) from which the sky and
+    /// the backdrop are drawn after them: a galaxy of 2,000 stars seen from inside takes about half, 200 stars a few
+    /// hundredths.
+    /// </summary>
+    public const float LateSkyCover = 0.25f;
+
+    private float BodyCover(int width, int height)
+    {
+        float area = 0f, view = (float)width * height;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            float r = it.Size * _focalPx / MathF.Max(_near, Vector3.Distance(it.Center, _camPos));
+            area += MathF.Min(MathF.PI * r * r, view);
+        }
+        return area / view;
+    }
 
     private bool HasBackgroundParticles()
     {
