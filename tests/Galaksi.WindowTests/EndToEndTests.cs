@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -22,9 +23,17 @@ public class EndToEndTests
         GameWindow.Seed(dir, s => s.SetFloat("para", 60000f));
         using var g = new GameWindow(dir);
         g.Start();
-        Thread.Sleep(700);
-        var loading = g.Screenshot("1-loading");
-        Assert.True(loading.LitShare() > 0.003 && loading.Colours() > 40, $"the loading scene looks blank: {loading.Path}");
+        // The window shows a picture soon after it opens: the loading scene, or already the tutorial (the loading
+        // scene is on screen for a fraction of a second when the start is quick). On a busy machine the first
+        // frame can come late, so pictures are taken until one shows something.
+        Shot first;
+        var waited = Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(150);
+            first = g.Screenshot("1-first-picture");
+        } while (!(first.LitShare() > 0.003 && first.Colours() > 40) && waited.Elapsed < TimeSpan.FromSeconds(20));
+        Assert.True(first.LitShare() > 0.003 && first.Colours() > 40, $"the window stayed blank: {first.Path}");
         g.WaitForLog("Tutorial ready", TimeSpan.FromSeconds(60));
         Thread.Sleep(800);
         var question = g.Screenshot("2-tutorial-question");
