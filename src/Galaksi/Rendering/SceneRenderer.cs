@@ -8,7 +8,9 @@ using RColor = Raylib_cs.Color;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// Draws a scene's 3D content with its main camera: sky, opaque meshes front to back, orbit lines, then glows,
+/// Draws a scene's 3D content with its main camera: the particles behind the solid bodies into their half-size layer,
+/// opaque meshes front to back with the sky and the backdrop behind them (before them, or after them at the far
+/// depth where they take much of the view), orbit lines, the layer laid over what no body covers, then glows,
 /// billboards and particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
 /// everything the frame needs lives in reused arrays, so the draw loop allocates nothing.
 /// </summary>
