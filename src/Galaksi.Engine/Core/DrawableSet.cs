@@ -36,8 +36,10 @@ public sealed class DrawableSet
     /// <summary>Brings the members of <paramref name="n"/>'s subtree up to date after its activity or place changed.</summary>
     internal void Refresh(Node n)
     {
-        bool live = n._scene == _scene && ParentLive(n);
-        Visit(n, live);
+        // Under a node that cannot draw nothing was a member before the change and nothing is one after it (an
+        // interface panel switched on and off, a star's parts switched while the star is off).
+        if (n._scene != _scene || !ParentLive(n)) return;
+        Visit(n, parentLive: true);
     }
 
     /// <summary>Whether everything above <paramref name="n"/> lets it draw: active, not destroyed, no canvas on the way.</summary>
