@@ -89,7 +89,8 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
-    private const string UnlitVertex = """
+    /// <summary>Position, texture coordinate and colour passed through under the model-view-projection: the vertex stage of every unlit quad.</summary>
+    internal const string UnlitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

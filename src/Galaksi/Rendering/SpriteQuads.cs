@@ -15,22 +15,6 @@ namespace Galaksi.Desktop;
 /// </summary>
 internal sealed unsafe class SpriteQuads : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string PlainFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -84,8 +68,8 @@ internal sealed unsafe class SpriteQuads : IDisposable
 
     public SpriteQuads()
     {
-        _plain = Raylib.LoadShaderFromMemory(VertexShader, PlainFragment);
-        _premultiplied = Raylib.LoadShaderFromMemory(VertexShader, PremultipliedFragment);
+        _plain = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, PlainFragment);
+        _premultiplied = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, PremultipliedFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_plain.Id == 0 || _plain.Id == fallback || _premultiplied.Id == 0 || _premultiplied.Id == fallback) return;
         _plainMvp = Raylib.GetShaderLocation(_plain, "mvp");
