@@ -78,7 +78,7 @@ internal sealed class EdgeSmoothing : IDisposable
             _tried = true;
             // Raylib's own vertex stage (position, texture coordinate, colour, mvp) with the smoothing fragment.
             _shader = Raylib.LoadShaderFromMemory(null, Fragment);
-            if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) return Refuse("the edge smoothing shader did not compile");
+            if (!Shaders.Compiled(_shader)) return Refuse("the edge smoothing shader did not compile");
             _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
         }
         if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h) return true;
@@ -116,6 +116,6 @@ internal sealed class EdgeSmoothing : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        if (Shaders.Compiled(_shader)) Raylib.UnloadShader(_shader);
     }
 }

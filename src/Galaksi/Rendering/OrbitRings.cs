@@ -77,7 +77,7 @@ internal sealed unsafe class OrbitRings : IDisposable
         _multiDrawArrays = (delegate* unmanaged[Cdecl]<int, int*, int*, int, void>)*(IntPtr*)slot;
         if (_multiDrawArrays == null) return;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) return;
+        if (!Shaders.Compiled(_shader)) return;
         _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
         Ok = _mvpLoc >= 0 && Allocate(16384);
     }
@@ -171,6 +171,6 @@ internal sealed unsafe class OrbitRings : IDisposable
     public void Dispose()
     {
         ReleaseBuffers();
-        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        if (Shaders.Compiled(_shader)) Raylib.UnloadShader(_shader);
     }
 }

@@ -37,7 +37,7 @@ internal sealed class ParticleLayer : IDisposable
     {
         // Raylib's own vertex stage (position, texture coordinate, colour, mvp) with a premultiplying fragment.
         _shader = Raylib.LoadShaderFromMemory(null, Fragment);
-        _ok = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        _ok = Shaders.Compiled(_shader);
     }
 
     /// <summary>

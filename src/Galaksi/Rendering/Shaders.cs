@@ -89,6 +89,9 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
+    /// <summary>Whether raylib made <paramref name="s"/> from its sources: a shader that fails to compile comes back as raylib's default one (or none).</summary>
+    internal static bool Compiled(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
     /// <summary>Position, texture coordinate and colour passed through under the model-view-projection: the vertex stage of every unlit quad.</summary>
     internal const string UnlitVertex = """
         #version 330
@@ -309,7 +312,7 @@ internal sealed unsafe class Shaders : IDisposable
     {
         Lit = Raylib.LoadShaderFromMemory(Vertex, LitFragment);
         Unlit = Raylib.LoadShaderFromMemory(UnlitVertex, UnlitFragment);
-        Ok = Lit.Id != 0 && Lit.Id != Rlgl.GetShaderIdDefault() && Unlit.Id != 0 && Unlit.Id != Rlgl.GetShaderIdDefault();
+        Ok = Compiled(Lit) && Compiled(Unlit);
         LitLightPosition = Raylib.GetShaderLocation(Lit, "lightPosition");
         LitLightColor = Raylib.GetShaderLocation(Lit, "lightColor");
         LitAmbient = Raylib.GetShaderLocation(Lit, "ambient");
@@ -323,7 +326,7 @@ internal sealed unsafe class Shaders : IDisposable
         _litBackdropCentre = Raylib.GetShaderLocation(Lit, "backdropCentre");
         UnlitBoost = Raylib.GetShaderLocation(Unlit, "boost");
         Plain = Raylib.LoadShaderFromMemory(UnlitVertex, PlainFragment);
-        _plainOk = Ok && Plain.Id != 0 && Plain.Id != Rlgl.GetShaderIdDefault();
+        _plainOk = Ok && Compiled(Plain);
         PlainBoost = _plainOk ? Raylib.GetShaderLocation(Plain, "boost") : -1;
         // Raylib fills the standard locations by name; the model and normal matrices are among them.
         Lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Lit, "matModel");
@@ -335,7 +338,7 @@ internal sealed unsafe class Shaders : IDisposable
         PlainMaterial = Raylib.LoadMaterialDefault();
         PlainMaterial.Shader = _plainOk ? Plain : Unlit;
         Star = Raylib.LoadShaderFromMemory(StarVertex, StarFragment);
-        StarOk = Ok && Star.Id != 0 && Star.Id != Rlgl.GetShaderIdDefault();
+        StarOk = Ok && Compiled(Star);
         StarViewPos = StarOk ? Raylib.GetShaderLocation(Star, "viewPos") : -1;
         StarTime = StarOk ? Raylib.GetShaderLocation(Star, "time") : -1;
         if (StarOk) Star.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Star, "matModel");
@@ -346,7 +349,7 @@ internal sealed unsafe class Shaders : IDisposable
         UnlitFor(textured: false, 1f);
         FarUnlit = Raylib.LoadShaderFromMemory(FarVertex, UnlitFragment);
         FarPlain = Raylib.LoadShaderFromMemory(FarVertex, PlainFragment);
-        FarOk = _plainOk && FarUnlit.Id != 0 && FarUnlit.Id != Rlgl.GetShaderIdDefault() && FarPlain.Id != 0 && FarPlain.Id != Rlgl.GetShaderIdDefault();
+        FarOk = _plainOk && Compiled(FarUnlit) && Compiled(FarPlain);
         _farUnlitBoost = FarOk ? Raylib.GetShaderLocation(FarUnlit, "boost") : -1;
         _farPlainBoost = FarOk ? Raylib.GetShaderLocation(FarPlain, "boost") : -1;
         FarUnlitMaterial = Raylib.LoadMaterialDefault();
@@ -446,8 +449,8 @@ internal sealed unsafe class Shaders : IDisposable
         Raylib.MemFree(StarMaterial.Maps);
         Raylib.MemFree(FarUnlitMaterial.Maps);
         Raylib.MemFree(FarPlainMaterial.Maps);
-        if (FarUnlit.Id != 0 && FarUnlit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(FarUnlit);
-        if (FarPlain.Id != 0 && FarPlain.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(FarPlain);
+        if (Compiled(FarUnlit)) Raylib.UnloadShader(FarUnlit);
+        if (Compiled(FarPlain)) Raylib.UnloadShader(FarPlain);
         if (StarOk) Raylib.UnloadShader(Star);
         if (Ok)
         {

@@ -70,8 +70,7 @@ internal sealed unsafe class SpriteQuads : IDisposable
     {
         _plain = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, PlainFragment);
         _premultiplied = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, PremultipliedFragment);
-        uint fallback = Rlgl.GetShaderIdDefault();
-        if (_plain.Id == 0 || _plain.Id == fallback || _premultiplied.Id == 0 || _premultiplied.Id == fallback) return;
+        if (!Shaders.Compiled(_plain) || !Shaders.Compiled(_premultiplied)) return;
         _plainMvp = Raylib.GetShaderLocation(_plain, "mvp");
         _premultipliedMvp = Raylib.GetShaderLocation(_premultiplied, "mvp");
         Ok = _plainMvp >= 0 && _premultipliedMvp >= 0 && MakeBuffers();
@@ -184,8 +183,7 @@ internal sealed unsafe class SpriteQuads : IDisposable
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        uint fallback = Rlgl.GetShaderIdDefault();
-        if (_plain.Id != 0 && _plain.Id != fallback) Raylib.UnloadShader(_plain);
-        if (_premultiplied.Id != 0 && _premultiplied.Id != fallback) Raylib.UnloadShader(_premultiplied);
+        if (Shaders.Compiled(_plain)) Raylib.UnloadShader(_plain);
+        if (Shaders.Compiled(_premultiplied)) Raylib.UnloadShader(_premultiplied);
     }
 }

@@ -77,7 +77,7 @@ internal sealed unsafe class StarInstances : IDisposable
     public StarInstances()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, Shaders.StarFragment.Replace("uniform vec4 colDiffuse;", "flat in vec4 colDiffuse;"));
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) return;
+        if (!Shaders.Compiled(_shader)) return;
         _viewProjectionLoc = Raylib.GetShaderLocation(_shader, "viewProjection");
         ViewPosLoc = Raylib.GetShaderLocation(_shader, "viewPos");
         TimeLoc = Raylib.GetShaderLocation(_shader, "time");
@@ -212,6 +212,6 @@ internal sealed unsafe class StarInstances : IDisposable
         foreach (var vao in _arrays.Values) Rlgl.UnloadVertexArray(vao);
         _arrays.Clear();
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        if (Shaders.Compiled(_shader)) Raylib.UnloadShader(_shader);
     }
 }
