@@ -5,7 +5,7 @@ namespace Galaksi.Bench;
 /// <summary>One group of figures: its name (for --only), whether it needs a window, and what it measures.</summary>
 public sealed record FigureSet(string Name, bool Window, Action<Table, BenchOptions> Run);
 
-/// <summary>The benchmark's command line: --rounds N, --only NAME[,NAME...], --headless-only.</summary>
+/// <summary>The benchmark's command line: --rounds N, --only NAME[,NAME...], --headless-only, --cores N.</summary>
 public sealed class BenchOptions
 {
     /// <summary>
@@ -29,6 +29,8 @@ public sealed class BenchOptions
     public int Rounds = 3;
     public bool HeadlessOnly;
     public HashSet<string>? Only;
+    /// <summary>Run everything on the first N processors only, as on a machine with N cores (0: all of them).</summary>
+    public int Cores;
 
     public static BenchOptions Parse(string[] args)
     {
@@ -43,6 +45,13 @@ public sealed class BenchOptions
                     o.Rounds = n;
                     i++;
                     break;
+                case "--cores" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int c)
+                                     && c >= 1 && c <= Environment.ProcessorCount && c < 64:
+                    o.Cores = c;
+                    i++;
+                    break;
+                case "--cores":
+                    throw new ArgumentException($"--cores needs a number of processors from 1 to {Math.Min(63, Environment.ProcessorCount)}");
                 case "--only" when i + 1 < args.Length:
                     o.Only = new HashSet<string>(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                     foreach (var name in o.Only)
@@ -50,7 +59,7 @@ public sealed class BenchOptions
                             throw new ArgumentException($"no figures named '{name}' (there are: {string.Join(", ", Sets.Select(s => s.Name))})");
                     break;
                 default:
-                    throw new ArgumentException($"unknown argument '{args[i]}' (try --rounds N, --only {string.Join(",", Sets.Select(s => s.Name))}, --headless-only)");
+                    throw new ArgumentException($"unknown argument '{args[i]}' (try --rounds N, --only {string.Join(",", Sets.Select(s => s.Name))}, --headless-only, --cores N)");
             }
         }
         return o;
@@ -67,6 +76,11 @@ public sealed class BenchOptions
         {
             yield return "--only";
             yield return string.Join(",", Only);
+        }
+        if (Cores > 0)
+        {
+            yield return "--cores";
+            yield return Cores.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

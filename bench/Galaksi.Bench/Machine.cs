@@ -10,7 +10,23 @@ namespace Galaksi.Bench;
 /// </summary>
 public static class Machine
 {
-    public static int Cores => Environment.ProcessorCount;
+    private static int _limit;
+
+    public static int Cores => _limit > 0 ? _limit : Environment.ProcessorCount;
+
+    /// <summary>
+    /// Keeps this process and every program it starts from now on to the first <paramref name="cores"/> processors,
+    /// to take the figures of a smaller machine on this one. The software renderer sizes its pool of drawing threads by
+    /// the processors it sees at start, so it is told the same number.
+    /// </summary>
+    public static void LimitTo(int cores)
+    {
+        if (cores <= 0 || cores >= 64) return;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << cores) - 1);
+        Environment.SetEnvironmentVariable("LP_NUM_THREADS", cores.ToString(CultureInfo.InvariantCulture));
+        _limit = cores;
+    }
 
     /// <summary>The 1, 5 and 15 minute load averages, or an empty text where the system does not say.</summary>
     public static string LoadAverage()
@@ -27,7 +43,7 @@ public static class Machine
     }
 
     public static string Describe() =>
-        $"machine: {Cores} cores, {Environment.OSVersion.VersionString}; load average (1 / 5 / 15 min) {(LoadAverage() is { Length: > 0 } l ? l : "unknown")}";
+        $"machine: {(_limit > 0 ? $"{_limit} of {Environment.ProcessorCount}" : Cores.ToString(CultureInfo.InvariantCulture))} cores, {Environment.OSVersion.VersionString}; load average (1 / 5 / 15 min) {(LoadAverage() is { Length: > 0 } l ? l : "unknown")}";
 
     /// <summary>Starts measuring the other programs' CPU use (everything but this process and its finished children).</summary>
     public static LoadMeter Measure() => new();

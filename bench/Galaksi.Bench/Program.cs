@@ -52,6 +52,8 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Cores > 0) Machine.LimitTo(options.Cores);
+
 var table = new Table();
 if (args.Length >= 1 && args[0] == "--window-rows")
 {
