@@ -150,7 +150,7 @@ internal sealed unsafe class DrawTape
     {
         Clear, Flush, MatrixMode, PushMatrix, LoadIdentity, MultMatrix, State, Blend, Texture, Begin, End, Color,
         TexCoord, Vertex2, Vertex3, EndMode3D, Scissor, EndScissor, Target, EndTarget, Uniform, Mesh, TexturePro, Text,
-        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings, Sprites, Stars,
+        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings, Sprites, Instances,
     }
 
     internal struct Cmd
@@ -178,7 +178,7 @@ internal sealed unsafe class DrawTape
     private readonly List<Shader> _shaders = new();
     private readonly List<(OrbitRings Rings, OrbitRings.Frame Frame)> _rings = new();
     private readonly List<SpriteCall> _sprites = new();
-    private readonly List<(StarInstances Stars, StarInstances.Frame Frame)> _stars = new();
+    private readonly List<IInstanceFrame> _instances = new();
     private int[] _codepoints = new int[4096];
     private int _codepointCount;
 
@@ -190,7 +190,7 @@ internal sealed unsafe class DrawTape
     {
         _count = 0;
         _codepointCount = 0;
-        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear(); _rings.Clear(); _sprites.Clear(); _stars.Clear();
+        _matrices.Clear(); _meshes.Clear(); _uniforms.Clear(); _textures.Clear(); _texts.Clear(); _targets.Clear(); _scissors.Clear(); _shaders.Clear(); _rings.Clear(); _sprites.Clear(); _instances.Clear();
     }
 
     internal ref Cmd Push(Op op)
@@ -217,7 +217,7 @@ internal sealed unsafe class DrawTape
     public void AddShader(Shader? s) { if (s is { } sh) { Push(Op.Shader).I = _shaders.Count; _shaders.Add(sh); } else Push(Op.Shader).I = -1; }
 
     public void AddRings(OrbitRings rings, OrbitRings.Frame frame) { Push(Op.Rings).I = _rings.Count; _rings.Add((rings, frame)); }
-    public void AddStars(StarInstances stars, StarInstances.Frame frame) { Push(Op.Stars).I = _stars.Count; _stars.Add((stars, frame)); }
+    public void AddInstances(IInstanceFrame frame) { Push(Op.Instances).I = _instances.Count; _instances.Add(frame); }
 
     public void AddUniform(Shader s, int loc, Vector4 v, int size)
     {
@@ -374,7 +374,7 @@ internal sealed unsafe class DrawTape
                         Rlgl.LoadIdentity();
                         break;
                     case Op.Rings: _rings[c.I].Rings.Draw(_rings[c.I].Frame); break;
-                    case Op.Stars: _stars[c.I].Stars.Draw(_stars[c.I].Frame); break;
+                    case Op.Instances: _instances[c.I].Draw(); break;
                     case Op.Uniform:
                     {
                         var u = _uniforms[c.I];

@@ -121,7 +121,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Cache = new GpuCache(log);
         _shaders = new Shaders();
-        if (_shaders.Instanced is { } instanced) Cache.MeshReleased = instanced.Forget;
+        Cache.MeshReleased = mesh =>
+        {
+            _shaders.Instanced?.Forget(mesh);
+            _shaders.LitInstanced?.Forget(mesh);
+        };
         _particleLayer = new ParticleLayer();
         _sprites = new SpriteQuads();
         if (!_shaders.Ok) log.Warning("renderer: the lighting shaders did not compile; meshes draw with raylib's default shader");
@@ -764,10 +768,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Gl.DrawRenderBatchActive();
         Gl.DisableColorBlend();
-        // The glowing balls go down together after the rest (the depth test keeps the picture the same), a draw
-        // for each mesh they use.
+        // The planets and the glowing balls go down together after the rest (the depth test keeps the picture the
+        // same), a draw for each mesh they use.
         var stars = _shaders.Instanced is { Ok: true } s ? s : null;
         stars?.Clear();
+        var planets = _shaders.LitInstanced is { Ok: true } p ? p : null;
+        planets?.Clear();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
@@ -777,13 +783,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat.Kind == MaterialKind.Lit && _shaders.Ok)
             {
                 int li = _lightGrid.Nearest(it.Center);
+                // Without a light in reach the surface still gets a dim light from the viewer's side.
+                var lp = li >= 0 ? _lights[li].Position : _camPos;
+                var lc = li >= 0 ? _lights[li].Color : new Vector3(0.35f);
+                if (planets != null && planets.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, ToRColor(bc.R, bc.G, bc.B, 1f), lp, lc, mat.Emission))
+                {
+                    Triangles += it.Mesh.Triangles;
+                    continue;
+                }
                 if (li != _lastLight || mat.Emission != _lastEmission)
                 {
                     _lastLight = li;
                     _lastEmission = mat.Emission;
-                    // Without a light in reach the surface still gets a dim light from the viewer's side.
-                    var lp = li >= 0 ? _lights[li].Position : _camPos;
-                    var lc = li >= 0 ? _lights[li].Color : new Vector3(0.35f);
                     _shaders.SetLight(lp, lc, Ambient, mat.Emission);
                 }
                 Gl.DrawMesh(it.Mesh!.Mesh, _shaders.LitMaterial, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
@@ -791,7 +802,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             else if (mat.Kind == MaterialKind.Star && _shaders.StarOk)
             {
                 // The colour goes in as it is: the shader brings it to full brightness without clipping it.
-                if (stars != null && StarInstances.Fits(it.Mesh!.Mesh))
+                if (stars != null && stars.Fits(it.Mesh!.Mesh))
                 {
                     stars.Add(it.Mesh.Mesh, it.World, ToRColor(bc.R, bc.G, bc.B, 1f));
                     Triangles += it.Mesh.Triangles;
@@ -812,6 +823,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
+        }
+        if (planets is { Empty: false })
+        {
+            Gl.SetShaderValue(planets.Shader, planets.AmbientLoc, Ambient);
+            DrawCalls += planets.Draw();
         }
         if (stars != null) DrawCalls += stars.Draw();
         Gl.EnableColorBlend();

@@ -17,7 +17,7 @@ internal sealed unsafe class Shaders : IDisposable
     // middle), and the star behind a body lights a thin rim round its edge, brightest when the body stands right in
     // front of it. The night light and how much rim a point takes change slowly over a body and are worked out at its
     // vertices: every pixel of a lit body costs a few operations more than lambert alone.
-    private const string Vertex = """
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -59,7 +59,7 @@ internal sealed unsafe class Shaders : IDisposable
         }
         """;
 
-    private const string LitFragment = """
+    internal const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -345,6 +345,7 @@ internal sealed unsafe class Shaders : IDisposable
         StarMaterial = Raylib.LoadMaterialDefault();
         StarMaterial.Shader = StarOk ? Star : Unlit;
         if (StarOk) Instanced = new StarInstances();
+        if (Ok) LitInstanced = new LitInstances();
         UnlitFor(textured: true, 1f);
         UnlitFor(textured: false, 1f);
         FarUnlit = Raylib.LoadShaderFromMemory(FarVertex, UnlitFragment);
@@ -411,6 +412,11 @@ internal sealed unsafe class Shaders : IDisposable
         Gl.SetShaderValue(Lit, _litSkyX, sky.X);
         Gl.SetShaderValue(Lit, _litSkyY, sky.Y);
         Gl.SetShaderValue(Lit, _litSkyZ, sky.Z);
+        if (LitInstanced is not { Ok: true } l) return;
+        Gl.SetShaderValue(l.Shader, l.SkyLoc, sky.Mean);
+        Gl.SetShaderValue(l.Shader, l.SkyXLoc, sky.X);
+        Gl.SetShaderValue(l.Shader, l.SkyYLoc, sky.Y);
+        Gl.SetShaderValue(l.Shader, l.SkyZLoc, sky.Z);
     }
 
     /// <summary>The glow of the frame's backdrop (a galaxy's haze) and where its middle is, once per frame.</summary>
@@ -419,6 +425,9 @@ internal sealed unsafe class Shaders : IDisposable
         if (!Ok) return;
         Gl.SetShaderValue(Lit, _litBackdropCentre, centre);
         Gl.SetShaderValue(Lit, _litBackdrop, light);
+        if (LitInstanced is not { Ok: true } l) return;
+        Gl.SetShaderValue(l.Shader, l.BackdropCentreLoc, centre);
+        Gl.SetShaderValue(l.Shader, l.BackdropLoc, light);
     }
 
     /// <summary>
@@ -428,6 +437,7 @@ internal sealed unsafe class Shaders : IDisposable
     public void SetStarFrame(System.Numerics.Vector3 viewPos, float time)
     {
         if (Ok) Gl.SetShaderValue(Lit, _litViewPos, viewPos);
+        if (LitInstanced is { Ok: true } l) Gl.SetShaderValue(l.Shader, l.ViewPosLoc, viewPos);
         if (!StarOk) return;
         Gl.SetShaderValue(Star, StarViewPos, viewPos);
         Gl.SetShaderValue(Star, StarTime, time);
@@ -438,10 +448,13 @@ internal sealed unsafe class Shaders : IDisposable
 
     /// <summary>The glowing balls' shader for many balls in one draw, where it compiles.</summary>
     public StarInstances? Instanced;
+    /// <summary>The lit bodies' shader for many bodies in one draw, where it compiles and texture arrays are to be had.</summary>
+    public LitInstances? LitInstanced;
 
     public void Dispose()
     {
         Instanced?.Dispose();
+        LitInstanced?.Dispose();
         // The materials own only their map arrays; the shaders are unloaded here once.
         Raylib.MemFree(LitMaterial.Maps);
         Raylib.MemFree(UnlitMaterial.Maps);
