@@ -170,17 +170,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ frame
 
-    /// <summary>Clears the current target and draws the scene's 3D content from <paramref name="cam"/> into it.</summary>
-    public void Render(Scene scene, Camera? cam, int width, int height, QualityPreset quality, double now)
+    // What Prepare gathered, for the Render that follows it.
+    private Scene? _preparedScene;
+    private Camera? _preparedCam;
+    private int _preparedW, _preparedH;
+    private QualityPreset? _preparedQ;
+
+    /// <summary>
+    /// The part of <see cref="Render"/> that only reads the scene (the camera, what is in view, the lights, the
+    /// names left uncovered): the window does it before it shows the last picture, while the software renderer's
+    /// threads may still be finishing that one. The next <see cref="Render"/> of the same view uses it; any other
+    /// gathers again.
+    /// </summary>
+    public void Prepare(Scene scene, Camera? cam, int width, int height, QualityPreset quality, double now)
     {
-        DrawCalls = 0;
-        Triangles = 0;
         _q = quality;
         _dotPixels = FarDotPixels * (scene.World?.Screen.ContentScale ?? 1f);
         Cache.Now = now;
         _labels.Clear();
-        var cc = scene.ClearColor;
-        Gl.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
+        _preparedScene = null;
         if (cam == null || width <= 0 || height <= 0) return;
         _width = width;
         _height = height;
@@ -192,6 +200,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gather(scene);
         _lightGrid.Build();
         HideCoveredLabels();
+        (_preparedScene, _preparedCam, _preparedW, _preparedH, _preparedQ) = (scene, cam, width, height, quality);
+    }
+
+    /// <summary>Clears the current target and draws the scene's 3D content from <paramref name="cam"/> into it.</summary>
+    public void Render(Scene scene, Camera? cam, int width, int height, QualityPreset quality, double now)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        bool prepared = ReferenceEquals(scene, _preparedScene) && ReferenceEquals(cam, _preparedCam) && width == _preparedW && height == _preparedH
+                        && ReferenceEquals(quality, _preparedQ);
+        _preparedScene = null;
+        if (!prepared) Prepare(scene, cam, width, height, quality, now);
+        _preparedScene = null;
+        Cache.Now = now;
+        var cc = scene.ClearColor;
+        Gl.ClearBackground(ToRColor(cc.R, cc.G, cc.B, 1f));
+        if (cam == null || width <= 0 || height <= 0) return;
 
         var proj = _proj = GlPerspective(cam.FieldOfView * MathX.Deg2Rad, width / (float)height, _near, _far);
         Begin3D(proj);

@@ -53,6 +53,20 @@ public sealed class FrameCompositor : IDisposable
 
     public void ForgetKept() => _hasKept = false;
 
+    /// <summary>
+    /// Gathers what the next <see cref="Draw"/> of <paramref name="world"/> at <paramref name="w"/> by
+    /// <paramref name="h"/> will draw, without drawing anything (see <see cref="SceneRenderer.Prepare"/>).
+    /// </summary>
+    public void Prepare(World world, int w, int h, double now)
+    {
+        var scene = world.ActiveScene;
+        if (scene == null) return;
+        var q = world.Quality.Current;
+        EnsureSceneTarget(w, h, Math.Clamp(q.RenderScale, 0.25f, 1f));
+        int sw = _sceneTarget.Id != 0 ? _sceneTarget.Texture.Width : w, sh = _sceneTarget.Id != 0 ? _sceneTarget.Texture.Height : h;
+        _scene.Prepare(scene, world.MainCamera, sw, sh, q, now);
+    }
+
     /// <summary>Draws the world's picture into the current target (the back buffer between BeginDrawing and the present).</summary>
     public void Draw(World world, int w, int h, double now)
     {

@@ -10,7 +10,7 @@ namespace Galaksi.Desktop;
 public sealed class FramePacer
 {
     private readonly WindowOptions _options;
-    private double _deadline;
+    private double _deadline = double.NaN;
 
     public FramePacer(WindowOptions options) { _options = options; }
 
@@ -27,20 +27,22 @@ public sealed class FramePacer
         return Math.Max(1, fps);
     }
 
-    /// <summary>Waits until the next frame at <paramref name="fps"/> is due; <paramref name="frameStart"/> is when this one began.</summary>
-    public void Wait(int fps, long frameStart)
+    /// <summary>
+    /// When the next frame at <paramref name="fps"/> is due, in the seconds of <paramref name="now"/>;
+    /// <paramref name="frameStart"/> is when this one began. Deadlines follow each other a period apart, so a frame
+    /// that ends late is made up for by the next one waiting less; one that left the beat further behind than a
+    /// period (a stall), or a clock that jumped, starts the beat again from this frame.
+    /// </summary>
+    public double NextDeadline(int fps, double frameStart, double now)
     {
-        if (fps <= 0) return;
-        double freq = Stopwatch.Frequency;
         double period = 1.0 / fps;
-        double now = Stopwatch.GetTimestamp() / freq;
         _deadline += period;
-        if (_deadline < now - period || _deadline > now + period) _deadline = frameStart / freq + period;
-        Sleep(_deadline);
+        if (!(_deadline >= now - period && _deadline <= now + period)) _deadline = frameStart + period;
+        return _deadline;
     }
 
     /// <summary>Sleeps until about <paramref name="until"/> (stopwatch seconds), up to a millisecond early rather than spinning.</summary>
-    private static void Sleep(double until)
+    public static void SleepUntil(double until)
     {
         double freq = Stopwatch.Frequency;
         while (true)

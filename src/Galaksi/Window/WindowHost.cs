@@ -26,6 +26,8 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     private int _refresh;
     private DisplayScale _scale = DisplayScale.Plain;
     private long _last;
+    /// <summary>A picture handed over and not yet shown.</summary>
+    private bool _presentPending;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public bool Multisampled => _msaa;
@@ -117,8 +119,12 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         bool draw = !_minimized && (due || stale);
         if (draw)
         {
+            double now = _clock.Elapsed.TotalSeconds;
+            // What is in view is found before the last picture goes up, while it may still be being filled.
+            compositor.Prepare(world, rw, rh, now);
+            FinishPresent();
             Raylib.BeginDrawing();
-            compositor.Draw(world, rw, rh, _clock.Elapsed.TotalSeconds);
+            compositor.Draw(world, rw, rh, now);
             if (keep) compositor.Keep(rw, rh);
             else compositor.ForgetKept();
             _shownW = rw;
@@ -127,20 +133,39 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         }
         else if (represent && compositor.HasAnyKept && !_minimized)
         {
+            FinishPresent();
             Raylib.BeginDrawing();
             compositor.ShowKept(rw, rh);
             Present();
         }
+        else FinishPresent();
         return draw;
     }
 
     /// <summary>
-    /// Shows the back buffer. Not through raylib's EndDrawing: that also writes a screenshot of its own into the
-    /// working directory whenever F12 is pressed, and polls the input at the end of the frame instead of its start.
+    /// Hands the picture over and has it shown: at once when the frame has time to spare before the next one is
+    /// due (see <see cref="WaitForNextFrame"/>), otherwise once the next frame has done its preparation, so that the
+    /// software renderer's threads finish filling it meanwhile instead of holding this thread up in the swap.
+    /// Not through raylib's EndDrawing: that also writes a screenshot of its own into the working directory whenever
+    /// F12 is pressed, and polls the input at the end of the frame instead of its start.
     /// </summary>
-    private static void Present()
+    private void Present()
     {
         Rlgl.DrawRenderBatchActive();
+        if (!GlFlush.Available)
+        {
+            Raylib.SwapScreenBuffer();
+            return;
+        }
+        GlFlush.Flush();
+        _presentPending = true;
+    }
+
+    /// <summary>Shows the picture <see cref="Present"/> handed over, if it is not up yet.</summary>
+    private void FinishPresent()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
         Raylib.SwapScreenBuffer();
     }
 
@@ -163,8 +188,15 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
         _renderH = Raylib.GetRenderHeight();
     }
 
-    public void WaitForNextFrame(World world, long frameStart) =>
-        _pacer.Wait(_pacer.FrameRate(world.Render, RefreshRate(), _focused, _minimized), frameStart);
+    public void WaitForNextFrame(World world, long frameStart)
+    {
+        int fps = _pacer.FrameRate(world.Render, RefreshRate(), _focused, _minimized);
+        double freq = Stopwatch.Frequency, now = Stopwatch.GetTimestamp() / freq;
+        double due = fps > 0 ? _pacer.NextDeadline(fps, frameStart / freq, now) : now;
+        // With time to spare the picture goes up as soon as it is filled, as it would without the hand-over.
+        if (due > now) FinishPresent();
+        FramePacer.SleepUntil(due);
+    }
 
     public double Now => _clock.Elapsed.TotalSeconds;
 
@@ -197,6 +229,7 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        FinishPresent();
         _compositor?.Dispose();
         Raylib.CloseWindow();
         RaylibLogBridge.Detach();

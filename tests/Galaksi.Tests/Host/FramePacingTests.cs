@@ -82,4 +82,60 @@ public class FramePacingTests
         var after = DrawnPerSecond(world, schedule, 1, start: 4.02);
         Assert.InRange(after[0], 49, 50);
     }
+
+    /// <summary>
+    /// When each frame of a loop capped at 50 begins, on a manual clock: frame i works <paramref name="work"/>[i]
+    /// seconds and then waits for the pacer's deadline; <paramref name="clockStep"/> moves the clock at a frame's end.
+    /// </summary>
+    private static double[] Starts(double[] work, Func<int, double>? clockStep = null)
+    {
+        var pacer = new FramePacer(new WindowOptions());
+        var starts = new double[work.Length];
+        double t = 100;
+        for (int i = 0; i < work.Length; i++)
+        {
+            starts[i] = t;
+            t += work[i] + (clockStep?.Invoke(i) ?? 0);
+            double due = pacer.NextDeadline(50, starts[i], t);
+            // A wait never lasts longer than a period, whatever the clock did.
+            Assert.InRange(due - t, double.NegativeInfinity, 0.02 + 1e-9);
+            t = Math.Max(t, due);
+        }
+        return starts;
+    }
+
+    private static double[] Frames(int n, double each, params (int At, double Seconds)[] except)
+    {
+        var w = Enumerable.Repeat(each, n).ToArray();
+        foreach (var (at, seconds) in except) w[at] = seconds;
+        return w;
+    }
+
+    [Fact]
+    public void AFrameThatEndsLateIsMadeUpForByTheNextAndTheBeatHolds()
+    {
+        // Frames of 15 ms but for one of 30 and one of 38: still 50 in a second, on the same beat afterwards.
+        var s = Starts(Frames(51, 0.015, (10, 0.030), (30, 0.038)));
+        Assert.Equal(1.0, s[50] - s[0], 9);
+        Assert.Equal(13 * 0.02, s[13] - s[0], 9);
+        // The frame after the late one starts as soon as that one ends.
+        Assert.Equal(s[10] + 0.030, s[11], 9);
+    }
+
+    [Fact]
+    public void AfterAStallTheBeatStartsAgainWithoutARushOfFramesToCatchUp()
+    {
+        var s = Starts(Frames(20, 0.005, (5, 0.5)));
+        Assert.Equal(s[5] + 0.5, s[6], 9);
+        for (int i = 7; i < 20; i++) Assert.Equal(0.02, s[i] - s[i - 1], 9);
+    }
+
+    [Fact]
+    public void AClockThatJumpsAheadStartsTheBeatAgainFromThatFrame()
+    {
+        // Woken after a suspend: half a minute gone between one frame and the next.
+        var s = Starts(Frames(20, 0.005), i => i == 8 ? 30.0 : 0);
+        Assert.Equal(s[8] + 30.005, s[9], 9);
+        for (int i = 10; i < 20; i++) Assert.Equal(0.02, s[i] - s[i - 1], 9);
+    }
 }
