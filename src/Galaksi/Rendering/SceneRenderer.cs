@@ -1061,9 +1061,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private SpriteExtent Extent(TextureData td)
     {
+        // Markers come in long runs of one texture: the last one answers most asks without the table.
+        if (ReferenceEquals(td, _lastExtentOf)) return _lastExtent!;
         if (!_extents.TryGetValue(td, out var ext)) _extents[td] = ext = new SpriteExtent(td);
-        return ext;
+        _lastExtentOf = td;
+        return _lastExtent = ext;
     }
+
+    private TextureData? _lastExtentOf;
+    private SpriteExtent? _lastExtent;
 
     private readonly Dictionary<TextureData, SpriteExtent> _extents = new(ReferenceEqualityComparer.Instance);
 

@@ -73,8 +73,15 @@ internal sealed class SpriteExtent
         for (int l = 0; l <= top; l++)
         {
             var beyond = _beyond[l];
-            int b = 0;
-            while (b < beyond.Length && beyond[b] >= limit) b++;
+            // The first bin under the limit: the table only falls from the middle outwards, so it is found by halves
+            // (a star's marker asks this every frame for every level).
+            int b = 0, end = beyond.Length;
+            while (b < end)
+            {
+                int mid = (b + end) >> 1;
+                if (beyond[mid] >= limit) b = mid + 1;
+                else end = mid;
+            }
             if (b >= Bins) return 1f;
             // A sample there blends texels up to one and a half texels nearer the middle.
             float texel = 2f / Math.Max(1, _side >> l);
