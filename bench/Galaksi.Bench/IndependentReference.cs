@@ -513,6 +513,11 @@ public static unsafe class IndependentReference
                 float d = Vector3.Distance(center, _cam);
                 int lod = 0;
                 for (int i = 0; i < m.LodFrom.Length; i++) if (d * s.LodBias >= m.LodFrom[i]) lod = i + 1;
+                if (s.FacetPixels > 0f)
+                {
+                    float ppu = MaxScale(world) * _focal / MathF.Max(d, s.Near);
+                    while (lod > 0 && m.Lods[lod].OutlineGap * ppu > s.FacetPixels) lod--;
+                }
                 var mesh = Upload(m.Lods[lod]);
                 if (m.Background)
                 {

@@ -16,6 +16,8 @@ public sealed class ArtMesh
     public Vector3[]? Normals;
     public Vector2[]? TexCoords;
     public byte[]? Colors;
+    /// <summary>How far its outline falls inside the ball it stands for, in local units (see <see cref="MeshData.OutlineGap"/>).</summary>
+    public float OutlineGap;
 }
 
 public sealed class ArtTexture
@@ -137,6 +139,8 @@ public sealed class SceneSnapshot
     public ArtTexture? Sky;
     public required ArtMesh SkySphere;
     public float LodBias, RenderScale, GlowScale, ParticleDensity;
+    /// <summary>Where above 0, a finer mesh than the distance's is drawn wherever that one's corners would show by more pixels than this.</summary>
+    public float FacetPixels;
     public bool OrbitLines, Glows, AntiAliasing;
     public Vector3 Ambient;
     /// <summary>The shader that paints a star's boiling surface, taken as art like the textures (uniforms: viewPos, time).</summary>
@@ -217,7 +221,7 @@ public sealed class SceneSnapshot
                 CameraPosition = cam.Node.Position, CameraForward = MathX.Forward(rot), CameraUp = MathX.Up(rot),
                 FieldOfViewDegrees = cam.FieldOfView, Near = cam.Near, Far = cam.Far,
                 SkySphere = Mesh(MeshGen.Sphere(q.SkyDetail <= 0 ? 12 : 24, q.SkyDetail <= 0 ? 24 : 48)),
-                LodBias = q.LodBias, AntiAliasing = q.AntiAliasing, RenderScale = Math.Clamp(q.RenderScale, 0.25f, 1f), OrbitLines = q.OrbitLines, Glows = q.Bloom,
+                LodBias = q.LodBias, FacetPixels = q.SphereDetail >= 2 ? MeshRenderer.FacetPixels : 0f, AntiAliasing = q.AntiAliasing, RenderScale = Math.Clamp(q.RenderScale, 0.25f, 1f), OrbitLines = q.OrbitLines, Glows = q.Bloom,
                 ParticleDensity = q.ParticleDensity, GlowScale = 2.3f, Ambient = new Vector3(0.09f, 0.095f, 0.12f),
                 UiScale = w.Ui.Scale,
                 StarVertexShader = Galaksi.Desktop.Shaders.StarVertex, StarFragmentShader = Galaksi.Desktop.Shaders.StarFragment,
@@ -241,7 +245,7 @@ public sealed class SceneSnapshot
         private ArtMesh Mesh(MeshData m)
         {
             if (_meshes.TryGetValue(m, out var a)) return a;
-            a = new ArtMesh { Vertices = m.Vertices, Indices = m.Indices, Normals = m.Normals, TexCoords = m.TexCoords, Colors = m.Colors };
+            a = new ArtMesh { Vertices = m.Vertices, Indices = m.Indices, Normals = m.Normals, TexCoords = m.TexCoords, Colors = m.Colors, OutlineGap = m.OutlineGap };
             _meshes[m] = a;
             return a;
         }
@@ -359,6 +363,12 @@ public sealed class SceneSnapshot
             int detail = _w.Quality.Current.SphereDetail;
             var lods = new List<ArtMesh> { Mesh(mr.MeshForDistance(0f, 1f, detail)!) };
             var from = new List<float>();
+            // Where the finest detail is drawn by size on screen, its fine mesh comes first, from no distance at all.
+            if (detail >= 2 && mr.FineMesh != null)
+            {
+                lods.Insert(0, Mesh(mr.FineMesh));
+                from.Add(0f);
+            }
             if (mr.LodMeshes != null && mr.LodDistances != null)
                 for (int i = 0; i < mr.LodMeshes.Length && i < mr.LodDistances.Length; i++)
                 {

@@ -17,6 +17,32 @@ public sealed class MeshData
     public int VertexCount => Vertices.Length;
     public int TriangleCount => Indices.Length / 3;
 
+    private float _outlineGap = float.NaN;
+
+    /// <summary>
+    /// How far, in local units, the mesh's outline can fall inside the round body it stands for: the largest gap
+    /// between an edge's middle and the sphere about the origin through its ends. A ball's outline on screen is made
+    /// of its edges, so this times the pixels a unit covers is how far its corners show.
+    /// </summary>
+    public float OutlineGap
+    {
+        get
+        {
+            float g = _outlineGap;
+            if (!float.IsNaN(g)) return g;
+            g = 0f;
+            var v = Vertices;
+            var ix = Indices;
+            for (int t = 0; t + 2 < ix.Length; t += 3)
+                for (int e = 0; e < 3; e++)
+                {
+                    Vector3 a = v[ix[t + e]], b = v[ix[t + (e + 1) % 3]];
+                    g = MathF.Max(g, 0.5f * (a.Length() + b.Length()) - (0.5f * (a + b)).Length());
+                }
+            return _outlineGap = g;
+        }
+    }
+
     /// <summary>Opaque slot for the host's uploaded copy (GPU mesh handle).</summary>
     public object? HostHandle { get; set; }
 }

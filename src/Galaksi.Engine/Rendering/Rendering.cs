@@ -99,20 +99,33 @@ public sealed class MeshRenderer : Component
     public bool Background;
 
     /// <summary>
-    /// The mesh to draw at a camera distance: the band of <see cref="LodDistances"/> the distance (times
-    /// <paramref name="detailBias"/>) falls in, one band coarser at sphere detail 0 (as far as there are meshes),
-    /// and <see cref="FineMesh"/> in the nearest band at sphere detail 2 and above.
+    /// The most a ball's outline may show its corners, in pixels, where the quality asks for the most sphere detail.
     /// </summary>
-    public MeshData? MeshForDistance(float distance, float detailBias, int sphereDetail = 1)
+    public const float FacetPixels = 0.5f;
+
+    /// <summary>
+    /// The mesh to draw at a camera distance: the band of <see cref="LodDistances"/> the distance (times
+    /// <paramref name="detailBias"/>) falls in, one band coarser at sphere detail 0 (as far as there are meshes).
+    /// At sphere detail 2 and above a finer one (as far as <see cref="FineMesh"/>) wherever the band's would show
+    /// its corners by more than <see cref="FacetPixels"/> at the body's size on screen, given as the pixels one
+    /// local unit of the mesh covers there (<paramref name="pixelsPerUnit"/>): a ball that fills a good part of the
+    /// view is drawn round, while the many small ones cost what they cost at the level below.
+    /// </summary>
+    public MeshData? MeshForDistance(float distance, float detailBias, int sphereDetail = 1, float pixelsPerUnit = 0f)
     {
         int bands = LodMeshes == null || LodDistances == null ? 0 : Math.Min(LodMeshes.Length, LodDistances.Length);
         int band = 0;
         for (int i = 0; i < bands; i++)
             if (distance * detailBias >= LodDistances![i]) band = i + 1;
         if (sphereDetail <= 0) band = Math.Min(band + 1, bands);
-        if (band > 0) return LodMeshes![band - 1];
-        return sphereDetail >= 2 && FineMesh != null ? FineMesh : Mesh;
+        if (sphereDetail < 2 || pixelsPerUnit <= 0f) return band > 0 ? LodMeshes![band - 1] : Mesh;
+        // Band -1 is the fine mesh.
+        int finest = FineMesh != null ? -1 : 0;
+        while (band > finest && MeshOf(band) is { } m && m.OutlineGap * pixelsPerUnit > FacetPixels) band--;
+        return MeshOf(band);
     }
+
+    private MeshData? MeshOf(int band) => band < 0 ? FineMesh : band == 0 ? Mesh : LodMeshes![band - 1];
 }
 
 /// <summary>A flat circle drawn as line segments (orbit paths), in the node's local XZ plane.</summary>

@@ -24,7 +24,7 @@ public sealed class QualitySettings
         new(2, "Simple",  1.0f, false, 0.7f, 1.3f, 1, true, 1, false, true),
         new(3, "Good",    1.0f, false, 0.85f, 1.0f, 1, true, 1, true, true),
         new(4, "Beautiful", 1.0f, true, 1.0f, 0.8f, 2, true, 2, true, true),
-        new(5, "Fantastic", 1.0f, true, 1.0f, 0.6f, 2, true, 2, true, true),
+        new(5, "Fantastic", 1.0f, true, 1.0f, 1.3f, 2, true, 2, true, true),
     };
 
     public int Level { get; private set; } = 2;

@@ -434,10 +434,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         if (mr.Mesh == null) return;
-        float radius = mr.BoundsRadius * MaxScale(m);
+        float scale = MaxScale(m), radius = mr.BoundsRadius * scale;
         if (!Visible(center, radius)) return;
         float d = Vector3.Distance(center, _camPos);
-        var data = mr.MeshForDistance(d, _q.LodBias, _q.SphereDetail);
+        var data = mr.MeshForDistance(d, _q.LodBias, _q.SphereDetail, scale * _focalPx / MathF.Max(d, _near));
         if (data == null) return;
         var g = Cache.Mesh(data);
         if (g == null) return;
