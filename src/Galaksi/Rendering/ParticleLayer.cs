@@ -3,15 +3,17 @@ using Raylib_cs;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// The backdrop's particles (star coronas and sparks) drawn into a layer of half the view's width and height and
-/// laid over the view in one pass, behind the solid bodies. They are soft blobs, so a quarter of the pixels looks the same, and in a full
+/// The backdrop's particles (star coronas, and their sparks where those cannot be drawn on their own at the far depth)
+/// drawn into a layer of a half or a quarter of the view's width and height (as the quality asks) and laid over the
+/// view in one pass, behind the solid bodies. They are wide soft blobs, so far fewer pixels look the same, and in a full
 /// galaxy their pixels were most of the frame (about 60 % of its processor time at 2,000 stars). The layer holds
 /// premultiplied colour: added and alpha-blended particles keep their order inside it, and the layer then lies over
 /// the backdrop exactly as the particles drawn one by one would have.
 /// </summary>
 internal sealed class ParticleLayer : IDisposable
 {
-    public const int Divisor = 2;
+    /// <summary>The view's pixels on each side of one of the layer's (valid after <see cref="Begin"/>).</summary>
+    public int Divisor { get; private set; } = 2;
     private const int GlZero = 0, GlOne = 1;
 
     private const string Fragment = """
@@ -41,12 +43,14 @@ internal sealed class ParticleLayer : IDisposable
     }
 
     /// <summary>
-    /// Starts drawing particles into the layer for a view of <paramref name="viewW"/> by <paramref name="viewH"/>
-    /// (the current 3D matrices stay); false when there is no layer and they are to be drawn straight into the view.
+    /// Starts drawing particles into the layer for a view of <paramref name="viewW"/> by <paramref name="viewH"/>,
+    /// <paramref name="divisor"/> of its pixels on each side to one of the layer's (the current 3D matrices stay);
+    /// false when there is no layer and they are to be drawn straight into the view.
     /// </summary>
-    public bool Begin(int viewW, int viewH)
+    public bool Begin(int viewW, int viewH, int divisor)
     {
         if (!_ok) return false;
+        Divisor = Math.Max(1, divisor);
         int w = Math.Max(1, viewW / Divisor), h = Math.Max(1, viewH / Divisor);
         if (_target.Id == 0 || _w != w || _h != h)
         {

@@ -8,10 +8,10 @@ using RColor = Raylib_cs.Color;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// Draws a scene's 3D content with its main camera: the particles behind the solid bodies into their half-size layer,
+/// Draws a scene's 3D content with its main camera: the clouds behind the solid bodies into their small layer,
 /// opaque meshes front to back with the sky and the backdrop behind them (before them, or after them at the far
-/// depth where they take much of the view), orbit lines, the layer laid over what no body covers, then glows,
-/// billboards and particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
+/// depth where they take much of the view), orbit lines, the layer laid over what no body covers, the sparks behind
+/// the bodies at the far depth, then glows, billboards and particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
 /// everything the frame needs lives in reused arrays, so the draw loop allocates nothing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -245,6 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // longer to fill the layer; they are faint enough that the glows over them change nothing to see.
         DrawOrbits();
         CompositeParticleLayer();
+        DrawBackdropSparks();
         DrawTransparent();
         Gl.DrawRenderBatchActive();
         Gl.EndMode3D();
@@ -634,30 +635,32 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The backdrop's particles (those that keep behind the solid bodies) into the half-size layer, before anything
+    /// The backdrop's particles (those that keep behind the solid bodies) into the small layer, before anything
     /// else of the frame: the software renderer's threads fill it while the rest is being handed over, instead of
-    /// holding the frame up where the layer is laid over the view. False when there is no layer; they are then drawn
-    /// with the backdrop.
+    /// holding the frame up where the layer is laid over the view. The layer takes the added clouds; the blended
+    /// sparks go into it only where they cannot be drawn later at the far depth (see <see cref="DrawBackdropSparks"/>).
+    /// False when there is no layer; they are then all drawn with the backdrop.
     /// </summary>
     private bool DrawParticleLayer()
     {
         _layered = false;
         int first = -1;
         for (int i = 0; i < _backgroundCount && first < 0; i++) if (_background[i].Kind == ItemKind.Particles) first = i;
-        if (first < 0 || !_particleLayer.Begin(_width, _height)) return false;
+        // Sparks that have to stay in the layer keep it at half the view's size, where they stay sharp enough.
+        if (first < 0 || !_particleLayer.Begin(_width, _height, _sprites.Ok ? _q.ParticleLayerDivisor : 2)) return false;
         Gl.DisableDepthTest();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
         MaskLayer();
         // Added particles commute, so every cloud goes down before every blended spark (a star's sparks still lie
         // over its own corona): the layer takes two batches instead of two state changes per star.
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < (_sprites.Ok ? 1 : 2); pass++)
             for (int i = first; i < _backgroundCount; i++)
             {
                 ref var it = ref _background[i];
                 if (it.Kind != ItemKind.Particles) continue;
                 if (it.Particles!.Additive != (pass == 0)) continue;
-                DrawParticles(ref it, premultiplied: true);
+                DrawParticles(ref it, SpriteQuads.Stage.Premultiplied);
                 TouchLayer(ref it);
             }
         _sprites.Flush();
@@ -672,6 +675,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private bool _layered;
+
+    /// <summary>
+    /// The blended sparks of the backdrop (a star's, over its corona), after the layer is laid over the view, in the
+    /// view's own pixels at the far depth: only where no body stands, as if drawn behind every body, over the
+    /// corona as in the layer. Small and sharp, they would blur in the layer's coarse pixels, and in the view's
+    /// pixels they cost little.
+    /// </summary>
+    private void DrawBackdropSparks()
+    {
+        if (!_layered || !_sprites.Ok) return;
+        Gl.DrawRenderBatchActive();
+        Gl.DisableDepthMask();
+        Gl.DisableBackfaceCulling();
+        for (int i = 0; i < _backgroundCount; i++)
+        {
+            ref var it = ref _background[i];
+            if (it.Kind == ItemKind.Particles && !it.Particles!.Additive) DrawParticles(ref it, SpriteQuads.Stage.Far);
+        }
+        _sprites.Flush();
+        Gl.EnableBackfaceCulling();
+        Gl.EnableDepthMask();
+    }
 
     /// <summary>
     /// Marks the part of the layer a system's particles can reach in their life: its bounding ball as it looks from
@@ -915,9 +940,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The squares that follow take <paramref name="id"/>; through the batch where the sprite buffer is not to be had.</summary>
-    private void UseSprites(uint id, bool premultiplied)
+    private void UseSprites(uint id, SpriteQuads.Stage stage)
     {
-        if (_sprites.Ok) _sprites.Use(id, premultiplied);
+        if (_sprites.Ok) _sprites.Use(id, stage);
         else SetTexture(id);
     }
 
@@ -963,7 +988,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var td = mr.BillboardTexture ?? mat.Texture;
                     var tex = it.Kind == ItemKind.Dot ? _dot.Full : td != null ? Cache.Texture(td).Full : _glow.Full;
                     SetBlend(mr.BillboardAdditive || mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    UseSprites(tex.Id, premultiplied: false);
+                    UseSprites(tex.Id, SpriteQuads.Stage.Plain);
                     var bc = mat.BaseColor;
                     float k = 1f + MathF.Max(0f, mat.Emission);
                     // A star's marker shows the star's own hue at its brightness, not a boost clipped to white.
@@ -977,7 +1002,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case ItemKind.Glow:
                 {
                     SetBlend(BlendMode.Additive);
-                    UseSprites(_glow.Full.Id, premultiplied: false);
+                    UseSprites(_glow.Full.Id, SpriteQuads.Stage.Plain);
                     var c = it.Color;
                     var col = ToRColor(c.R, c.G, c.B, c.A);
                     float reach = SpriteReach(_glowData, col, additive: true, it.Center, it.Size);
@@ -997,18 +1022,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.EnableDepthMask();
     }
 
-    private void DrawParticles(ref DrawItem it, bool premultiplied = false)
+    private void DrawParticles(ref DrawItem it, SpriteQuads.Stage stage = SpriteQuads.Stage.Plain)
     {
+        bool premultiplied = stage == SpriteQuads.Stage.Premultiplied;
         var ps = it.Particles!;
         var td = ps.Texture ?? _glowData;
         var tex = Cache.Texture(td).Full;
         SetBlend(premultiplied ? (ps.Additive ? ParticleLayer.Added : BlendMode.AlphaPremultiply) : ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        UseSprites(tex.Id, premultiplied);
+        UseSprites(tex.Id, stage);
         var m = it.World;
         float scale = it.Size;
         bool local = !ps.WorldSpace;
         int count = Math.Min(ps.Count, ps.Positions.Length);
-        float reach = TrimOf(ps, td, ref it, premultiplied ? ParticleLayer.Divisor : 1);
+        float reach = TrimOf(ps, td, ref it, premultiplied ? _particleLayer.Divisor : 1);
         float lo = 0.5f - 0.5f * reach, hi = 0.5f + 0.5f * reach;
         for (int i = 0; i < count; i++)
         {

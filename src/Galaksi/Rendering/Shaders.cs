@@ -111,7 +111,7 @@ internal sealed unsafe class Shaders : IDisposable
 
     // The same at the far depth: drawn after the solid bodies, the sky and the backdrop fill only the pixels no body
     // took, as if drawn first behind everything, and the software renderer skips the rest before shading them.
-    private const string FarVertex = """
+    internal const string FarVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

@@ -38,6 +38,9 @@ internal sealed unsafe class SpriteQuads : IDisposable
         }
         """;
 
+    /// <summary>How the squares are drawn: into the view, into a layer of premultiplied colour (see ParticleLayer), or into the view at the far depth.</summary>
+    internal enum Stage : byte { Plain, Premultiplied, Far }
+
     [StructLayout(LayoutKind.Sequential)]
     internal struct Vertex
     {
@@ -52,14 +55,14 @@ internal sealed unsafe class SpriteQuads : IDisposable
     /// <summary>Squares in one draw (a frame of a full galaxy has a few thousand; more go in further draws).</summary>
     private const int MostQuads = 4096;
 
-    private readonly Shader _plain, _premultiplied;
-    private readonly int _plainMvp, _premultipliedMvp;
+    private readonly Shader _plain, _premultiplied, _far;
+    private readonly int _plainMvp, _premultipliedMvp, _farMvp;
     private uint _vao, _vbo, _ebo;
 
     private readonly Vertex[] _vertices = new Vertex[MostQuads * 4];
     private int _quads;
     private uint _texture;
-    private bool _premultipliedNow;
+    private Stage _stage;
 
     public bool Ok { get; }
 
@@ -70,10 +73,12 @@ internal sealed unsafe class SpriteQuads : IDisposable
     {
         _plain = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, PlainFragment);
         _premultiplied = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, PremultipliedFragment);
-        if (!Shaders.Compiled(_plain) || !Shaders.Compiled(_premultiplied)) return;
+        _far = Raylib.LoadShaderFromMemory(Shaders.FarVertex, PlainFragment);
+        if (!Shaders.Compiled(_plain) || !Shaders.Compiled(_premultiplied) || !Shaders.Compiled(_far)) return;
         _plainMvp = Raylib.GetShaderLocation(_plain, "mvp");
         _premultipliedMvp = Raylib.GetShaderLocation(_premultiplied, "mvp");
-        Ok = _plainMvp >= 0 && _premultipliedMvp >= 0 && MakeBuffers();
+        _farMvp = Raylib.GetShaderLocation(_far, "mvp");
+        Ok = _plainMvp >= 0 && _premultipliedMvp >= 0 && _farMvp >= 0 && MakeBuffers();
     }
 
     private bool MakeBuffers()
@@ -104,13 +109,13 @@ internal sealed unsafe class SpriteQuads : IDisposable
         return _ebo != 0;
     }
 
-    /// <summary>The squares that follow are drawn with <paramref name="texture"/>, into a premultiplied layer or not.</summary>
-    public void Use(uint texture, bool premultiplied)
+    /// <summary>The squares that follow are drawn with <paramref name="texture"/> at <paramref name="stage"/>.</summary>
+    public void Use(uint texture, Stage stage)
     {
-        if (texture == _texture && premultiplied == _premultipliedNow) return;
+        if (texture == _texture && stage == _stage) return;
         Flush();
         _texture = texture;
-        _premultipliedNow = premultiplied;
+        _stage = stage;
     }
 
     /// <summary>
@@ -154,21 +159,22 @@ internal sealed unsafe class SpriteQuads : IDisposable
     public void Flush()
     {
         if (_quads == 0) return;
-        if (Gl.Tape != null) Gl.Tape.AddSprites(this, _vertices.AsSpan(0, _quads * 4).ToArray(), _texture, _premultipliedNow);
-        else Draw(_vertices, _quads, _texture, _premultipliedNow);
+        if (Gl.Tape != null) Gl.Tape.AddSprites(this, _vertices.AsSpan(0, _quads * 4).ToArray(), _texture, _stage);
+        else Draw(_vertices, _quads, _texture, _stage);
         _quads = 0;
         Draws++;
     }
 
     /// <summary><paramref name="quads"/> squares of <paramref name="vertices"/>; what raylib's batch holds is drawn first.</summary>
-    internal void Draw(Vertex[] vertices, int quads, uint texture, bool premultiplied)
+    internal void Draw(Vertex[] vertices, int quads, uint texture, Stage stage)
     {
         Rlgl.DrawRenderBatchActive();
-        var shader = premultiplied ? _premultiplied : _plain;
+        var shader = stage switch { Stage.Premultiplied => _premultiplied, Stage.Far => _far, _ => _plain };
+        int mvpAt = stage switch { Stage.Premultiplied => _premultipliedMvp, Stage.Far => _farMvp, _ => _plainMvp };
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         fixed (Vertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, quads * 4 * sizeof(Vertex), 0);
         Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(premultiplied ? _premultipliedMvp : _plainMvp, mvp);
+        Rlgl.SetUniformMatrix(mvpAt, mvp);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(_vao);
@@ -185,5 +191,6 @@ internal sealed unsafe class SpriteQuads : IDisposable
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         if (Shaders.Compiled(_plain)) Raylib.UnloadShader(_plain);
         if (Shaders.Compiled(_premultiplied)) Raylib.UnloadShader(_premultiplied);
+        if (Shaders.Compiled(_far)) Raylib.UnloadShader(_far);
     }
 }
