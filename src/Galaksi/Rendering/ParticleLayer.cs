@@ -64,10 +64,7 @@ internal sealed class ParticleLayer : IDisposable
             _h = h;
         }
         if (_target.Id == 0) return false;
-        _tilesX = (_w + Tile - 1) / Tile;
-        _tilesY = (_h + Tile - 1) / Tile;
-        if (_touched.Length < _tilesX * _tilesY) _touched = new bool[_tilesX * _tilesY];
-        Array.Clear(_touched);
+        _tiles.Reset(_w, _h);
         Gl.DrawRenderBatchActive();
         Gl.BindFramebuffer(_target.Id, _w, _h);
         Gl.ClearTransparent();
@@ -77,27 +74,18 @@ internal sealed class ParticleLayer : IDisposable
         return true;
     }
 
-    /// <summary>Side of the squares (layer pixels) the composite lays over the view only where a particle may have drawn.</summary>
-    public const int Tile = 16;
-    private bool[] _touched = Array.Empty<bool>();
-    private int _tilesX, _tilesY;
+    /// <summary>Where the layer was drawn into: it is laid over the view only there.</summary>
+    private readonly LayerTiles _tiles = new();
 
     /// <summary>
     /// Marks the layer's rectangle from (<paramref name="x0"/>, <paramref name="y0"/>) to (<paramref name="x1"/>,
     /// <paramref name="y1"/>) (layer pixels from the top left) as drawn into, with what the view's bilinear samples
     /// read round it.
     /// </summary>
-    public void Touch(float x0, float y0, float x1, float y1)
-    {
-        // A sample reads up to one layer pixel beyond the one it falls in.
-        int a = Math.Max(0, (int)MathF.Floor((x0 - 1.5f) / Tile)), b = Math.Min(_tilesX - 1, (int)MathF.Floor((x1 + 1.5f) / Tile));
-        int c = Math.Max(0, (int)MathF.Floor((y0 - 1.5f) / Tile)), d = Math.Min(_tilesY - 1, (int)MathF.Floor((y1 + 1.5f) / Tile));
-        for (int y = c; y <= d; y++)
-            for (int x = a; x <= b; x++) _touched[y * _tilesX + x] = true;
-    }
+    public void Touch(float x0, float y0, float x1, float y1) => _tiles.Touch(x0, y0, x1, y1);
 
     /// <summary>Marks the whole layer as drawn into.</summary>
-    public void TouchAll() => Array.Fill(_touched, true, 0, _tilesX * _tilesY);
+    public void TouchAll() => _tiles.TouchAll();
 
     /// <summary>The layer's size in pixels (valid after <see cref="Begin"/>).</summary>
     public int Width => _w;
@@ -161,15 +149,11 @@ internal sealed class ParticleLayer : IDisposable
         Gl.Begin(DrawMode.Quads);
         Gl.Color4ub(255, 255, 255, 255);
         float sx = w / (float)_w, sy = h / (float)_h;
-        for (int ty = 0; ty < _tilesY; ty++)
-            for (int tx = 0; tx < _tilesX; tx++)
+        for (int ty = 0; ty < _tiles.TilesY; ty++)
+            for (int tx = 0; _tiles.NextRun(ty, ref tx, out int x0, out int y0, out int x1, out int y1);)
             {
-                if (!_touched[ty * _tilesX + tx]) continue;
-                int run = tx;
-                while (run + 1 < _tilesX && _touched[ty * _tilesX + run + 1]) run++;
-                // A touched run, in layer pixels from the top left; the texture's rows run from the bottom.
-                float x0 = tx * Tile, x1 = Math.Min(_w, (run + 1) * Tile), y0 = ty * Tile, y1 = Math.Min(_h, (ty + 1) * Tile);
-                float u0 = x0 / _w, u1 = x1 / _w, v0 = 1f - y0 / _h, v1 = 1f - y1 / _h;
+                // The texture's rows run from the bottom.
+                float u0 = x0 / (float)_w, u1 = x1 / (float)_w, v0 = 1f - y0 / (float)_h, v1 = 1f - y1 / (float)_h;
                 // At the far depth, as raylib's 2D drawing is right after a flush.
                 Gl.TexCoord2f(u0, v0);
                 Gl.Vertex3f(x0 * sx, y0 * sy, -1f);
@@ -179,7 +163,6 @@ internal sealed class ParticleLayer : IDisposable
                 Gl.Vertex3f(x1 * sx, y1 * sy, -1f);
                 Gl.TexCoord2f(u1, v0);
                 Gl.Vertex3f(x1 * sx, y0 * sy, -1f);
-                tx = run;
             }
         Gl.End();
         Gl.SetTexture(0);
