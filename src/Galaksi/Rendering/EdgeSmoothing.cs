@@ -94,14 +94,37 @@ internal sealed class EdgeSmoothing : IDisposable
     /// <summary>The texture the 3D view is drawn into.</summary>
     public RenderTexture2D Target => _target;
 
-    /// <summary>Lays the view, smoothed, over the whole current target of <paramref name="w"/> by <paramref name="h"/> pixels (blending off: its alpha is not coverage).</summary>
-    public void Draw(int w, int h)
+    /// <summary>
+    /// Lays the view over the whole current target of <paramref name="w"/> by <paramref name="h"/> pixels (blending
+    /// off: its alpha is not coverage): smoothed where <paramref name="edges"/> marks hard edges, plainly elsewhere.
+    /// The pass over a pixel costs a dozen reads of the picture; most of a view is sky and the insides of balls,
+    /// where it would change nothing.
+    /// </summary>
+    public void Draw(int w, int h, EdgeTiles? edges)
     {
         var tex = _target.Texture;
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
         Gl.DrawRenderBatchActive();
         Gl.DisableColorBlend();
+        bool everywhere = edges == null || edges.All || edges.Width != w || edges.Height != h || w != tex.Width || h != tex.Height;
+        if (!everywhere) Gl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), white);
         Gl.SetBatchShader(_shader);
-        Gl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), new Raylib_cs.Color(255, 255, 255, 255));
+        if (everywhere) Gl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), white);
+        else
+            for (int r = 0; r < edges!.Rows; r++)
+            {
+                int c = 0;
+                while (c < edges.Columns)
+                {
+                    if (!edges[c, r]) { c++; continue; }
+                    int start = c;
+                    while (c < edges.Columns && edges[c, r]) c++;
+                    // A strip of marked squares; the texture's rows run from the bottom.
+                    int x = start * EdgeTiles.Tile, y = r * EdgeTiles.Tile;
+                    int sw = Math.Min(c * EdgeTiles.Tile, w) - x, sh = Math.Min(y + EdgeTiles.Tile, h) - y;
+                    Gl.DrawTexturePro(tex, new Rectangle(x, h - y - sh, sw, -sh), new Rectangle(x, y, sw, sh), white);
+                }
+            }
         Gl.SetBatchShader(null);
         Gl.EnableColorBlend();
     }

@@ -16,6 +16,8 @@ internal sealed class GpuMesh
     public MeshData? Source;
     /// <summary>The largest ball about the mesh's origin inside it (see <see cref="BodyMask.InnerRadius"/>); NaN until first asked.</summary>
     public float InnerRadius = float.NaN;
+    /// <summary>The farthest vertex from the mesh's origin (see <see cref="EdgeTiles.OuterRadius"/>); NaN until first asked.</summary>
+    public float OuterRadius = float.NaN;
 }
 
 internal sealed class GpuTexture

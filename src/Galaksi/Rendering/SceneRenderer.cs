@@ -200,6 +200,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gather(scene);
         _lightGrid.Build();
         HideCoveredLabels();
+        if (_q.AntiAliasing) MarkEdges();
         (_preparedScene, _preparedCam, _preparedW, _preparedH, _preparedQ) = (scene, cam, width, height, quality);
     }
 
@@ -744,6 +745,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         _particleLayer.Mask(_mask, _view);
     }
 
+    private readonly EdgeTiles _edges = new();
+
+    /// <summary>Where the last frame's view has the hard edges of solid bodies (marked only where the quality smooths edges).</summary>
+    internal EdgeTiles Edges => _edges;
+
+    /// <summary>Marks the squares of the view the outlines of this frame's solid bodies cross, for the edge smoothing.</summary>
+    private void MarkEdges()
+    {
+        _edges.Begin(_view, _near, _tanX, _tanY, _width, _height);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            var g = it.Mesh!;
+            if (float.IsNaN(g.InnerRadius)) g.InnerRadius = g.Source != null ? BodyMask.InnerRadius(g.Source) : 0f;
+            if (float.IsNaN(g.OuterRadius)) g.OuterRadius = g.Source != null ? EdgeTiles.OuterRadius(g.Source) : float.PositiveInfinity;
+            _edges.AddBody(it.Center, g.InnerRadius * MinScale(it.World), g.OuterRadius * MaxScale(it.World));
+        }
+    }
+
     private static float MinScale(in Matrix4x4 m)
     {
         float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
@@ -890,8 +910,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableDepthMask();
         SetBlend(BlendMode.Alpha);
         SetTexture(0);
-        // With anti-aliasing each line is drawn with its edges faded by coverage (the edge smoothing of the whole
-        // view finds no steps in lines a pixel wide).
+        // With anti-aliasing each line is drawn with its edges faded by coverage: the edge smoothing runs only along
+        // the outlines of solid bodies.
         if (_q.AntiAliasing) Gl.SmoothLines(true);
         if (_rings.Ok) _rings.Clear();
         else Gl.Begin(DrawMode.Lines);

@@ -89,7 +89,7 @@ public sealed class FrameCompositor : IDisposable
             if (_sceneTarget.Id != 0) Gl.BeginTextureMode(_sceneTarget);
             else if (_intoKept) Gl.BeginTextureMode(_kept);
             else ProjectPixels(w, h);
-            _smoothing.Draw(sw, sh);
+            _smoothing.Draw(sw, sh, _scene.Edges);
             if (_sceneTarget.Id != 0)
             {
                 Gl.EndTextureMode();

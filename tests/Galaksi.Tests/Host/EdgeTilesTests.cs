@@ -1,0 +1,101 @@
+using System.Numerics;
+using Galaksi.Desktop;
+
+namespace Galaksi.Tests.Host;
+
+/// <summary>
+/// The edge smoothing runs only over the squares <see cref="EdgeTiles"/> marks; a step it misses stays jagged. Every
+/// pixel of a ball's outline, wherever the ball stands in the view (perspective stretches it towards the corners),
+/// must lie in a marked square, and the sky around and the inside of a big ball must not.
+/// </summary>
+public class EdgeTilesTests
+{
+    private const int W = 640, H = 360;
+    private const float TanY = 0.5774f;
+    private const float TanX = TanY * W / H;
+    private static readonly Matrix4x4 View = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
+
+    private static EdgeTiles Tiles(params (Vector3 Center, float Inner, float Outer)[] bodies)
+    {
+        var t = new EdgeTiles();
+        t.Begin(View, 0.3f, TanX, TanY, W, H);
+        foreach (var (c, i, o) in bodies) t.AddBody(c, i, o);
+        return t;
+    }
+
+    /// <summary>Whether the eye's ray through the middle of pixel (x, y) meets a ball of radius <paramref name="r"/> at <paramref name="c"/>.</summary>
+    private static bool Inside(float x, float y, Vector3 c, float r)
+    {
+        var dir = Vector3.Normalize(new Vector3((2f * x / W - 1f) * TanX, (1f - 2f * y / H) * TanY, -1f));
+        float along = Vector3.Dot(c, dir);
+        return along > 0f && (c - dir * along).LengthSquared() <= r * r;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -100f, 20f)]      // in the middle, filling half the height
+    [InlineData(150f, 75f, -200f, 25f)]   // in a corner, stretched by the perspective
+    [InlineData(-190f, 0f, -150f, 30f)]   // half out of the view on the left
+    [InlineData(3f, -2f, -400f, 2f)]      // a few pixels across
+    public void EveryPixelOfABallsOutlineLiesInAMarkedSquare(float x, float y, float z, float r)
+    {
+        var c = new Vector3(x, y, z);
+        var tiles = Tiles((c, r, r));
+        int outline = 0;
+        for (int py = 0; py < H; py++)
+            for (int px = 0; px < W; px++)
+            {
+                bool me = Inside(px + 0.5f, py + 0.5f, c, r);
+                bool step = false;
+                for (int dy = -1; dy <= 1 && !step; dy++)
+                    for (int dx = -1; dx <= 1 && !step; dx++)
+                        step = Inside(px + dx + 0.5f, py + dy + 0.5f, c, r) != me;
+                if (!step) continue;
+                outline++;
+                Assert.True(tiles[px / EdgeTiles.Tile, py / EdgeTiles.Tile], $"outline pixel {px},{py} is in no marked square");
+            }
+        Assert.True(outline > 0);
+    }
+
+    [Fact]
+    public void TheSkyAndTheInsideOfABigBallAreLeftPlain()
+    {
+        var c = new Vector3(0f, 0f, -100f);
+        var tiles = Tiles((c, 20f, 20f));
+        int marked = 0, inside = 0;
+        for (int r = 0; r < tiles.Rows; r++)
+            for (int col = 0; col < tiles.Columns; col++)
+            {
+                if (tiles[col, r]) marked++;
+                else if (Inside((col + 0.5f) * EdgeTiles.Tile, (r + 0.5f) * EdgeTiles.Tile, c, 20f)) inside++;
+            }
+        Assert.False(tiles[0, 0]);
+        // The ball is about 125 px across: most of its disc is left plain, and what is smoothed is a band along its
+        // outline, a small part of the view.
+        float disc = MathF.PI * 62f * 62f, square = EdgeTiles.Tile * EdgeTiles.Tile;
+        Assert.True(inside * square > 0.5f * disc, $"{inside} plain squares inside the ball");
+        Assert.InRange(marked * square, 0.2f * disc, 0.1f * W * H);
+    }
+
+    [Fact]
+    public void AShapeThatIsNotConvexIsMarkedWhereverItReaches()
+    {
+        var c = new Vector3(0f, 0f, -100f);
+        var tiles = Tiles((c, 0f, 20f));
+        Assert.True(tiles[W / 2 / EdgeTiles.Tile, H / 2 / EdgeTiles.Tile]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -5f, 10f, true)]    // the camera inside a body: its outline may be anywhere
+    [InlineData(0f, 0f, 50f, 10f, false)]   // wholly behind the camera: nothing
+    [InlineData(900f, 0f, -100f, 10f, false)] // far outside the view: nothing
+    public void ABodyAtTheCameraMarksEverythingAndOneOutOfViewNothing(float x, float y, float z, float r, bool all)
+    {
+        var tiles = Tiles((new Vector3(x, y, z), r, r));
+        Assert.Equal(all, tiles.All);
+        int marked = 0;
+        for (int row = 0; row < tiles.Rows; row++)
+            for (int col = 0; col < tiles.Columns; col++)
+                if (tiles[col, row]) marked++;
+        Assert.Equal(all ? tiles.Rows * tiles.Columns : 0, marked);
+    }
+}
