@@ -30,6 +30,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A particle system's bounding radius over its particles' whole life.</summary>
         public float Reach;
         public EColor Color;
+        /// <summary>A halo that carries its body's glow as well: the glow's strength against the halo's, and its size over the halo's (0: none).</summary>
+        public float Bloom, BloomSize;
     }
 
     private struct LightInfo
@@ -433,6 +435,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             it.Kind = ItemKind.Billboard;
             it.Size = size;
+            if (_q.Bloom && n.Parent?.GetComponent<MeshRenderer>() is { } body && GlowOf(body, n.Parent, out float bodyGlow, out var bodyGlowColor))
+            {
+                var bc = mat.BaseColor;
+                float k = 1f + MathF.Max(0f, mat.Emission);
+                var hc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
+                float own = MathF.Max(hc.R, MathF.Max(hc.G, hc.B)) * bc.A;
+                if (own > 0f && (mr.BillboardAdditive || mat.Kind == MaterialKind.Additive))
+                {
+                    it.Bloom = MathF.Max(bodyGlowColor.R, MathF.Max(bodyGlowColor.G, bodyGlowColor.B)) * bodyGlowColor.A / own;
+                    it.BloomSize = bodyGlow / size;
+                }
+            }
             return;
         }
         if (mr.Mesh == null) return;
@@ -462,15 +476,92 @@ public sealed unsafe class SceneRenderer : IDisposable
         item.World = m;
         item.Center = center;
         item.Size = radius;
-        if (_q.Bloom && mat.Kind is MaterialKind.Unlit or MaterialKind.Star && mat.Emission > 0f && radius * _focalPx > 0.5f * d)
+        if (_q.Bloom && !HasHalo(n) && GlowOf(mr, n, out float glowSize, out var glowColor))
         {
             ref var glow = ref PushTransparent(mr.Queue, d - radius);
             glow.Kind = ItemKind.Glow;
             glow.Center = center;
-            glow.Size = radius * 2f * GlowScale;
-            var bc = mat.BaseColor;
-            glow.Color = new EColor(bc.R, bc.G, bc.B, 0.26f * MathF.Min(1f, mat.Emission));
+            glow.Size = glowSize;
+            glow.Color = glowColor;
         }
+    }
+
+    /// <summary>
+    /// The glow a bright body gets where the quality adds glows: in its own colour, a little more than twice its
+    /// size, where it is more than a pixel across.
+    /// </summary>
+    private bool GlowOf(MeshRenderer mr, Node n, out float size, out EColor color)
+    {
+        size = 0f;
+        color = default;
+        var mat = mr.Material;
+        if (mr.Billboard || mr.Mesh == null || mat.Kind is not (MaterialKind.Unlit or MaterialKind.Star) || !(mat.Emission > 0f)) return false;
+        var m = n.LocalToWorld;
+        float radius = mr.BoundsRadius * MaxScale(m);
+        if (!(radius * _focalPx > 0.5f * Vector3.Distance(m.Translation, _camPos))) return false;
+        size = radius * 2f * GlowScale;
+        var bc = mat.BaseColor;
+        color = new EColor(bc.R, bc.G, bc.B, 0.26f * MathF.Min(1f, mat.Emission));
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a glowing halo of the body's own is drawn around it (an added billboard on a child): the halo then
+    /// carries the body's glow in its texture (see <see cref="Bloomed"/>), one square where there were two of about
+    /// the same size over the same pixels.
+    /// </summary>
+    private static bool HasHalo(Node n)
+    {
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var c = n.GetChild(i);
+            if (!c.ActiveSelf || c.GetComponent<MeshRenderer>() is not { Billboard: true, Enabled: true } h) continue;
+            if ((h.BillboardAdditive || h.Material.Kind == MaterialKind.Additive) && (h.BillboardTexture ?? h.Material.Texture) != null) return true;
+        }
+        return false;
+    }
+
+    private readonly Dictionary<(TextureData, int, int), TextureData> _bloomed = new();
+
+    /// <summary>
+    /// A halo's texture with its body's glow added in: the glow <paramref name="size"/> times as wide and
+    /// <paramref name="strength"/> times as strong as the halo, both in one colour and added to the picture alike,
+    /// so one square of the sum draws what the two drew (the strength to a sixteenth, the size to a thirty-second).
+    /// </summary>
+    private TextureData Bloomed(TextureData halo, float size, float strength)
+    {
+        int sizeKey = (int)MathF.Round(size * 32f), strengthKey = (int)MathF.Round(strength * 16f);
+        if (strengthKey <= 0 || sizeKey <= 0) return halo;
+        if (_bloomed.TryGetValue((halo, sizeKey, strengthKey), out var done)) return done;
+        float ratio = sizeKey / 32f, k = strengthKey / 16f;
+        int w = halo.Width, h = halo.Height;
+        var src = halo.Rgba;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 4;
+                float u = 0.5f + ((x + 0.5f) / w - 0.5f) / ratio, v = 0.5f + ((y + 0.5f) / h - 0.5f) / ratio;
+                float a = src[o + 3] / 255f + k * SampleAlpha(_glowData, u, v);
+                px[o] = src[o];
+                px[o + 1] = src[o + 1];
+                px[o + 2] = src[o + 2];
+                px[o + 3] = B(a);
+            }
+        var t = new TextureData { Width = w, Height = h, Rgba = px, Name = halo.Name + " with glow" };
+        _bloomed[(halo, sizeKey, strengthKey)] = t;
+        return t;
+    }
+
+    /// <summary>The alpha of <paramref name="t"/> at (u, v), filtered between its pixels, nothing outside it.</summary>
+    private static float SampleAlpha(TextureData t, float u, float v)
+    {
+        float fx = u * t.Width - 0.5f, fy = v * t.Height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float ax = fx - x0, ay = fy - y0;
+        var px = t.Rgba;
+        float At(int x, int y) => x < 0 || y < 0 || x >= t.Width || y >= t.Height ? 0f : px[(y * t.Width + x) * 4 + 3] / 255f;
+        return (At(x0, y0) * (1 - ax) + At(x0 + 1, y0) * ax) * (1 - ay) + (At(x0, y0 + 1) * (1 - ax) + At(x0 + 1, y0 + 1) * ax) * ay;
     }
 
     /// <summary>
@@ -1006,6 +1097,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var mr = it.Renderer!;
                     var mat = mr.Material;
                     var td = mr.BillboardTexture ?? mat.Texture;
+                    if (it.Bloom > 0f && td != null) td = Bloomed(td, it.BloomSize, it.Bloom);
                     var tex = it.Kind == ItemKind.Dot ? _dot.Full : td != null ? Cache.Texture(td).Full : _glow.Full;
                     SetBlend(mr.BillboardAdditive || mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                     UseSprites(tex.Id, SpriteQuads.Stage.Plain);
