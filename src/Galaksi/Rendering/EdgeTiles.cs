@@ -8,6 +8,7 @@ namespace Galaksi.Desktop;
 /// leaves as they are, so the rest of the view is laid down plainly. A body is a ball about its origin between an
 /// inner radius (the largest ball inside its mesh; 0 for a shape that is not convex, which marks all it covers) and
 /// an outer one (its farthest vertex); everything it covers is marked but the squares wholly inside its inner ball.
+/// A body wholly behind the inner ball of a big one nearer the eye has no outline to be seen and marks nothing.
 /// </summary>
 internal sealed class EdgeTiles
 {
@@ -20,6 +21,21 @@ internal sealed class EdgeTiles
     /// </summary>
     public const float Margin = 3f;
 
+    private struct Body
+    {
+        public Vector3 View;
+        public float Inner, Outer, Distance;
+    }
+
+    /// <summary>The bodies that hide others: the biggest on screen, at most this many.</summary>
+    private const int Occluders = 16;
+    /// <summary>Smallest inner ball, in pixels of radius, that is worth testing others against.</summary>
+    private const float OccluderPixels = 12f;
+
+    private Body[] _bodies = new Body[256];
+    private int _count;
+    private readonly int[] _occluders = new int[Occluders];
+    private int _occluderCount;
     private bool[] _marked = [];
     private bool[] _cornerIn = [];
     private Matrix4x4 _view;
@@ -50,13 +66,64 @@ internal sealed class EdgeTiles
         else Array.Clear(_marked, 0, Columns * Rows);
         if (_cornerIn.Length < 2 * (Columns + 1)) _cornerIn = new bool[2 * (Columns + 1)];
         All = false;
+        _count = 0;
     }
 
-    /// <summary>Marks the squares the outline of a body at <paramref name="center"/> (world) can cross.</summary>
+    /// <summary>A body at <paramref name="center"/> (world) for <see cref="Finish"/> to mark the squares its outline can cross.</summary>
     public void AddBody(Vector3 center, float inner, float outer)
     {
-        if (All || !(outer > 0f)) return;
+        if (!(outer > 0f)) return;
+        if (_count == _bodies.Length) Array.Resize(ref _bodies, _count * 2);
         var v = Vector3.Transform(center, _view);
+        _bodies[_count++] = new Body { View = v, Inner = MathF.Max(0f, inner), Outer = outer, Distance = v.Length() };
+    }
+
+    /// <summary>Marks the squares of the bodies added since <see cref="Begin"/>.</summary>
+    public void Finish()
+    {
+        // The biggest inner balls on screen: the ones that can hide the rest.
+        _occluderCount = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var b = ref _bodies[i];
+            if (-b.View.Z - b.Outer <= _near || b.Inner * _focalPx < OccluderPixels * b.Distance) continue;
+            float size = Size(i);
+            int at = _occluderCount;
+            while (at > 0 && Size(_occluders[at - 1]) < size) at--;
+            if (at >= Occluders) continue;
+            for (int k = Math.Min(_occluderCount, Occluders - 1); k > at; k--) _occluders[k] = _occluders[k - 1];
+            _occluders[at] = i;
+            if (_occluderCount < Occluders) _occluderCount++;
+        }
+        for (int i = 0; i < _count && !All; i++)
+            if (!Hidden(i)) Mark(ref _bodies[i]);
+    }
+
+    private float Size(int i) => _bodies[i].Inner / _bodies[i].Distance;
+
+    /// <summary>Whether body <paramref name="i"/> lies wholly beyond the middle of a nearer big body, inside the cone of its inner ball.</summary>
+    private bool Hidden(int i)
+    {
+        ref var b = ref _bodies[i];
+        if (b.Distance <= b.Outer) return false;
+        // Its own cone, widened by the margin.
+        float own = MathF.Asin(b.Outer / b.Distance) + Margin / _focalPx;
+        for (int k = 0; k < _occluderCount; k++)
+        {
+            ref var a = ref _bodies[_occluders[k]];
+            if (b.Distance - b.Outer < a.Distance) continue;
+            float cone = MathF.Asin(MathF.Min(1f, a.Inner / a.Distance));
+            if (own >= cone) continue;
+            float cos = Vector3.Dot(a.View, b.View) / (a.Distance * b.Distance);
+            if (cos >= MathF.Cos(cone - own)) return true;
+        }
+        return false;
+    }
+
+    private void Mark(ref Body b)
+    {
+        var v = b.View;
+        float inner = b.Inner, outer = b.Outer;
         float z = -v.Z;
         if (z - outer <= _near)
         {
@@ -74,7 +141,7 @@ internal sealed class EdgeTiles
 
         // The hole: the inner ball less the margin, as a cone from the eye. A square whose four corners look into
         // it lies wholly inside (the ball's outline on screen is convex).
-        float dist = v.Length();
+        float dist = b.Distance;
         float hole = inner - Margin * z / _focalPx;
         bool hasHole = hole > 0f && dist > hole;
         var axis = hasHole ? v / dist : Vector3.Zero;

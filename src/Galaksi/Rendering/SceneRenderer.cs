@@ -853,6 +853,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (float.IsNaN(g.OuterRadius)) g.OuterRadius = g.Source != null ? EdgeTiles.OuterRadius(g.Source) : float.PositiveInfinity;
             _edges.AddBody(it.Center, g.InnerRadius * MinScale(it.World), g.OuterRadius * MaxScale(it.World));
         }
+        _edges.Finish();
     }
 
     private static float MinScale(in Matrix4x4 m)

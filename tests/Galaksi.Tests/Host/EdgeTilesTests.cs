@@ -20,6 +20,7 @@ public class EdgeTilesTests
         var t = new EdgeTiles();
         t.Begin(View, 0.3f, TanX, TanY, W, H);
         foreach (var (c, i, o) in bodies) t.AddBody(c, i, o);
+        t.Finish();
         return t;
     }
 
@@ -74,6 +75,25 @@ public class EdgeTilesTests
         float disc = MathF.PI * 62f * 62f, square = EdgeTiles.Tile * EdgeTiles.Tile;
         Assert.True(inside * square > 0.5f * disc, $"{inside} plain squares inside the ball");
         Assert.InRange(marked * square, 0.2f * disc, 0.1f * W * H);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -300f, false)]   // straight behind the big ball: nothing of it can be seen
+    [InlineData(40f, 0f, -300f, false)]  // off its middle but still wholly behind it
+    [InlineData(0f, 0f, -70f, true)]     // in front of it
+    [InlineData(0f, 0f, -101f, true)]    // behind its middle, but not beyond its near side by its own size
+    [InlineData(110f, 0f, -300f, true)]  // behind it, but reaching past its outline
+    public void ABallHiddenBehindABigOneMarksNothing(float x, float y, float z, bool seen)
+    {
+        var big = (new Vector3(0f, 0f, -100f), 20f, 20f);
+        var small = new Vector3(x, y, z);
+        var alone = Tiles(big);
+        var both = Tiles(big, (small, 2f, 2f));
+        bool added = false;
+        for (int r = 0; r < both.Rows; r++)
+            for (int c = 0; c < both.Columns; c++)
+                added |= both[c, r] && !alone[c, r];
+        Assert.Equal(seen, added);
     }
 
     [Fact]
