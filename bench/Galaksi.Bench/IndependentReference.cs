@@ -120,6 +120,14 @@ public static unsafe class IndependentReference
             out vec2 uv; out vec4 tint;
             void main() { uv = vertexTexCoord; tint = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
             """;
+        // The same at the far depth: drawn after the solid bodies, only where none stands.
+        private const string FarUnlitVs = """
+            #version 330
+            in vec3 vertexPosition; in vec2 vertexTexCoord; in vec4 vertexColor;
+            uniform mat4 mvp;
+            out vec2 fragTexCoord; out vec4 fragColor;
+            void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); gl_Position.z = gl_Position.w * 0.9999999; }
+            """;
         private const string UnlitFs = """
             #version 330
             in vec2 uv; in vec4 tint;
@@ -155,7 +163,7 @@ public static unsafe class IndependentReference
         private readonly Texture2D _white, _glow, _dot;
         private readonly Mesh _sky;
         private readonly RenderTexture2D _target, _layer;
-        private readonly Shader _premultiply;
+        private readonly Shader _premultiply, _farSprites;
         private readonly bool _scaled;
         private readonly Dictionary<(int Px, bool Bold), Font> _fonts = new();
         // Texts as raylib takes them (UTF-8, zero-terminated), made once.
@@ -243,9 +251,11 @@ public static unsafe class IndependentReference
                 _target = Raylib.LoadRenderTexture(_w3, _h3);
                 Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             }
-            _layer = Raylib.LoadRenderTexture(Math.Max(1, _w3 / 2), Math.Max(1, _h3 / 2));
+            int div = Math.Max(1, s.ParticleLayerDivisor);
+            _layer = Raylib.LoadRenderTexture(Math.Max(1, _w3 / div), Math.Max(1, _h3 / div));
             Raylib.SetTextureFilter(_layer.Texture, TextureFilter.Bilinear);
             _premultiply = Raylib.LoadShaderFromMemory(null, PremultiplyFs);
+            _farSprites = Raylib.LoadShaderFromMemory(FarUnlitVs, null);
             // Everything is uploaded before the first frame.
             foreach (var m in s.Meshes) foreach (var l in m.Lods) Upload(l);
             foreach (var m in s.Meshes) if (m.Texture != null) Tex(m.Texture);
@@ -377,6 +387,7 @@ public static unsafe class IndependentReference
             if (_scaled) Raylib.UnloadRenderTexture(_target);
             Raylib.UnloadRenderTexture(_layer);
             Raylib.UnloadShader(_premultiply);
+            Raylib.UnloadShader(_farSprites);
             Raylib.MemFree(_litMat.Maps);
             Raylib.MemFree(_starMat.Maps);
             Raylib.UnloadShader(_star);
@@ -613,8 +624,8 @@ public static unsafe class IndependentReference
         }
 
         /// <summary>
-        /// Soft particles behind the solid bodies go into a layer of half the size first (the renderer's threads fill it
-        /// while the rest is handed over), premultiplied so that added and blended ones keep their order.
+        /// The soft clouds behind the solid bodies go into a small layer first (the renderer's threads fill it while the
+        /// rest is handed over), at the size the quality draws them; their sparks follow the layer at the far depth.
         /// </summary>
         private void DrawParticleLayer()
         {
@@ -631,7 +642,7 @@ public static unsafe class IndependentReference
             _texture = 0;
             _layered = true;
             for (int i = 0; i < _backgroundCount; i++)
-                if (_background[i].Kind == TKind.Particles) DrawParticles(_emitters[_background[i].Index]);
+                if (_background[i].Kind == TKind.Particles && _emitters[_background[i].Index].Item.Additive) DrawParticles(_emitters[_background[i].Index]);
             _layered = false;
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
@@ -642,7 +653,10 @@ public static unsafe class IndependentReference
             Blend(BlendMode.Alpha);
         }
 
-        /// <summary>The layer over the view after the solid bodies, at the far depth: only where no body stands.</summary>
+        /// <summary>
+        /// The layer over the view after the solid bodies, at the far depth: only where no body stands; then the
+        /// sparks, small and sharp, in the view's own pixels at the far depth, over the clouds and behind every body.
+        /// </summary>
         private void CompositeParticleLayer()
         {
             Rlgl.DrawRenderBatchActive();
@@ -663,9 +677,14 @@ public static unsafe class IndependentReference
             Rlgl.LoadIdentity();
             var view = _view;
             Rlgl.MultMatrixf((float*)&view);
+            _texture = 0;
+            Raylib.BeginShaderMode(_farSprites);
+            for (int i = 0; i < _backgroundCount; i++)
+                if (_background[i].Kind == TKind.Particles && !_emitters[_background[i].Index].Item.Additive) DrawParticles(_emitters[_background[i].Index]);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
-            _texture = 0;
         }
 
         private void DrawOpaque()

@@ -139,6 +139,8 @@ public sealed class SceneSnapshot
     public ArtTexture? Sky;
     public required ArtMesh SkySphere;
     public float LodBias, RenderScale, GlowScale, ParticleDensity;
+    /// <summary>The 3D view's pixels on each side of one of the layer the coronas are drawn into.</summary>
+    public int ParticleLayerDivisor = 2;
     /// <summary>Where above 0, a finer mesh than the distance's is drawn wherever that one's corners would show by more pixels than this.</summary>
     public float FacetPixels;
     public bool OrbitLines, Glows, AntiAliasing;
@@ -222,7 +224,7 @@ public sealed class SceneSnapshot
                 FieldOfViewDegrees = cam.FieldOfView, Near = cam.Near, Far = cam.Far,
                 SkySphere = Mesh(MeshGen.Sphere(q.SkyDetail <= 0 ? 12 : 24, q.SkyDetail <= 0 ? 24 : 48)),
                 LodBias = q.LodBias, FacetPixels = q.SphereDetail >= 2 ? MeshRenderer.FacetPixels : 0f, AntiAliasing = q.AntiAliasing, RenderScale = Math.Clamp(q.RenderScale, 0.25f, 1f), OrbitLines = q.OrbitLines, Glows = q.Bloom,
-                ParticleDensity = q.ParticleDensity, GlowScale = 2.3f, Ambient = new Vector3(0.09f, 0.095f, 0.12f),
+                ParticleDensity = q.ParticleDensity, ParticleLayerDivisor = q.ParticleLayerDivisor, GlowScale = 2.3f, Ambient = new Vector3(0.09f, 0.095f, 0.12f),
                 UiScale = w.Ui.Scale,
                 StarVertexShader = Galaksi.Desktop.Shaders.StarVertex, StarFragmentShader = Galaksi.Desktop.Shaders.StarFragment,
             };
