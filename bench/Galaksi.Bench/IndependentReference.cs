@@ -188,7 +188,8 @@ public static unsafe class IndependentReference
         private int _backgroundCount;
         private (Vector2 P, float Dist, int Label)[] _labels = new (Vector2, float, int)[64];
         private Rectangle[] _labelBoxes = new Rectangle[64];
-        private readonly Vector3[] _circle = new Vector3[129];
+        /// <summary>The unit circle's points for a ring of n chords, n = 16 to 128.</summary>
+        private readonly Vector3[][] _circles = new Vector3[129][];
 
         private Matrix4x4 _view;
         private Vector3 _cam, _right, _up;
@@ -264,7 +265,11 @@ public static unsafe class IndependentReference
             foreach (var u in s.Ui) if (u.Texture != null) Tex(u.Texture);
             if (s.Sky != null) Tex(s.Sky);
             LoadFonts();
-            for (int i = 0; i <= 128; i++) _circle[i] = new Vector3(MathF.Cos(i / 128f * MathF.Tau), 0, MathF.Sin(i / 128f * MathF.Tau));
+            for (int n = 16; n <= 128; n++)
+            {
+                _circles[n] = new Vector3[n + 1];
+                for (int i = 0; i <= n; i++) _circles[n][i] = new Vector3(MathF.Cos(i / (float)n * MathF.Tau), 0, MathF.Sin(i / (float)n * MathF.Tau));
+            }
 
             _orbitAngle = s.Orbits.Select(o => o.AngleDegrees).ToArray();
             _emitters = new Emitter[s.Emitters.Count];
@@ -752,13 +757,16 @@ public static unsafe class IndependentReference
                 float d = Vector3.Distance(c, _cam);
                 if (r * _focal < 1.5f * d) continue;
                 float px = r * _focal / MathF.Max(1e-3f, d);
-                int step = px > 400f ? 1 : px > 100f ? 2 : px > 25f ? 4 : 8;
+                // The fewest chords that stay within half a pixel of the circle: each falls r (1 - cos(pi / n)) inside.
+                int segments = 16;
+                while (segments < 128 && px * (1f - MathF.Cos(MathF.PI / segments)) > 0.5f) segments++;
+                var circle = _circles[segments];
                 var col = C(o.Color);
                 Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                var prev = Vector3.Transform(_circle[0] * o.Radius, m);
-                for (int k = step; k <= 128; k += step)
+                var prev = Vector3.Transform(circle[0] * o.Radius, m);
+                for (int k = 1; k <= segments; k++)
                 {
-                    var p = Vector3.Transform(_circle[k] * o.Radius, m);
+                    var p = Vector3.Transform(circle[k] * o.Radius, m);
                     Rlgl.Vertex3f(prev.X, prev.Y, prev.Z);
                     Rlgl.Vertex3f(p.X, p.Y, p.Z);
                     prev = p;

@@ -114,14 +114,14 @@ internal sealed unsafe class OrbitRings : IDisposable
     public bool Empty => _frame.RingCount == 0;
 
     /// <summary>
-    /// A ring of 128 / <paramref name="step"/> chords through the circle of <paramref name="radius"/> in
-    /// <paramref name="world"/>'s XZ plane, starting at +X, its points every <paramref name="step"/>th of the unit
-    /// circle's 128 in <paramref name="cos"/> and <paramref name="sin"/>.
+    /// A ring of <paramref name="n"/> chords (see <see cref="RingShape"/>) through the circle of
+    /// <paramref name="radius"/> in <paramref name="world"/>'s XZ plane, starting at +X.
     /// </summary>
-    public void Add(in Matrix4x4 world, float radius, int step, float[] cos, float[] sin, Raylib_cs.Color color)
+    public void Add(in Matrix4x4 world, float radius, int n, Raylib_cs.Color color)
     {
         var f = _frame;
-        int n = 128 / step;
+        var cos = RingShape.Cos(n);
+        var sin = RingShape.Sin(n);
         if (f.VertexCount + n > f.Vertices.Length) Array.Resize(ref f.Vertices, Math.Max(f.Vertices.Length * 2, f.VertexCount + n));
         if (f.RingCount == f.First.Length)
         {
@@ -132,7 +132,7 @@ internal sealed unsafe class OrbitRings : IDisposable
         f.First[f.RingCount] = f.VertexCount;
         f.Count[f.RingCount++] = n;
         // The loop closes back to the first point by itself.
-        for (int k = 0; k < 128; k += step)
+        for (int k = 0; k < n; k++)
         {
             ref var v = ref f.Vertices[f.VertexCount++];
             v.Position = Vector3.Transform(new Vector3(cos[k] * radius, 0, sin[k] * radius), world);
@@ -173,4 +173,52 @@ internal sealed unsafe class OrbitRings : IDisposable
         ReleaseBuffers();
         if (Shaders.Compiled(_shader)) Raylib.UnloadShader(_shader);
     }
+}
+
+/// <summary>
+/// How finely a ring is drawn: as few chords as keep it within half a pixel of its circle at its size on screen
+/// (a line costs the software renderer two triangles' work, and a galaxy shows a few hundred rings), and the points
+/// of each such ring on the unit circle, worked out once.
+/// </summary>
+internal static class RingShape
+{
+    public const int Fewest = 16, Most = 128;
+
+    private static readonly float[] s_cos, s_sin;
+    private static readonly int[] s_at = new int[Most + 1];
+
+    static RingShape()
+    {
+        int total = 0;
+        for (int n = Fewest; n <= Most; n++) { s_at[n] = total; total += n; }
+        s_cos = new float[total];
+        s_sin = new float[total];
+        for (int n = Fewest; n <= Most; n++)
+            for (int k = 0; k < n; k++)
+            {
+                s_cos[s_at[n] + k] = MathF.Cos(k / (float)n * MathF.Tau);
+                s_sin[s_at[n] + k] = MathF.Sin(k / (float)n * MathF.Tau);
+            }
+    }
+
+    /// <summary>
+    /// The chords for a ring <paramref name="pixels"/> in radius: a chord of one of n falls r (1 - cos(pi / n))
+    /// inside the circle at its middle, and the fewest n (from <see cref="Fewest"/> to <see cref="Most"/>) keep
+    /// that within half a pixel.
+    /// </summary>
+    public static int Segments(float pixels)
+    {
+        if (!(pixels > 0.5f)) return Fewest;
+        int n = Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - 0.5f / pixels)), Fewest, Most);
+        // The closed form may land one off either way after rounding; the test itself settles it.
+        while (n > Fewest && Sag(pixels, n - 1) <= 0.5f) n--;
+        while (n < Most && Sag(pixels, n) > 0.5f) n++;
+        return n;
+    }
+
+    internal static float Sag(float pixels, int n) => pixels * (1f - MathF.Cos(MathF.PI / n));
+
+    /// <summary>The <paramref name="n"/> points' coordinates on the unit circle, from +X.</summary>
+    public static ReadOnlySpan<float> Cos(int n) => s_cos.AsSpan(s_at[n], n);
+    public static ReadOnlySpan<float> Sin(int n) => s_sin.AsSpan(s_at[n], n);
 }

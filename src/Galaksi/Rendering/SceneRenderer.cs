@@ -78,7 +78,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private OrbitItem[] _orbits = new OrbitItem[64];
     private int _orbitCount;
     private readonly List<WorldLabel> _labels = new(256);
-    private readonly float[] _circleCos = new float[129], _circleSin = new float[129];
 
     // Per-frame camera state.
     private Matrix4x4 _view;
@@ -135,11 +134,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _dot = Cache.Pinned(MakeDotTexture());
         _skyHighData = MeshGen.Sphere(24, 48);
         _skyLowData = MeshGen.Sphere(12, 24);
-        for (int i = 0; i <= 128; i++)
-        {
-            _circleCos[i] = MathF.Cos(i / 128f * MathF.Tau);
-            _circleSin[i] = MathF.Sin(i / 128f * MathF.Tau);
-        }
     }
 
     private static TextureData MakeGlowTexture() => Radial(64, "glow", r =>
@@ -1013,21 +1007,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             var ol = it.Line;
             float r = ol.Radius;
             var m = it.World;
-            // As many segments as the ring's size on screen needs (16 to 128, chords within half a pixel of the
-            // circle): a line costs two triangles in software rendering, and rings are many.
+            // As few chords as keep the ring within half a pixel of its circle at its size on screen.
             float px = r * MaxScale(m) * _focalPx / MathF.Max(1e-3f, it.Dist);
-            int step = px > 400f ? 1 : px > 100f ? 2 : px > 25f ? 4 : 8;
+            int n = RingShape.Segments(px);
             var c = ol.Color;
             if (_rings.Ok)
             {
-                _rings.Add(m, r, step, _circleCos, _circleSin, new RColor(B(c.R), B(c.G), B(c.B), B(c.A)));
+                _rings.Add(m, r, n, new RColor(B(c.R), B(c.G), B(c.B), B(c.A)));
                 continue;
             }
             Gl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            var cos = RingShape.Cos(n);
+            var sin = RingShape.Sin(n);
             var prev = Vector3.Transform(new Vector3(r, 0, 0), m);
-            for (int k = step; k <= 128; k += step)
+            for (int k = 1; k <= n; k++)
             {
-                var p = Vector3.Transform(new Vector3(_circleCos[k] * r, 0, _circleSin[k] * r), m);
+                var p = Vector3.Transform(new Vector3(cos[k % n] * r, 0, sin[k % n] * r), m);
                 Gl.Vertex3f(prev.X, prev.Y, prev.Z);
                 Gl.Vertex3f(p.X, p.Y, p.Z);
                 prev = p;
