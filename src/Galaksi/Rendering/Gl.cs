@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
@@ -69,6 +70,29 @@ internal static unsafe class Gl
         if (Tape != null) { ref var c = ref Tape.Push(DrawTape.Op.Framebuffer); c.I = (int)id; c.X = w; c.Y = h; return; }
         if (id == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(id);
         Rlgl.Viewport(0, 0, w, h);
+    }
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    /// <summary>
+    /// Copies the colour of framebuffer <paramref name="from"/> over <paramref name="into"/> (both <paramref name="w"/>
+    /// by <paramref name="h"/>), pixel for pixel; drawing then goes on in <paramref name="into"/>.
+    /// </summary>
+    public static void CopyFramebuffer(uint from, uint into, int w, int h)
+    {
+        if (Tape != null) { ref var c = ref Tape.Push(DrawTape.Op.Copy); c.I = (int)from; c.X = w; c.Y = h; c.Z = into; return; }
+        Copy(from, into, w, h);
+    }
+
+    internal static void Copy(uint from, uint into, int w, int h)
+    {
+        const int read = 0x8CA8, draw = 0x8CA9, both = 0x8D40, colour = 0x4000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(read, from);
+        Rlgl.BindFramebuffer(draw, into);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, colour);
+        Rlgl.BindFramebuffer(both, into);
     }
 
     /// <summary>Clears the bound framebuffer to transparent black.</summary>
@@ -150,7 +174,7 @@ internal sealed unsafe class DrawTape
     {
         Clear, Flush, MatrixMode, PushMatrix, LoadIdentity, MultMatrix, State, Blend, Texture, Begin, End, Color,
         TexCoord, Vertex2, Vertex3, EndMode3D, Scissor, EndScissor, Target, EndTarget, Uniform, Mesh, TexturePro, Text,
-        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings, Sprites, Instances,
+        PopMatrix, Framebuffer, ClearTransparent, BlendFactors, Shader, Ortho, Rings, Sprites, Instances, Copy,
     }
 
     internal struct Cmd
@@ -362,6 +386,7 @@ internal sealed unsafe class DrawTape
                         if (c.I == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer((uint)c.I);
                         Rlgl.Viewport(0, 0, (int)c.X, (int)c.Y);
                         break;
+                    case Op.Copy: Gl.Copy((uint)c.I, (uint)c.Z, (int)c.X, (int)c.Y); break;
                     case Op.ClearTransparent: Rlgl.ClearColor(0, 0, 0, 0); Rlgl.ClearScreenBuffers(); break;
                     case Op.BlendFactors: Rlgl.SetBlendFactorsSeparate(c.I & 0xFFFF, c.I >> 16, (int)c.X, (int)c.Y, 0x8006, 0x8006); break;
                     case Op.Shader: if (c.I >= 0) Raylib.BeginShaderMode(_shaders[c.I]); else Raylib.EndShaderMode(); break;

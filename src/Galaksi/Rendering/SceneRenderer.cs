@@ -10,8 +10,9 @@ namespace Galaksi.Desktop;
 /// <summary>
 /// Draws a scene's 3D content with its main camera: the clouds behind the solid bodies into their small layer,
 /// opaque meshes front to back with the sky and the backdrop behind them (before them, or after them at the far
-/// depth where they take much of the view), orbit lines, the layer laid over what no body covers, the sparks behind
-/// the bodies at the far depth, then glows, billboards and particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
+/// depth where they take much of the view; copied from a kept picture while the camera stands still), orbit lines,
+/// the layer laid over what no body covers, the sparks behind the bodies at the far depth, then glows, billboards and
+/// particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
 /// everything the frame needs lives in reused arrays, so the draw loop allocates nothing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -227,16 +228,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         // only where the bodies take a good part of the view.
         bool layered = DrawParticleLayer();
         bool late = _shaders.FarOk && (layered || !HasBackgroundParticles()) && BodyCover(width, height) >= LateSkyCover;
+        var kept = KeptBackdrop(scene);
         if (!late)
         {
-            DrawSky(scene, late);
-            DrawBackground(late);
+            if (kept == Kept.None) DrawSky(scene, late);
+            DrawBackground(late, meshes: kept != Kept.SkyAndMeshes);
         }
         DrawOpaque();
         if (late)
         {
-            DrawSky(scene, late);
-            DrawBackground(late);
+            if (kept == Kept.None) DrawSky(scene, late);
+            DrawBackground(late, meshes: kept != Kept.SkyAndMeshes);
         }
         // The orbit lines go down before the layer is laid over them, so the renderer's threads have that much
         // longer to fill the layer; they are faint enough that the glows over them change nothing to see.
@@ -694,6 +696,66 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
+    private readonly SkyCache _skyCache = new();
+
+    /// <summary>What the kept picture put down of the frame's back: nothing, the sky, or the sky and the backdrop's meshes.</summary>
+    private enum Kept { None, Sky, SkyAndMeshes }
+
+    /// <summary>
+    /// The sky, with the backdrop's mesh where there is one and nothing moving has to be drawn between them (the
+    /// backdrop's particles in the layer or none), copied from the kept picture over the cleared view; the picture
+    /// is first made there when the camera has stood still since the last frame (see <see cref="SkyCache"/>).
+    /// </summary>
+    private Kept KeptBackdrop(Scene scene)
+    {
+        if (scene.Sky == null) return Kept.None;
+        bool low = _q.SkyDetail <= 0;
+        var gt = Cache.Texture(scene.Sky, low);
+        var meshes = BackdropOf(_layered || !HasBackgroundParticles());
+        var key = new SkyCache.Key(_view, _proj, _width, _height, scene.Sky, (low && gt.HasLow ? gt.Low : gt.Full).Id, meshes);
+        var use = _skyCache.Next(key);
+        if (use == SkyCache.Use.Draw)
+        {
+            // Making the kept picture's target may have left another framebuffer bound.
+            Gl.BindFramebuffer(TargetFramebuffer, _width, _height);
+            return Kept.None;
+        }
+        if (use == SkyCache.Use.Fill)
+        {
+            // Drawn first over the cleared view and copied from there: the kept picture holds the very pixels the
+            // view would get (a target of another pixel format may round the last bit of a colour otherwise).
+            Gl.BindFramebuffer(TargetFramebuffer, _width, _height);
+            DrawSky(scene, late: false);
+            if (meshes.Kept) DrawBackground(late: false, meshes: true, particles: false);
+            Gl.DrawRenderBatchActive();
+            _skyCache.CopyFrom(TargetFramebuffer, _width, _height);
+            _skyCache.Filled(key);
+        }
+        else _skyCache.CopyInto(TargetFramebuffer, _width, _height);
+        Gl.BindFramebuffer(TargetFramebuffer, _width, _height);
+        return meshes.Kept ? Kept.SkyAndMeshes : Kept.Sky;
+    }
+
+    /// <summary>
+    /// What the backdrop's one mesh (a galaxy's haze) is drawn from, when it can go into the kept picture; none kept
+    /// where particles lie between the sky and it, or where the backdrop has more than one mesh.
+    /// </summary>
+    private SkyCache.Backdrop BackdropOf(bool keepable)
+    {
+        int at = -1;
+        for (int i = 0; i < _backgroundCount; i++)
+        {
+            if (_background[i].Kind != ItemKind.Mesh) continue;
+            if (at >= 0) return default;
+            at = i;
+        }
+        if (!keepable) return default;
+        if (at < 0) return new SkyCache.Backdrop(true, null, null, default, default, 0f, 0, null);
+        ref var it = ref _background[at];
+        var mat = it.Renderer!.Material;
+        return new SkyCache.Backdrop(true, it.Renderer, it.Mesh, it.World, mat.BaseColor, mat.Emission, (int)mat.Kind, mat.Texture);
+    }
+
     /// <summary>The sky: first, over the cleared view, or <paramref name="late"/> behind the bodies already drawn.</summary>
     private void DrawSky(Scene scene, bool late)
     {
@@ -863,7 +925,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// them. No depth is written: drawn first, a solid body drawn later hides each of them whole; drawn
     /// <paramref name="late"/>, at the far depth, they fill only what the bodies left.
     /// </summary>
-    private void DrawBackground(bool late)
+    private void DrawBackground(bool late, bool meshes = true, bool particles = true)
     {
         if (_backgroundCount == 0) return;
         Gl.DrawRenderBatchActive();
@@ -875,9 +937,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var it = ref _background[i];
             if (it.Kind == ItemKind.Particles)
             {
-                if (!_layered) DrawParticles(ref it);
+                if (!_layered && particles) DrawParticles(ref it);
                 continue;
             }
+            if (!meshes) continue;
             _sprites.Flush();
             Gl.DrawRenderBatchActive();
             SetTexture(0);
@@ -1228,6 +1291,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Cache.Dispose();
         _particleLayer.Dispose();
+        _skyCache.Dispose();
         _rings.Dispose();
         _sprites.Dispose();
         _shaders.Dispose();
