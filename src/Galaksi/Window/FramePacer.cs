@@ -33,12 +33,14 @@ public sealed class FramePacer
     /// that ends late is made up for by the next one waiting less; one that left the beat further behind than a
     /// period (a stall), or a clock that jumped, starts the beat again from this frame.
     /// </summary>
-    public double NextDeadline(int fps, double frameStart, double now)
+    public double NextDeadline(int fps, double frameStart, double now) => _deadline = PeekDeadline(fps, frameStart, now);
+
+    /// <summary>What <see cref="NextDeadline"/> would answer now, without taking the step.</summary>
+    public double PeekDeadline(int fps, double frameStart, double now)
     {
         double period = 1.0 / fps;
-        _deadline += period;
-        if (!(_deadline >= now - period && _deadline <= now + period)) _deadline = frameStart + period;
-        return _deadline;
+        double next = _deadline + period;
+        return next >= now - period && next <= now + period ? next : frameStart + period;
     }
 
     /// <summary>Sleeps until about <paramref name="until"/> (stopwatch seconds), up to a millisecond early rather than spinning.</summary>

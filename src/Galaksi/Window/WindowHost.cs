@@ -129,14 +129,14 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
             else compositor.ForgetKept();
             _shownW = rw;
             _shownH = rh;
-            Present();
+            Present(world);
         }
         else if (represent && compositor.HasAnyKept && !_minimized)
         {
             FinishPresent();
             Raylib.BeginDrawing();
             compositor.ShowKept(rw, rh);
-            Present();
+            Present(world);
         }
         else FinishPresent();
         return draw;
@@ -144,21 +144,31 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
 
     /// <summary>
     /// Hands the picture over and has it shown: at once when the frame has time to spare before the next one is
-    /// due (see <see cref="WaitForNextFrame"/>), otherwise once the next frame has done its preparation, so that the
-    /// software renderer's threads finish filling it meanwhile instead of holding this thread up in the swap.
+    /// due, otherwise once the next frame has done its preparation, so that the software renderer's threads finish
+    /// filling it meanwhile instead of holding this thread up in the swap. Either way the swap's wait is part of a
+    /// frame's work time (this one's or the next's), which is what the first start's quality measure reads.
     /// Not through raylib's EndDrawing: that also writes a screenshot of its own into the working directory whenever
     /// F12 is pressed, and polls the input at the end of the frame instead of its start.
     /// </summary>
-    private void Present()
+    private void Present(World world)
     {
         Rlgl.DrawRenderBatchActive();
-        if (!GlFlush.Available)
+        if (!GlFlush.Available || HasTimeToSpare(world))
         {
             Raylib.SwapScreenBuffer();
             return;
         }
         GlFlush.Flush();
         _presentPending = true;
+    }
+
+    /// <summary>Whether the next frame is due later than now (never for a loop without a cap).</summary>
+    private bool HasTimeToSpare(World world)
+    {
+        int fps = _pacer.FrameRate(world.Render, RefreshRate(), _focused, _minimized);
+        if (fps <= 0) return false;
+        double freq = Stopwatch.Frequency, now = Stopwatch.GetTimestamp() / freq;
+        return _pacer.PeekDeadline(fps, _last / freq, now) > now;
     }
 
     /// <summary>Shows the picture <see cref="Present"/> handed over, if it is not up yet.</summary>
@@ -192,10 +202,7 @@ public sealed partial class WindowHost : IGamePlatform, IDisposable
     {
         int fps = _pacer.FrameRate(world.Render, RefreshRate(), _focused, _minimized);
         double freq = Stopwatch.Frequency, now = Stopwatch.GetTimestamp() / freq;
-        double due = fps > 0 ? _pacer.NextDeadline(fps, frameStart / freq, now) : now;
-        // With time to spare the picture goes up as soon as it is filled, as it would without the hand-over.
-        if (due > now) FinishPresent();
-        FramePacer.SleepUntil(due);
+        if (fps > 0) FramePacer.SleepUntil(_pacer.NextDeadline(fps, frameStart / freq, now));
     }
 
     public double Now => _clock.Elapsed.TotalSeconds;
