@@ -33,6 +33,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public EColor Color;
         /// <summary>A halo that carries its body's glow as well: the glow's strength against the halo's, and its size over the halo's (0: none).</summary>
         public float Bloom, BloomSize;
+        /// <summary>A marker's or a glow's square as it is drawn: its texture, its blending and its colour.</summary>
+        public uint Texture;
+        public bool Additive;
+        public RColor Tint;
     }
 
     private struct LightInfo
@@ -198,6 +202,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lightGrid.Build();
         HideCoveredLabels();
         if (_q.AntiAliasing) MarkEdges();
+        // The drawing order too, so that the drawing that follows the last picture's swap only draws.
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        Array.Sort(_transparentKeys, _transparentOrder, 0, _transparentCount);
         (_preparedScene, _preparedCam, _preparedW, _preparedH, _preparedQ) = (scene, cam, width, height, quality);
     }
 
@@ -420,6 +427,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var it = ref PushTransparent(mr.Queue, dist);
             it.Renderer = mr;
             it.Center = center;
+            // Everything the square needs is worked out here, while the renderer and its material are at hand.
+            var td = mr.BillboardTexture ?? mat.Texture;
+            it.Additive = mr.BillboardAdditive || mat.Kind == MaterialKind.Additive;
+            var bc = mat.BaseColor;
+            float k = 1f + MathF.Max(0f, mat.Emission);
+            // A star's marker shows the star's own hue at its brightness, not a boost clipped to white.
+            var mc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
+            it.Tint = ToRColor(mc.R, mc.G, mc.B, bc.A);
             if (mr.FarMarker && !_q.FarMarkers)
             {
                 // Without far markers a distant star is a plain dot a few pixels wide instead of a glow tens of pixels
@@ -427,22 +442,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // would sample the texture's faint smallest levels; a solid dot stays as bright as the star.
                 it.Kind = ItemKind.Dot;
                 it.Size = MathF.Min(size, _dotPixels * dist / _focalPx);
+                it.Texture = _dot.Full.Id;
+                it.Reach = 1f;
                 return;
             }
             it.Kind = ItemKind.Billboard;
             it.Size = size;
             if (_q.Bloom && n.Parent?.GetComponent<MeshRenderer>() is { } body && GlowOf(body, n.Parent, out float bodyGlow, out var bodyGlowColor))
             {
-                var bc = mat.BaseColor;
-                float k = 1f + MathF.Max(0f, mat.Emission);
-                var hc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
-                float own = MathF.Max(hc.R, MathF.Max(hc.G, hc.B)) * bc.A;
-                if (own > 0f && (mr.BillboardAdditive || mat.Kind == MaterialKind.Additive))
+                float own = MathF.Max(mc.R, MathF.Max(mc.G, mc.B)) * bc.A;
+                if (own > 0f && it.Additive)
                 {
                     it.Bloom = MathF.Max(bodyGlowColor.R, MathF.Max(bodyGlowColor.G, bodyGlowColor.B)) * bodyGlowColor.A / own;
                     it.BloomSize = bodyGlow / size;
                 }
             }
+            if (it.Bloom > 0f && td != null) td = Bloomed(td, it.BloomSize, it.Bloom);
+            it.Texture = td != null ? Cache.Texture(td).Full.Id : _glow.Full.Id;
+            it.Reach = SpriteReach(td ?? _glowData, it.Tint, it.Additive, center, size);
             return;
         }
         if (mr.Mesh == null) return;
@@ -479,6 +496,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             glow.Center = center;
             glow.Size = glowSize;
             glow.Color = glowColor;
+            glow.Tint = ToRColor(glowColor);
+            glow.Texture = _glow.Full.Id;
+            glow.Additive = true;
+            glow.Reach = SpriteReach(_glowData, glow.Tint, additive: true, center, glowSize);
         }
     }
 
@@ -984,7 +1005,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque()
     {
         if (_opaqueCount == 0) return;
-        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Gl.DrawRenderBatchActive();
         Gl.DisableColorBlend();
         // The planets and the glowing balls go down together after the rest (the depth test keeps the picture the
@@ -1127,7 +1147,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparentKeys, _transparentOrder, 0, _transparentCount);
         Gl.DrawRenderBatchActive();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
@@ -1152,32 +1171,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 case ItemKind.Billboard:
                 case ItemKind.Dot:
-                {
-                    var mr = it.Renderer!;
-                    var mat = mr.Material;
-                    var td = mr.BillboardTexture ?? mat.Texture;
-                    if (it.Bloom > 0f && td != null) td = Bloomed(td, it.BloomSize, it.Bloom);
-                    var tex = it.Kind == ItemKind.Dot ? _dot.Full : td != null ? Cache.Texture(td).Full : _glow.Full;
-                    SetBlend(mr.BillboardAdditive || mat.Kind == MaterialKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    UseSprites(tex.Id, SpriteQuads.Stage.Plain);
-                    var bc = mat.BaseColor;
-                    float k = 1f + MathF.Max(0f, mat.Emission);
-                    // A star's marker shows the star's own hue at its brightness, not a boost clipped to white.
-                    var mc = mat.Kind == MaterialKind.Star ? HueAtFull(bc, k) : new EColor(bc.R * k, bc.G * k, bc.B * k, bc.A);
-                    var col = ToRColor(mc.R, mc.G, mc.B, bc.A);
-                    float reach = it.Kind == ItemKind.Dot ? 1f : SpriteReach(td ?? _glowData, col, additive: _blend == BlendMode.Additive, it.Center, it.Size);
-                    Quad(it.Center, it.Size * 0.5f * reach, col, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
-                    Triangles += 2;
-                    break;
-                }
                 case ItemKind.Glow:
                 {
-                    SetBlend(BlendMode.Additive);
-                    UseSprites(_glow.Full.Id, SpriteQuads.Stage.Plain);
-                    var c = it.Color;
-                    var col = ToRColor(c.R, c.G, c.B, c.A);
-                    float reach = SpriteReach(_glowData, col, additive: true, it.Center, it.Size);
-                    Quad(it.Center, it.Size * 0.5f * reach, col, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
+                    SetBlend(it.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                    UseSprites(it.Texture, SpriteQuads.Stage.Plain);
+                    float reach = it.Reach;
+                    Quad(it.Center, it.Size * 0.5f * reach, it.Tint, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
                     Triangles += 2;
                     break;
                 }
