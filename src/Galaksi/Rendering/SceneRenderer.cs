@@ -37,6 +37,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public uint Texture;
         public bool Additive;
         public RColor Tint;
+        /// <summary>A solid body's nearest light (-1: none in reach), and whether it went into an instance batch.</summary>
+        public int Light;
+        public bool Batched;
     }
 
     private struct LightInfo
@@ -205,6 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The drawing order too, so that the drawing that follows the last picture's swap only draws.
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Array.Sort(_transparentKeys, _transparentOrder, 0, _transparentCount);
+        BatchOpaque();
         (_preparedScene, _preparedCam, _preparedW, _preparedH, _preparedQ) = (scene, cam, width, height, quality);
     }
 
@@ -1002,6 +1006,46 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
 
+    private StarInstances? _stars;
+    private LitInstances? _planets;
+    private int _batchedTriangles;
+
+    /// <summary>
+    /// Puts the planets and the glowing balls into their instance batches (nearest first), with each lit body's
+    /// nearest light, so that the opaque pass after the swap only draws; the rest it draws one by one.
+    /// </summary>
+    private void BatchOpaque()
+    {
+        _stars = _shaders.Instanced is { Ok: true } s ? s : null;
+        _stars?.Clear();
+        _planets = _shaders.LitInstanced is { Ok: true } p ? p : null;
+        _planets?.Clear();
+        _batchedTriangles = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var it = ref _opaque[i];
+            var mat = it.Renderer!.Material;
+            var bc = mat.BaseColor;
+            it.Batched = false;
+            if (mat.Kind == MaterialKind.Lit && _shaders.Ok)
+            {
+                int li = it.Light = _lightGrid.Nearest(it.Center);
+                var (lp, lc) = LightOf(li);
+                it.Batched = _planets != null && _planets.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, ToRColor(bc.R, bc.G, bc.B, 1f), lp, lc, mat.Emission);
+            }
+            else if (mat.Kind == MaterialKind.Star && _shaders.StarOk && _stars != null && _stars.Fits(it.Mesh!.Mesh))
+            {
+                // The colour goes in as it is: the shader brings it to full brightness without clipping it.
+                _stars.Add(it.Mesh.Mesh, it.World, ToRColor(bc.R, bc.G, bc.B, 1f));
+                it.Batched = true;
+            }
+            if (it.Batched) _batchedTriangles += it.Mesh!.Triangles;
+        }
+    }
+
+    /// <summary>Where light <paramref name="li"/> stands and its colour; without a light in reach the surface still gets a dim light from the viewer's side.</summary>
+    private (Vector3 Position, Vector3 Color) LightOf(int li) => li >= 0 ? (_lights[li].Position, _lights[li].Color) : (_camPos, new Vector3(0.35f));
+
     private void DrawOpaque()
     {
         if (_opaqueCount == 0) return;
@@ -1009,44 +1053,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableColorBlend();
         // The planets and the glowing balls go down together after the rest (the depth test keeps the picture the
         // same), a draw for each mesh they use.
-        var stars = _shaders.Instanced is { Ok: true } s ? s : null;
-        stars?.Clear();
-        var planets = _shaders.LitInstanced is { Ok: true } p ? p : null;
-        planets?.Clear();
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var it = ref _opaque[i];
+            if (it.Batched) continue;
             var mat = it.Renderer!.Material;
             var bc = mat.BaseColor;
             var tex = TextureOf(mat.Texture);
             if (mat.Kind == MaterialKind.Lit && _shaders.Ok)
             {
-                int li = _lightGrid.Nearest(it.Center);
-                // Without a light in reach the surface still gets a dim light from the viewer's side.
-                var lp = li >= 0 ? _lights[li].Position : _camPos;
-                var lc = li >= 0 ? _lights[li].Color : new Vector3(0.35f);
-                if (planets != null && planets.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, ToRColor(bc.R, bc.G, bc.B, 1f), lp, lc, mat.Emission))
-                {
-                    Triangles += it.Mesh.Triangles;
-                    continue;
-                }
+                int li = it.Light;
                 if (li != _lastLight || mat.Emission != _lastEmission)
                 {
                     _lastLight = li;
                     _lastEmission = mat.Emission;
+                    var (lp, lc) = LightOf(li);
                     _shaders.SetLight(lp, lc, Ambient, mat.Emission);
                 }
                 Gl.DrawMesh(it.Mesh!.Mesh, _shaders.LitMaterial, tex, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             else if (mat.Kind == MaterialKind.Star && _shaders.StarOk)
             {
-                // The colour goes in as it is: the shader brings it to full brightness without clipping it.
-                if (stars != null && stars.Fits(it.Mesh!.Mesh))
-                {
-                    stars.Add(it.Mesh.Mesh, it.World, ToRColor(bc.R, bc.G, bc.B, 1f));
-                    Triangles += it.Mesh.Triangles;
-                    continue;
-                }
                 Gl.DrawMesh(it.Mesh!.Mesh, _shaders.StarMaterial, GpuCache.WhiteTexture, ToRColor(bc.R, bc.G, bc.B, 1f), Matrix4x4.Transpose(it.World));
             }
             else if (mat.Kind == MaterialKind.Star)
@@ -1063,12 +1090,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
             Triangles += it.Mesh.Triangles;
         }
-        if (planets is { Empty: false })
+        Triangles += _batchedTriangles;
+        if (_planets is { Empty: false })
         {
-            Gl.SetShaderValue(planets.Shader, planets.AmbientLoc, Ambient);
-            DrawCalls += planets.Draw();
+            Gl.SetShaderValue(_planets.Shader, _planets.AmbientLoc, Ambient);
+            DrawCalls += _planets.Draw();
         }
-        if (stars != null) DrawCalls += stars.Draw();
+        if (_stars != null) DrawCalls += _stars.Draw();
         Gl.EnableColorBlend();
     }
 
