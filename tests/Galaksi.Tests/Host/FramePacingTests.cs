@@ -85,7 +85,8 @@ public class FramePacingTests
 
     /// <summary>
     /// When each frame of a loop capped at 50 begins, on a manual clock: frame i works <paramref name="work"/>[i]
-    /// seconds and then waits for the pacer's deadline; <paramref name="clockStep"/> moves the clock at a frame's end.
+    /// seconds, asks when the next one is due, and then waits for the pacer's deadline; <paramref name="clockStep"/>
+    /// moves the clock at a frame's end.
     /// </summary>
     private static double[] Starts(double[] work, Func<int, double>? clockStep = null)
     {
@@ -96,7 +97,12 @@ public class FramePacingTests
         {
             starts[i] = t;
             t += work[i] + (clockStep?.Invoke(i) ?? 0);
+            // The window asks when the next frame is due before it takes the step (to show a picture at once or
+            // later): asking must not move the beat.
+            double asked = pacer.PeekDeadline(50, starts[i], t);
+            Assert.Equal(asked, pacer.PeekDeadline(50, starts[i], t));
             double due = pacer.NextDeadline(50, starts[i], t);
+            Assert.Equal(asked, due);
             // A wait never lasts longer than a period, whatever the clock did.
             Assert.InRange(due - t, double.NegativeInfinity, 0.02 + 1e-9);
             t = Math.Max(t, due);
