@@ -123,7 +123,7 @@ public sealed class ParticleSystem : Component
         }
         if (!IsPlaying) return;
         _playTime += dt;
-        float density = ScaleWithQuality ? World.Quality.Current.ParticleDensity : 1f;
+        float density = ScaleWithQuality ? Density(world) : 1f;
         if (_burstPending)
         {
             _burstPending = false;
@@ -133,6 +133,24 @@ public sealed class ParticleSystem : Component
         if (!IsEmitting) { if (!Looping) IsPlaying = Count > 0; return; }
         _emitAccum += EmissionRate * density * dt;
         while (_emitAccum >= 1f) { _emitAccum -= 1f; Emit(); }
+    }
+
+    /// <summary>Radius in pixels from which a system's cloud counts as seen up close.</summary>
+    public const float CloseUpPixels = 64f;
+
+    /// <summary>
+    /// The quality's particle density, or its density for distant systems where this one's cloud (its emitting shape
+    /// and its biggest particle) looks smaller than <see cref="CloseUpPixels"/> from the main camera.
+    /// </summary>
+    private float Density(World w)
+    {
+        var q = w.Quality.Current;
+        float density = q.ParticleDensity;
+        if (!(q.DistantParticleDensity < density) || !w.Particles.View(w, _lastRun, out var eye, out float focalPx)) return density;
+        var m = Node.LocalToWorld;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        float reach = (ShapeSize.X + SizeMax) * scale;
+        return reach * focalPx >= CloseUpPixels * Vector3.Distance(m.Translation, eye) ? density : q.DistantParticleDensity;
     }
 
     private void Emit()
@@ -223,6 +241,30 @@ public sealed class ParticlePool
 
     /// <summary>Systems holding arrays now.</summary>
     public int Holders => _holders.Count;
+
+    private double _viewAt = double.NaN;
+    private bool _hasView;
+    private Vector3 _eye;
+    private float _focalPx;
+
+    /// <summary>The main camera's position and its pixels per unit at unit distance, looked up once per frame (<paramref name="now"/>); false without one.</summary>
+    internal bool View(World w, double now, out Vector3 eye, out float focalPx)
+    {
+        if (now != _viewAt)
+        {
+            _viewAt = now;
+            var cam = w.MainCamera;
+            _hasView = cam != null;
+            if (cam != null)
+            {
+                _eye = cam.Node.Position;
+                _focalPx = w.Screen.Height * 0.5f / MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+            }
+        }
+        eye = _eye;
+        focalPx = _focalPx;
+        return _hasView;
+    }
 
     internal void Lend(ParticleSystem ps, int n)
     {

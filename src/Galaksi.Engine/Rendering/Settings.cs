@@ -20,6 +20,12 @@ public sealed record QualityPreset(
     /// clouds that look the same in a quarter of the pixels at 4 as at 2.
     /// </summary>
     public int ParticleLayerDivisor { get; init; } = 2;
+
+    /// <summary>
+    /// Where below <see cref="ParticleDensity"/>, the density of the systems seen from afar: the extra particles of a
+    /// star's corona show only where its cloud is big on screen (see <see cref="ParticleSystem.CloseUpPixels"/>).
+    /// </summary>
+    public float DistantParticleDensity { get; init; } = float.NaN;
 }
 
 public sealed class QualitySettings
@@ -31,7 +37,7 @@ public sealed class QualitySettings
         new(2, "Simple",  1.0f, false, 0.7f, 1.3f, 1, true, 1, false, true) { ParticleLayerDivisor = 4 },
         new(3, "Good",    1.0f, false, 0.85f, 1.0f, 1, true, 1, true, true) { ParticleLayerDivisor = 4 },
         new(4, "Beautiful", 1.0f, true, 1.0f, 0.8f, 2, true, 2, true, true),
-        new(5, "Fantastic", 1.0f, true, 1.0f, 1.3f, 2, true, 2, true, true),
+        new(5, "Fantastic", 1.0f, true, 1.0f, 1.3f, 2, true, 2, true, true) { DistantParticleDensity = 0.7f },
     };
 
     public int Level { get; private set; } = 2;
