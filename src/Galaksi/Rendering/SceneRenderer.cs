@@ -12,8 +12,9 @@ namespace Galaksi.Desktop;
 /// opaque meshes front to back with the sky and the backdrop behind them (before them, or after them at the far
 /// depth where they take much of the view; copied from a kept picture while the camera stands still), orbit lines,
 /// the layer laid over what no body covers, the sparks behind the bodies at the far depth, then glows, billboards and
-/// particles back to front. Meshes and textures are uploaded once (see <see cref="GpuCache"/>);
-/// everything the frame needs lives in reused arrays, so the draw loop allocates nothing.
+/// particles back to front (the far stars' markers as their kept sum while the camera stands still). Meshes and
+/// textures are uploaded once (see <see cref="GpuCache"/>); everything the frame needs lives in reused arrays, so the
+/// draw loop allocates nothing.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -40,6 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A solid body's nearest light (-1: none in reach), and whether it went into an instance batch.</summary>
         public int Light;
         public bool Batched;
+        /// <summary>A far star's marker that goes down with the others' kept sum (see <see cref="MarkerSum"/>).</summary>
+        public bool Summed;
     }
 
     private struct LightInfo
@@ -1178,9 +1181,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DrawRenderBatchActive();
         Gl.DisableDepthMask();
         Gl.DisableBackfaceCulling();
+        bool summed = SumFarMarkers();
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var it = ref _transparent[_transparentOrder[i]];
+            if (summed && it.Summed) continue;
             switch (it.Kind)
             {
                 case ItemKind.Mesh:
@@ -1218,6 +1223,153 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetTexture(0);
         Gl.EnableBackfaceCulling();
         Gl.EnableDepthMask();
+    }
+
+    /// <summary>A far star's marker as it is drawn (see <see cref="Prepare"/>): its square, colour, texture and texture part.</summary>
+    private static MarkerSum.Marker MarkerOf(ref DrawItem it)
+    {
+        var c = it.Tint;
+        float reach = it.Reach;
+        return new MarkerSum.Marker
+        {
+            Center = it.Center, Half = it.Size * 0.5f * reach, Lo = 0.5f - 0.5f * reach, Hi = 0.5f + 0.5f * reach,
+            Color = c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24, Texture = it.Texture,
+        };
+    }
+
+    /// <summary>
+    /// How near a far star's marker can come in view depth: the visibility pass makes the stars within 500 units near
+    /// ones, and the view's corners are some 50 degrees off its axis. A marker nearer than that is drawn by itself.
+    /// </summary>
+    private const float FarMarkerNearest = 300f;
+    /// <summary>The solid bodies a far marker may stand in front of: their outline on screen (centre, radius) and how deep their far side lies.</summary>
+    private Vector4[] _deep = new Vector4[64];
+    private int _deepCount;
+
+    /// <summary>Whether marker <paramref name="m"/>'s square may lie over a solid body behind it (see <see cref="SumFarMarkers"/>).</summary>
+    private bool InFrontOfABody(in MarkerSum.Marker m)
+    {
+        var v = Vector3.Transform(m.Center, _view);
+        float z = -v.Z;
+        if (z < FarMarkerNearest) return true;
+        float px = _focalPx / z, x = _width * 0.5f + v.X * px, y = _height * 0.5f - v.Y * px, h = m.Half * px;
+        for (int k = 0; k < _deepCount; k++)
+        {
+            var b = _deep[k];
+            if (b.W <= z) continue;
+            float reach = b.Z + h;
+            if (MathF.Abs(b.X - x) < reach && MathF.Abs(b.Y - y) < reach) return true;
+        }
+        return false;
+    }
+
+    private static RColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+
+    private readonly MarkerSum _markers = new();
+    private readonly LayerTiles _markerTiles = new();
+
+    /// <summary>
+    /// The far stars' markers from their kept sum (see <see cref="MarkerSum"/>), made first where the camera and
+    /// the markers are as in the last frame; false when they are to be drawn one by one (a camera on the move, a
+    /// marker blended instead of added).
+    /// </summary>
+    private bool SumFarMarkers()
+    {
+        if (!_sprites.Ok || !_markers.Begin(_view, _proj, _width, _height)) return false;
+        // A marker in front of a solid body adds its glow over it, which the sum laid behind every body would not:
+        // such a marker (a far star before a planet on the far side of its star) is drawn by itself.
+        _deepCount = 0;
+        for (int k = 0; k < _opaqueCount; k++)
+        {
+            ref var b = ref _opaque[k];
+            float z = -Vector3.Transform(b.Center, _view).Z;
+            if (z + b.Size < FarMarkerNearest) continue;
+            if (_deepCount == _deep.Length) Array.Resize(ref _deep, _deepCount * 2);
+            if (z - b.Size <= _near)
+            {
+                // Reaching the camera, it may lie behind anything.
+                _deep[_deepCount++] = new Vector4(0f, 0f, float.PositiveInfinity, z + b.Size);
+                continue;
+            }
+            // Its outline as seen from its near side: never smaller than it shows.
+            var v = Vector3.Transform(b.Center, _view);
+            float px = _focalPx / z;
+            _deep[_deepCount++] = new Vector4(_width * 0.5f + v.X * px, _height * 0.5f - v.Y * px, b.Size * _focalPx / (z - b.Size), z + b.Size);
+        }
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var it = ref _transparent[i];
+            if (it.Kind is not (ItemKind.Billboard or ItemKind.Dot) || !it.Renderer!.FarMarker) continue;
+            if (!it.Additive) return false;
+            var m = MarkerOf(ref it);
+            it.Summed = !InFrontOfABody(m);
+            if (it.Summed) _markers.Add(m);
+        }
+        var use = _markers.Next();
+        if (use == SkyCache.Use.Draw)
+        {
+            Gl.BindFramebuffer(TargetFramebuffer, _width, _height);
+            return false;
+        }
+        _sprites.Flush();
+        Gl.DrawRenderBatchActive();
+        if (use == SkyCache.Use.Fill)
+        {
+            Gl.BindFramebuffer(_markers.Framebuffer, _width, _height);
+            Gl.ClearTransparent();
+            Gl.DisableDepthTest();
+            SetBlend(BlendMode.Additive);
+            foreach (ref readonly var m in _markers.Markers)
+            {
+                UseSprites(m.Texture, SpriteQuads.Stage.Plain);
+                Quad(m.Center, m.Half, Unpack(m.Color), m.Lo, m.Hi);
+            }
+            _sprites.Flush();
+            Gl.DrawRenderBatchActive();
+            Gl.EnableDepthTest();
+            Gl.BindFramebuffer(TargetFramebuffer, _width, _height);
+            _markers.Filled();
+        }
+        // Laid over the view only in the squares a marker reaches, at the far depth (where no body stands).
+        _markerTiles.Reset(_width, _height);
+        foreach (ref readonly var m in _markers.Markers)
+        {
+            var v = Vector3.Transform(m.Center, _view);
+            float z = -v.Z;
+            if (z <= _near) { _markerTiles.TouchAll(); break; }
+            float px = _focalPx / z, x = _width * 0.5f + v.X * px, y = _height * 0.5f - v.Y * px, r = m.Half * px + 1f;
+            _markerTiles.Touch(x - r, y - r, x + r, y + r);
+        }
+        Gl.PushOrtho(_width, _height);
+        Gl.SetBlendMode(BlendMode.AddColors);
+        Gl.SetTexture(_markers.Texture);
+        Gl.Begin(DrawMode.Quads);
+        Gl.Color4ub(255, 255, 255, 255);
+        for (int ty = 0; ty < _markerTiles.TilesY; ty++)
+            for (int tx = 0; _markerTiles.NextRun(ty, ref tx, out int x0, out int y0, out int x1, out int y1);)
+            {
+                // The texture's rows run from the bottom; at the far depth, as raylib's 2D drawing is right after a flush.
+                float u0 = x0 / (float)_width, u1 = x1 / (float)_width, v0 = 1f - y0 / (float)_height, v1 = 1f - y1 / (float)_height;
+                Gl.TexCoord2f(u0, v0);
+                Gl.Vertex3f(x0, y0, -1f);
+                Gl.TexCoord2f(u0, v1);
+                Gl.Vertex3f(x0, y1, -1f);
+                Gl.TexCoord2f(u1, v1);
+                Gl.Vertex3f(x1, y1, -1f);
+                Gl.TexCoord2f(u1, v0);
+                Gl.Vertex3f(x1, y0, -1f);
+            }
+        Gl.End();
+        Gl.SetTexture(0);
+        Gl.DrawRenderBatchActive();
+        Gl.MatrixMode(MatrixMode.Projection);
+        Gl.PopMatrix();
+        Gl.MatrixMode(MatrixMode.ModelView);
+        Gl.LoadIdentity();
+        Gl.MultMatrix(_view);
+        _blend = BlendMode.AddColors;
+        _texture = 0;
+        return true;
     }
 
     private void DrawParticles(ref DrawItem it, SpriteQuads.Stage stage = SpriteQuads.Stage.Plain)
@@ -1319,6 +1471,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Cache.Dispose();
         _particleLayer.Dispose();
         _skyCache.Dispose();
+        _markers.Dispose();
         _rings.Dispose();
         _sprites.Dispose();
         _shaders.Dispose();
