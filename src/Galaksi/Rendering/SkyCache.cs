@@ -89,21 +89,14 @@ internal sealed unsafe class SkyCache : IDisposable
     /// <summary>A colour-only target: the sky needs no depth, and the copy reads colour alone.</summary>
     private bool MakeTarget(int w, int h)
     {
-        _texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        _fbo = Rlgl.LoadFramebuffer();
-        if (_texture == 0 || _fbo == 0) { Release(); return false; }
-        Rlgl.FramebufferAttach(_fbo, _texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(_fbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete) Release();
-        return complete;
+        if (ColorTarget.TryMake(w, h, out _texture, out _fbo)) return true;
+        Release();
+        return false;
     }
 
     private void Release()
     {
-        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
-        if (_texture != 0) Rlgl.UnloadTexture(_texture);
-        _fbo = _texture = 0;
+        ColorTarget.Free(ref _texture, ref _fbo);
         _w = _h = 0;
         _ready = _hasKept = false;
     }
