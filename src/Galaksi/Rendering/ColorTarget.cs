@@ -4,30 +4,64 @@ namespace Galaksi.Desktop;
 
 /// <summary>
 /// An off-screen picture of colour alone, for what is drawn once and laid over or copied into the view later: no depth,
-/// since what it keeps is read by colour only.
+/// since what it keeps is read by colour only. It is made at the size asked for and remade when that changes; a size
+/// the driver would not make is not asked for again every frame.
 /// </summary>
-internal static unsafe class ColorTarget
+internal sealed unsafe class ColorTarget : IDisposable
 {
-    /// <summary>Makes one of <paramref name="w"/> x <paramref name="h"/> pixels; where that fails nothing is left behind and both are 0.</summary>
-    public static bool TryMake(int w, int h, out uint texture, out uint framebuffer)
+    private readonly Func<int, int, bool> _make;
+    private uint _texture, _framebuffer;
+    private int _w, _h, _failedW = -1, _failedH = -1;
+    private bool _ready;
+
+    /// <param name="make">Makes the target of the given size (false: none to be had); the GPU's own by default.</param>
+    public ColorTarget(Func<int, int, bool>? make = null) => _make = make ?? MakeOnGpu;
+
+    public uint Texture => _texture;
+    public uint Framebuffer => _framebuffer;
+
+    /// <summary>Whether a target of this size is there now; where it is not, what an earlier one kept is gone after <see cref="Ensure"/>.</summary>
+    public bool IsReady(int w, int h) => _ready && _w == w && _h == h;
+
+    /// <summary>A target of <paramref name="w"/> x <paramref name="h"/> pixels, made if need be; false where none is to be had.</summary>
+    public bool Ensure(int w, int h)
     {
-        texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        framebuffer = Rlgl.LoadFramebuffer();
-        bool complete = false;
-        if (texture != 0 && framebuffer != 0)
+        if (IsReady(w, h)) return true;
+        if (w == _failedW && h == _failedH) return false;
+        Release();
+        if (!_make(w, h))
         {
-            Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            complete = Rlgl.FramebufferComplete(framebuffer);
+            (_failedW, _failedH) = (w, h);
+            return false;
+        }
+        _ready = true;
+        (_w, _h) = (w, h);
+        return true;
+    }
+
+    private bool MakeOnGpu(int w, int h)
+    {
+        _texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        _framebuffer = Rlgl.LoadFramebuffer();
+        bool complete = false;
+        if (_texture != 0 && _framebuffer != 0)
+        {
+            Rlgl.FramebufferAttach(_framebuffer, _texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            complete = Rlgl.FramebufferComplete(_framebuffer);
             Rlgl.DisableFramebuffer();
         }
-        if (!complete) Free(ref texture, ref framebuffer);
+        if (!complete) Release();
         return complete;
     }
 
-    public static void Free(ref uint texture, ref uint framebuffer)
+    public void Release()
     {
-        if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
-        if (texture != 0) Rlgl.UnloadTexture(texture);
-        texture = framebuffer = 0;
+        if (_framebuffer != 0) Rlgl.UnloadFramebuffer(_framebuffer);
+        if (_texture != 0) Rlgl.UnloadTexture(_texture);
+        _texture = _framebuffer = 0;
+        _w = _h = 0;
+        _ready = false;
     }
+
+    public void Dispose() => Release();
 }

@@ -27,17 +27,13 @@ internal sealed unsafe class MarkerSum : IDisposable
     private int _nowCount, _previousCount = -1, _keptCount = -1;
     private Matrix4x4 _nowView, _previousView, _keptView, _nowProj, _previousProj, _keptProj;
     private int _nowW, _nowH, _previousW, _previousH, _keptW, _keptH;
-    private uint _fbo, _texture;
-    private int _w, _h, _failedW = -1, _failedH = -1;
-    private bool _ready;
-
-    private readonly Func<int, int, bool> _makeTarget;
+    private readonly ColorTarget _target;
 
     /// <param name="makeTarget">Makes the sum's target of the given size (false: none to be had); the GPU's own by default.</param>
-    public MarkerSum(Func<int, int, bool>? makeTarget = null) => _makeTarget = makeTarget ?? MakeTarget;
+    public MarkerSum(Func<int, int, bool>? makeTarget = null) => _target = new ColorTarget(makeTarget);
 
-    public uint Framebuffer => _fbo;
-    public uint Texture => _texture;
+    public uint Framebuffer => _target.Framebuffer;
+    public uint Texture => _target.Texture;
     public int Count => _nowCount;
     public ReadOnlySpan<Marker> Markers => _now.AsSpan(0, _nowCount);
 
@@ -108,35 +104,14 @@ internal sealed unsafe class MarkerSum : IDisposable
 
     private bool Ensure(int w, int h)
     {
-        if (_ready && _w == w && _h == h) return true;
-        // A target the driver would not make is not asked for again every frame.
-        if (w == _failedW && h == _failedH) return false;
-        Release();
-        if (!_makeTarget(w, h))
-        {
-            (_failedW, _failedH) = (w, h);
-            return false;
-        }
-        _ready = true;
-        (_w, _h) = (w, h);
-        return true;
+        // A new target (the colour-only picture the sum is laid over the view from) holds nothing kept yet.
+        if (!_target.IsReady(w, h)) _keptCount = -1;
+        return _target.Ensure(w, h);
     }
 
-    /// <summary>A colour-only target: the sum is laid over the view by colour alone.</summary>
-    private bool MakeTarget(int w, int h)
+    public void Dispose()
     {
-        if (ColorTarget.TryMake(w, h, out _texture, out _fbo)) return true;
-        Release();
-        return false;
-    }
-
-    private void Release()
-    {
-        ColorTarget.Free(ref _texture, ref _fbo);
-        _w = _h = 0;
-        _ready = false;
+        _target.Dispose();
         _keptCount = -1;
     }
-
-    public void Dispose() => Release();
 }

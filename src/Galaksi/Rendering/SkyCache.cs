@@ -27,14 +27,12 @@ internal sealed unsafe class SkyCache : IDisposable
 
     public enum Use { Draw, Fill, Copy }
 
-    private readonly Func<int, int, bool> _makeTarget;
+    private readonly ColorTarget _target;
     private Key _previous, _kept;
-    private bool _hasPrevious, _hasKept, _ready;
-    private uint _fbo, _texture;
-    private int _w, _h, _failedW, _failedH;
+    private bool _hasPrevious, _hasKept;
 
     /// <param name="makeTarget">Makes the kept picture's target of the given size (false: none to be had); the GPU's own by default.</param>
-    public SkyCache(Func<int, int, bool>? makeTarget = null) => _makeTarget = makeTarget ?? MakeTarget;
+    public SkyCache(Func<int, int, bool>? makeTarget = null) => _target = new ColorTarget(makeTarget);
 
     /// <summary>
     /// The frame's sky under <paramref name="key"/>: <see cref="Use.Copy"/> when the kept picture shows it,
@@ -60,46 +58,25 @@ internal sealed unsafe class SkyCache : IDisposable
     }
 
     /// <summary>Copies the kept picture over framebuffer <paramref name="into"/> (<paramref name="w"/> by <paramref name="h"/>, its size).</summary>
-    public void CopyInto(uint into, int w, int h) => Gl.CopyFramebuffer(_fbo, into, w, h);
+    public void CopyInto(uint into, int w, int h) => Gl.CopyFramebuffer(_target.Framebuffer, into, w, h);
 
     /// <summary>Keeps framebuffer <paramref name="from"/>'s picture (<paramref name="w"/> by <paramref name="h"/>); drawing goes on in <paramref name="from"/>.</summary>
     public void CopyFrom(uint from, int w, int h)
     {
-        Gl.CopyFramebuffer(from, _fbo, w, h);
+        Gl.CopyFramebuffer(from, _target.Framebuffer, w, h);
         Gl.BindFramebuffer(from, w, h);
     }
 
     private bool Ensure(int w, int h)
     {
-        if (_ready && _w == w && _h == h) return true;
-        // A target the driver would not make is not asked for again every frame.
-        if (w == _failedW && h == _failedH) return false;
-        Release();
-        if (!_makeTarget(w, h))
-        {
-            (_failedW, _failedH) = (w, h);
-            return false;
-        }
-        _ready = true;
-        _w = w;
-        _h = h;
-        return true;
+        // A new target (the colour-only picture the sky is copied from) holds nothing kept yet.
+        if (!_target.IsReady(w, h)) _hasKept = false;
+        return _target.Ensure(w, h);
     }
 
-    /// <summary>A colour-only target: the sky needs no depth, and the copy reads colour alone.</summary>
-    private bool MakeTarget(int w, int h)
+    public void Dispose()
     {
-        if (ColorTarget.TryMake(w, h, out _texture, out _fbo)) return true;
-        Release();
-        return false;
+        _target.Dispose();
+        _hasKept = false;
     }
-
-    private void Release()
-    {
-        ColorTarget.Free(ref _texture, ref _fbo);
-        _w = _h = 0;
-        _ready = _hasKept = false;
-    }
-
-    public void Dispose() => Release();
 }
