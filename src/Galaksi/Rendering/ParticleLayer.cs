@@ -141,19 +141,28 @@ internal sealed class ParticleLayer : IDisposable
     /// current depth test, at the far depth (raylib's 2D depth right after a flush), then restores the model-view
     /// <paramref name="view"/>.
     /// </summary>
-    public void Composite(int w, int h, in System.Numerics.Matrix4x4 view)
+    public void Composite(int w, int h, in System.Numerics.Matrix4x4 view) =>
+        LayOver(_tiles, _target.Texture.Id, _w, _h, w, h, BlendMode.AlphaPremultiply, view);
+
+    /// <summary>
+    /// Lays texture <paramref name="texture"/> (<paramref name="texW"/> by <paramref name="texH"/>, stretched over the
+    /// current framebuffer of <paramref name="w"/> by <paramref name="h"/>) over it with <paramref name="blend"/>, only
+    /// in the squares <paramref name="tiles"/> marks, with the current depth test at the far depth (raylib's 2D depth
+    /// right after a flush), then restores the model-view <paramref name="view"/>.
+    /// </summary>
+    internal static void LayOver(LayerTiles tiles, uint texture, int texW, int texH, int w, int h, BlendMode blend, in System.Numerics.Matrix4x4 view)
     {
         Gl.PushOrtho(w, h);
-        Gl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Gl.SetTexture(_target.Texture.Id);
+        Gl.SetBlendMode(blend);
+        Gl.SetTexture(texture);
         Gl.Begin(DrawMode.Quads);
         Gl.Color4ub(255, 255, 255, 255);
-        float sx = w / (float)_w, sy = h / (float)_h;
-        for (int ty = 0; ty < _tiles.TilesY; ty++)
-            for (int tx = 0; _tiles.NextRun(ty, ref tx, out int x0, out int y0, out int x1, out int y1);)
+        float sx = w / (float)texW, sy = h / (float)texH;
+        for (int ty = 0; ty < tiles.TilesY; ty++)
+            for (int tx = 0; tiles.NextRun(ty, ref tx, out int x0, out int y0, out int x1, out int y1);)
             {
                 // The texture's rows run from the bottom.
-                float u0 = x0 / (float)_w, u1 = x1 / (float)_w, v0 = 1f - y0 / (float)_h, v1 = 1f - y1 / (float)_h;
+                float u0 = x0 / (float)texW, u1 = x1 / (float)texW, v0 = 1f - y0 / (float)texH, v1 = 1f - y1 / (float)texH;
                 // At the far depth, as raylib's 2D drawing is right after a flush.
                 Gl.TexCoord2f(u0, v0);
                 Gl.Vertex3f(x0 * sx, y0 * sy, -1f);

@@ -1340,33 +1340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float px = _focalPx / z, x = _width * 0.5f + v.X * px, y = _height * 0.5f - v.Y * px, r = m.Half * px + 1f;
             _markerTiles.Touch(x - r, y - r, x + r, y + r);
         }
-        Gl.PushOrtho(_width, _height);
-        Gl.SetBlendMode(BlendMode.AddColors);
-        Gl.SetTexture(_markers.Texture);
-        Gl.Begin(DrawMode.Quads);
-        Gl.Color4ub(255, 255, 255, 255);
-        for (int ty = 0; ty < _markerTiles.TilesY; ty++)
-            for (int tx = 0; _markerTiles.NextRun(ty, ref tx, out int x0, out int y0, out int x1, out int y1);)
-            {
-                // The texture's rows run from the bottom; at the far depth, as raylib's 2D drawing is right after a flush.
-                float u0 = x0 / (float)_width, u1 = x1 / (float)_width, v0 = 1f - y0 / (float)_height, v1 = 1f - y1 / (float)_height;
-                Gl.TexCoord2f(u0, v0);
-                Gl.Vertex3f(x0, y0, -1f);
-                Gl.TexCoord2f(u0, v1);
-                Gl.Vertex3f(x0, y1, -1f);
-                Gl.TexCoord2f(u1, v1);
-                Gl.Vertex3f(x1, y1, -1f);
-                Gl.TexCoord2f(u1, v0);
-                Gl.Vertex3f(x1, y0, -1f);
-            }
-        Gl.End();
-        Gl.SetTexture(0);
-        Gl.DrawRenderBatchActive();
-        Gl.MatrixMode(MatrixMode.Projection);
-        Gl.PopMatrix();
-        Gl.MatrixMode(MatrixMode.ModelView);
-        Gl.LoadIdentity();
-        Gl.MultMatrix(_view);
+        ParticleLayer.LayOver(_markerTiles, _markers.Texture, _width, _height, _width, _height, BlendMode.AddColors, _view);
         _blend = BlendMode.AddColors;
         _texture = 0;
         return true;
