@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// The frame's point lights in a uniform grid whose cells are as wide as the longest reach, so the nearest light in
-/// reach of a point is among the 27 cells around it: a lit mesh finds its star at the same cost in a galaxy of any
-/// size (searching every light for every mesh grew with stars times planets). Lights without a reach (0) light
-/// everything and are checked for every point. Rebuilt every frame into reused arrays; nothing is allocated once
-/// the arrays have grown.
+/// The frame's point lights in a uniform grid whose cells are a quarter of the longest reach. A point's nearest light
+/// in reach is searched in rings of cells around it, nearest ring first, and the search stops as soon as no cell
+/// further out can hold a nearer light or one in reach: a planet finds its star among the few lights of the cells
+/// next to it (cells as wide as the reach put hundreds of a crowded galaxy's stars into the 27 cells around every
+/// planet, and each was measured). Lights without a reach (0) light everything and are checked for every point.
+/// Rebuilt every frame into reused arrays; nothing is allocated once the arrays have grown.
 /// </summary>
 internal sealed class LightGrid
 {
@@ -23,7 +24,9 @@ internal sealed class LightGrid
     private long[] _keys = new long[128];
     private int[] _heads = new int[128];
     private int _mask = 127;
-    private float _inv = 1f;
+    private float _inv = 1f, _cell = 1f;
+    /// <summary>Cells across the longest reach: finer cells hold fewer lights that are not the nearest, but a point far from every light looks into more of them.</summary>
+    private const int CellsPerReach = 4;
 
     public int Count => _count;
 
@@ -64,7 +67,8 @@ internal sealed class LightGrid
         }
         _mask = _keys.Length - 1;
         Array.Fill(_heads, -1);
-        _inv = _maxRange > 0 ? 1f / _maxRange : 1f;
+        _cell = _maxRange > 0 ? _maxRange / CellsPerReach : 1f;
+        _inv = 1f / _cell;
         // Lights are chained in reverse, so a cell lists its lights from the last added; the query breaks ties
         // by index and so does not depend on that order.
         for (int i = 0; i < _count; i++)
@@ -105,18 +109,45 @@ internal sealed class LightGrid
         int best = -1;
         float bestD = float.MaxValue;
         for (int k = 0; k < _unlimitedCount; k++) Consider(_unlimited[k], p, ref best, ref bestD);
-        if (_count > _unlimitedCount)
+        if (_count == _unlimitedCount) return best;
+        var c = Cell(p);
+        // Distances to cells are worked out in floats while the lights' are exact: a little slack keeps a cell
+        // whose light is at the same distance as the best so far, or just at the edge of its reach.
+        float reach2 = _maxRange * _maxRange * Slack + Margin;
+        for (int ring = 0; ; ring++)
         {
-            var c = Cell(p);
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -ring; dx <= ring; dx++)
+                for (int dy = -ring; dy <= ring; dy++)
+                {
+                    // Only the shell of the cube: the inside was the rings before.
+                    bool side = dx == -ring || dx == ring || dy == -ring || dy == ring;
+                    for (int dz = -ring; dz <= ring; dz += side || ring == 0 ? 1 : 2 * ring)
                     {
+                        float gap = Gap2(p, c.X + dx, c.Y + dy, c.Z + dz);
+                        if (gap > reach2 || gap > bestD * Slack + Margin) continue;
                         int slot = Slot(c.X + dx, c.Y + dy, c.Z + dz, insert: false);
                         for (int i = slot < 0 ? -1 : _heads[slot]; i >= 0; i = _next[i]) Consider(i, p, ref best, ref bestD);
                     }
+                }
+            // Every cell of the next ring is at least this far from the point.
+            float beyond = ring * _cell * (1f - 1e-4f);
+            if (beyond > _maxRange || (best >= 0 && beyond * beyond > bestD * Slack + Margin)) return best;
         }
-        return best;
+    }
+
+    private const float Slack = 1.0005f, Margin = 1e-3f;
+
+    /// <summary>The squared distance from <paramref name="p"/> to cell (x, y, z).</summary>
+    private float Gap2(Vector3 p, int x, int y, int z)
+    {
+        float gx = Gap(p.X, x), gy = Gap(p.Y, y), gz = Gap(p.Z, z);
+        return gx * gx + gy * gy + gz * gz;
+    }
+
+    private float Gap(float v, int cell)
+    {
+        float lo = cell * _cell;
+        return v < lo ? lo - v : MathF.Max(0f, v - (lo + _cell));
     }
 
     private void Consider(int i, Vector3 p, ref int best, ref float bestD)

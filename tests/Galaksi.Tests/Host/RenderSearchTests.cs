@@ -62,6 +62,31 @@ public class RenderSearchTests
     }
 
     [Fact]
+    public void LightsOnCellEdgesAtEqualDistancesAndAtTheEdgeOfTheirReachAreFoundAsBySearchingEveryLight()
+    {
+        // Reach 400 makes cells 100 wide: lights on every other cell corner, points on corners, edges and
+        // middles, so that distances tie exactly and some lights sit exactly at their reach.
+        var lights = new List<(Vector3, float)>();
+        var grid = new LightGrid();
+        for (int x = -4; x <= 4; x += 2)
+            for (int z = -4; z <= 4; z += 2)
+            {
+                var p = new Vector3(x * 100f, 0f, z * 100f);
+                float range = (x + z) % 4 == 0 ? 400f : 200f;
+                lights.Add((p, range));
+                grid.Add(p, range);
+            }
+        grid.Build();
+        for (int x = -14; x <= 14; x++)
+            for (int y = -2; y <= 2; y++)
+                for (int z = -14; z <= 14; z++)
+                {
+                    var p = new Vector3(x * 50f, y * 100f, z * 50f);
+                    Assert.Equal(BruteNearest(lights, p), grid.Nearest(p));
+                }
+    }
+
+    [Fact]
     public void WithoutLightsNothingIsFound()
     {
         var grid = new LightGrid();
