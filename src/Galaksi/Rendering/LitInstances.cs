@@ -12,8 +12,9 @@ namespace Galaksi.Desktop;
 /// looks share a draw; each planet carries its model and normal matrices, its star's light, its tint and the layer
 /// of its look. The shading is the lit shader's own, fed per planet what the one-by-one path gave it as uniforms.
 /// A texture of another size than the layers (a meteor's rock) is drawn one by one as before, and so is everything
-/// lit where raylib's library does not export the OpenGL entries for texture arrays (Windows): <see cref="Ok"/> is
-/// false there.
+/// lit where raylib's library does not export the OpenGL entries for texture arrays or the driver gave none:
+/// <see cref="Ok"/> is false there. (raylib's libraries for Linux and Windows export them; the log's "drawing:" line
+/// says which way a machine takes.)
 /// </summary>
 internal sealed unsafe class LitInstances : MeshInstances<LitInstances.Instance>
 {
@@ -34,13 +35,41 @@ internal sealed unsafe class LitInstances : MeshInstances<LitInstances.Instance>
     private const int GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlWrapS = 0x2802, GlWrapT = 0x2803, GlMaxLevel = 0x813D;
     private const int GlLinear = 0x2601, GlLinearMipmapNearest = 0x2701, GlClampToEdge = 0x812F;
 
-    private readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, uint, uint, void*, void> _texImage3D;
-    private readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, uint, uint, void*, void> _texSubImage3D;
-    private readonly delegate* unmanaged[Cdecl]<int, uint*, void> _genTextures;
-    private readonly delegate* unmanaged[Cdecl]<int, uint*, void> _deleteTextures;
-    private readonly delegate* unmanaged[Cdecl]<uint, uint, void> _bindTexture;
-    private readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> _texParameteri;
-    private readonly delegate* unmanaged[Cdecl]<uint, void> _activeTexture;
+    /// <summary>The OpenGL entries for texture arrays, which raylib does not pass on.</summary>
+    internal readonly struct ArrayEntries
+    {
+        public readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, uint, uint, void*, void> TexImage3D;
+        public readonly delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, uint, uint, void*, void> TexSubImage3D;
+        public readonly delegate* unmanaged[Cdecl]<int, uint*, void> GenTextures;
+        public readonly delegate* unmanaged[Cdecl]<int, uint*, void> DeleteTextures;
+        public readonly delegate* unmanaged[Cdecl]<uint, uint, void> BindTexture;
+        public readonly delegate* unmanaged[Cdecl]<uint, uint, int, void> TexParameteri;
+        public readonly delegate* unmanaged[Cdecl]<uint, void> ActiveTexture;
+
+        private ArrayEntries(Func<string, nint> export)
+        {
+            TexImage3D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, uint, uint, void*, void>)GladEntries.Find("TexImage3D", export);
+            TexSubImage3D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, uint, uint, void*, void>)GladEntries.Find("TexSubImage3D", export);
+            GenTextures = (delegate* unmanaged[Cdecl]<int, uint*, void>)GladEntries.Find("GenTextures", export);
+            DeleteTextures = (delegate* unmanaged[Cdecl]<int, uint*, void>)GladEntries.Find("DeleteTextures", export);
+            BindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)GladEntries.Find("BindTexture", export);
+            TexParameteri = (delegate* unmanaged[Cdecl]<uint, uint, int, void>)GladEntries.Find("TexParameteri", export);
+            ActiveTexture = (delegate* unmanaged[Cdecl]<uint, void>)GladEntries.Find("ActiveTexture", export);
+        }
+
+        /// <summary>The first and the last entry's address (each read from its own variable).</summary>
+        internal nint[] Addresses => [(nint)TexImage3D, (nint)ActiveTexture];
+
+        /// <summary>Every entry, from the exports <paramref name="export"/> finds; false where one is missing (planets are then drawn one by one).</summary>
+        public static bool TryFind(Func<string, nint> export, out ArrayEntries entries)
+        {
+            entries = new ArrayEntries(export);
+            return entries.TexImage3D != null && entries.TexSubImage3D != null && entries.GenTextures != null && entries.DeleteTextures != null
+                && entries.BindTexture != null && entries.TexParameteri != null && entries.ActiveTexture != null;
+        }
+    }
+
+    private readonly ArrayEntries _gl;
 
     /// <summary>Layers for the planet looks of this size, with room for more looks than the game has.</summary>
     public readonly LookLayers Layers = new(TextureGen.PlanetWidth, TextureGen.PlanetHeight, 128);
@@ -51,17 +80,7 @@ internal sealed unsafe class LitInstances : MeshInstances<LitInstances.Instance>
 
     public LitInstances()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
-        // glad keeps each loaded OpenGL entry in an exported variable; it is filled once the window's context exists.
-        void* Entry(string name) => NativeLibrary.TryGetExport(lib, "glad_gl" + name, out var slot) ? *(void**)slot : null;
-        _texImage3D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, uint, uint, void*, void>)Entry("TexImage3D");
-        _texSubImage3D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, int, int, uint, uint, void*, void>)Entry("TexSubImage3D");
-        _genTextures = (delegate* unmanaged[Cdecl]<int, uint*, void>)Entry("GenTextures");
-        _deleteTextures = (delegate* unmanaged[Cdecl]<int, uint*, void>)Entry("DeleteTextures");
-        _bindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)Entry("BindTexture");
-        _texParameteri = (delegate* unmanaged[Cdecl]<uint, uint, int, void>)Entry("TexParameteri");
-        _activeTexture = (delegate* unmanaged[Cdecl]<uint, void>)Entry("ActiveTexture");
-        if (_texImage3D == null || _texSubImage3D == null || _genTextures == null || _deleteTextures == null || _bindTexture == null || _texParameteri == null || _activeTexture == null) return;
+        if (!ArrayEntries.TryFind(GladEntries.Export, out _gl)) return;
         if (InstancedSources() is not var (vs, fs)) return;
         if (!Start(Raylib.LoadShaderFromMemory(vs, fs))) return;
         ViewPosLoc = Raylib.GetShaderLocation(_shader, "viewPos");
@@ -186,47 +205,47 @@ internal sealed unsafe class LitInstances : MeshInstances<LitInstances.Instance>
         if (_array == 0 && !MakeArray()) return false;
         using var chain = new GpuCache.MipChain(look.Rgba, look.Width, look.Height);
         if (chain.Levels != _levels) return false;
-        _bindTexture(GlTexture2DArray, _array);
+        _gl.BindTexture(GlTexture2DArray, _array);
         for (int l = 0; l < chain.Levels; l++)
             fixed (byte* p = chain.Level(l))
-                _texSubImage3D(GlTexture2DArray, l, 0, 0, layer, chain.LevelWidth(l), chain.LevelHeight(l), 1, GlRgba, GlUnsignedByte, p);
-        _bindTexture(GlTexture2DArray, 0);
+                _gl.TexSubImage3D(GlTexture2DArray, l, 0, 0, layer, chain.LevelWidth(l), chain.LevelHeight(l), 1, GlRgba, GlUnsignedByte, p);
+        _gl.BindTexture(GlTexture2DArray, 0);
         return true;
     }
 
     private bool MakeArray()
     {
         uint id;
-        _genTextures(1, &id);
+        _gl.GenTextures(1, &id);
         if (id == 0) return false;
         _array = id;
-        _bindTexture(GlTexture2DArray, id);
+        _gl.BindTexture(GlTexture2DArray, id);
         for (int l = 0; l < _levels; l++)
-            _texImage3D(GlTexture2DArray, l, GlRgba8, Math.Max(1, Layers.Width >> l), Math.Max(1, Layers.Height >> l), Layers.Capacity, 0, GlRgba, GlUnsignedByte, null);
+            _gl.TexImage3D(GlTexture2DArray, l, GlRgba8, Math.Max(1, Layers.Width >> l), Math.Max(1, Layers.Height >> l), Layers.Capacity, 0, GlRgba, GlUnsignedByte, null);
         // The sampling of a look's own texture: bilinear within the nearest mip level, clamped at the edges.
-        _texParameteri(GlTexture2DArray, GlMinFilter, GlLinearMipmapNearest);
-        _texParameteri(GlTexture2DArray, GlMagFilter, GlLinear);
-        _texParameteri(GlTexture2DArray, GlWrapS, GlClampToEdge);
-        _texParameteri(GlTexture2DArray, GlWrapT, GlClampToEdge);
-        _texParameteri(GlTexture2DArray, GlMaxLevel, _levels - 1);
-        _bindTexture(GlTexture2DArray, 0);
+        _gl.TexParameteri(GlTexture2DArray, GlMinFilter, GlLinearMipmapNearest);
+        _gl.TexParameteri(GlTexture2DArray, GlMagFilter, GlLinear);
+        _gl.TexParameteri(GlTexture2DArray, GlWrapS, GlClampToEdge);
+        _gl.TexParameteri(GlTexture2DArray, GlWrapT, GlClampToEdge);
+        _gl.TexParameteri(GlTexture2DArray, GlMaxLevel, _levels - 1);
+        _gl.BindTexture(GlTexture2DArray, 0);
         return true;
     }
 
     protected override void BeforeDraw()
     {
-        _activeTexture(GlTexture0);
-        _bindTexture(GlTexture2DArray, _array);
+        _gl.ActiveTexture(GlTexture0);
+        _gl.BindTexture(GlTexture2DArray, _array);
     }
 
-    protected override void AfterDraw() => _bindTexture(GlTexture2DArray, 0);
+    protected override void AfterDraw() => _gl.BindTexture(GlTexture2DArray, 0);
 
     public override void Dispose()
     {
         if (_array != 0)
         {
             uint id = _array;
-            _deleteTextures(1, &id);
+            _gl.DeleteTextures(1, &id);
             _array = 0;
         }
         base.Dispose();

@@ -71,10 +71,7 @@ internal sealed unsafe class OrbitRings : IDisposable
 
     public OrbitRings()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
-        // glad keeps each loaded OpenGL entry in an exported variable; it is filled once the window's context exists.
-        if (!NativeLibrary.TryGetExport(lib, "glad_glMultiDrawArrays", out var slot)) return;
-        _multiDrawArrays = (delegate* unmanaged[Cdecl]<int, int*, int*, int, void>)*(IntPtr*)slot;
+        _multiDrawArrays = (delegate* unmanaged[Cdecl]<int, int*, int*, int, void>)GladEntries.Find("MultiDrawArrays", GladEntries.Export);
         if (_multiDrawArrays == null) return;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Shaders.Compiled(_shader)) return;

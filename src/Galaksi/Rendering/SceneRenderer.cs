@@ -124,6 +124,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int UploadedMeshes => Cache.MeshCount;
     public int UploadedTextures => Cache.TextureCount;
 
+    /// <summary>How stars, planets and orbit lines are drawn here: in a draw per mesh, or one by one where raylib's library or the driver lacks what that needs.</summary>
+    internal string DrawingWays =>
+        $"stars {(_shaders.Instanced is { Ok: true } ? "as instances" : "one by one")}, planets {(_shaders.LitInstanced is { Ok: true } ? "as instances" : "one by one")}, "
+        + $"orbit lines {(_rings.Ok ? "in one draw" : "one by one")}";
+
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     /// <summary>World labels met by the last <see cref="Render"/>, drawn by the interface pass.</summary>

@@ -31,6 +31,7 @@ public sealed class FrameCompositor : IDisposable
         _scene = new SceneRenderer(log);
         _ui = new UiRenderer(log, _scene.Cache);
         _smoothing = new EdgeSmoothing(log);
+        log.Info($"drawing: {_scene.DrawingWays}, frames {(GlFlush.Available ? "handed to the driver before the swap" : "handed to the driver at the swap")}");
     }
 
     public SceneRenderer Scene => _scene;
