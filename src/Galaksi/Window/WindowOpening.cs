@@ -93,6 +93,7 @@ public sealed partial class WindowHost
         }
         if (_options.Resizable) Raylib.SetWindowMinSize(_scale.ToWindow(_options.MinWidth), _scale.ToWindow(_options.MinHeight));
         FitMonitor();
+        WindowsFrame.KeepInWorkArea(_scale.ToWindow(_options.MinWidth), _scale.ToWindow(_options.MinHeight), _log);
         if (_options.X is int x && _options.Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         MouseButtonHook.Install(_log);
