@@ -159,6 +159,13 @@ else
   drawn=$(json_number "$tmp/wdata/stats.json" framesDrawn)
   check "win: the window drew frames (${drawn:-none})" test "${drawn:-0}" -gt 50
   check "win: the window reached the main scene" grep -q "Main scene ready" "$tmp/wdata/galaksi.log"
+  # raylib's Windows library hands out its loader's OpenGL entries as the Linux one does: the same ways of drawing.
+  check "win: stars, planets and orbit lines drawn the fast way" grep -q "drawing: stars as instances, planets as instances, orbit lines in one draw, frames handed to the driver before the swap" "$tmp/wdata/galaksi.log"
+  # A window asked as tall as the screen cannot keep that height with its title bar: drawn at the height asked
+  # for, the picture's top would be cut off.
+  screen_h=$(xwininfo -root | sed -n 's/^ *Height: //p')
+  drawn_h=$(sed -n 's/.* window: [0-9]*x\([0-9]*\) at a display scale.*/\1/p' "$tmp/wdata/galaksi.log" | tail -1)
+  check "win: the window fits the screen with its frame (${drawn_h:-?} of $screen_h rows)" test "${drawn_h:-9999}" -lt "$screen_h"
   check "win: no errors logged" test -z "$(grep -hE "$error_line" "$tmp/wdata/galaksi.log" ${appdata:+"$(dirname "$appdata")/galaksi.log"})"
 fi
 
