@@ -87,6 +87,8 @@ public sealed class TextureData
     }
 
     public string Name { get; init; } = "texture";
+    /// <summary>The profile a white round glow's alpha was made from (see <see cref="GlowProfile"/>); null for any other texture.</summary>
+    public GlowProfile? Glow { get; init; }
     /// <summary>Opaque slot for the host's uploaded copy.</summary>
     public object? HostHandle { get; set; }
 }

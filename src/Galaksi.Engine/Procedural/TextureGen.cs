@@ -101,7 +101,7 @@ public static partial class TextureGen
     }
 
     /// <summary>White sprite with alpha only; sprites are tinted by the renderer.</summary>
-    private static TextureData AlphaSprite(int size, float[] alpha, string name)
+    private static TextureData AlphaSprite(int size, float[] alpha, string name, GlowProfile? glow = null)
     {
         var px = new byte[size * size * 4];
         for (int i = 0, o = 0; i < alpha.Length; i++, o += 4)
@@ -109,7 +109,7 @@ public static partial class TextureGen
             px[o] = 255; px[o + 1] = 255; px[o + 2] = 255;
             px[o + 3] = EncodeAlpha(alpha[i]);
         }
-        return new TextureData { Width = size, Height = size, Rgba = px, Name = name };
+        return new TextureData { Width = size, Height = size, Rgba = px, Name = name, Glow = glow };
     }
 
     /// <summary>Unit direction for an equirectangular pixel centre (matches <see cref="MeshGen.Sphere"/>).</summary>
@@ -146,22 +146,17 @@ public static partial class TextureGen
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
-    /// <summary>Soft radial glow for star and engine billboards: a tight hot core over a wide falloff, exactly 0 at the edge.</summary>
+    /// <summary>Soft radial glow for star and engine billboards (<see cref="GlowProfile.Star"/>), exactly 0 at the edge.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Glow(int size = 128)
     {
         CheckSize(size);
+        var profile = GlowProfile.Star;
         var a = new float[size * size];
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-            {
-                float r = SpriteRadius(x, y, size, out _, out _);
-                if (r >= 1f) continue;
-                float edge = 1f - r * r;
-                float v = 0.62f * MathF.Exp(-r * r * 7f) + 0.38f * MathF.Exp(-r * r * 60f) + 0.10f * (1f - r);
-                a[y * size + x] = Sat(v * edge * edge);
-            }
-        return AlphaSprite(size, a, "glow");
+                a[y * size + x] = profile.Alpha(SpriteRadius(x, y, size, out _, out _));
+        return AlphaSprite(size, a, "glow", profile);
     }
 
     /// <summary>Round soft particle (sparks, dust, debris trails).</summary>

@@ -43,6 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Batched;
         /// <summary>A far star's marker that goes down with the others' kept sum (see <see cref="MarkerSum"/>).</summary>
         public bool Summed;
+        /// <summary>A glow's square worked out for each pixel from this profile instead of read from its texture (see <see cref="WorkedOut"/>).</summary>
+        public GlowProfile? Glow;
     }
 
     private struct LightInfo
@@ -472,6 +474,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (it.Bloom > 0f && td != null) td = Bloomed(td, it.BloomSize, it.Bloom);
             it.Texture = td != null ? Cache.Texture(td).Full.Id : _glow.Full.Id;
             it.Reach = SpriteReach(td ?? _glowData, it.Tint, it.Additive, center, size);
+            it.Glow = !mr.FarMarker && td?.Glow is { } profile && WorkedOut(profile, size * _focalPx / dist) ? profile : null;
             return;
         }
         if (mr.Mesh == null) return;
@@ -514,6 +517,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             glow.Reach = SpriteReach(_glowData, glow.Tint, additive: true, center, glowSize);
         }
     }
+
+    /// <summary>
+    /// Whether a glow made from <paramref name="profile"/>, drawn <paramref name="pixels"/> across, is worked out for
+    /// each pixel instead of read from its texture: wherever its core (the steepest of its falls) spans two pixels
+    /// or more from the middle, so that it cannot sparkle as it moves. The texture is the same profile at its texels'
+    /// centres (its halvings blur the core a little), so the picture stays within a few steps of 255 of the
+    /// texture's, and a near star's halo fills tens of thousands of pixels, where the arithmetic costs the software
+    /// renderer about half what the texture read does. A far star's marker stays textured, as it is in the
+    /// markers' kept sum.
+    /// </summary>
+    private bool WorkedOut(GlowProfile profile, float pixels) =>
+        _sprites.GlowOk && pixels * 0.5f >= CorePixels * MathF.Sqrt(MathF.Max(profile.WideFall, profile.CoreFall));
+
+    /// <summary>Pixels from the middle a worked-out glow's core spans at the least (to where it falls to 1/e).</summary>
+    private const float CorePixels = 2f;
 
     /// <summary>
     /// The glow a bright body gets where the quality adds glows: in its own colour, a little more than twice its
@@ -1166,9 +1184,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The squares that follow take <paramref name="id"/>; through the batch where the sprite buffer is not to be had.</summary>
-    private void UseSprites(uint id, SpriteQuads.Stage stage)
+    private void UseSprites(uint id, SpriteQuads.Stage stage, GlowProfile profile = default)
     {
-        if (_sprites.Ok) _sprites.Use(id, stage);
+        if (_sprites.Ok) _sprites.Use(id, stage, profile);
         else SetTexture(id);
     }
 
@@ -1212,7 +1230,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case ItemKind.Glow:
                 {
                     SetBlend(it.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                    UseSprites(it.Texture, SpriteQuads.Stage.Plain);
+                    if (it.Glow is { } profile) UseSprites(it.Texture, SpriteQuads.Stage.Glow, profile);
+                    else UseSprites(it.Texture, SpriteQuads.Stage.Plain);
                     float reach = it.Reach;
                     Quad(it.Center, it.Size * 0.5f * reach, it.Tint, 0.5f - 0.5f * reach, 0.5f + 0.5f * reach);
                     Triangles += 2;

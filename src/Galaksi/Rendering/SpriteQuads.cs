@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using GlowProfile = Galaksi.Engine.GlowProfile;
 using RColor = Raylib_cs.Color;
 
 namespace Galaksi.Desktop;
@@ -38,8 +39,30 @@ internal sealed unsafe class SpriteQuads : IDisposable
         }
         """;
 
-    /// <summary>How the squares are drawn: into the view, into a layer of premultiplied colour (see ParticleLayer), or into the view at the far depth.</summary>
-    internal enum Stage : byte { Plain, Premultiplied, Far }
+    // A round glow worked out for each pixel from the profile its texture was made from (see GlowProfile), for the
+    // glows drawn so wide that the texture read is most of their cost.
+    private const string GlowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 falls;
+        uniform float linear;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = fragTexCoord * 2.0 - 1.0;
+            float r2 = dot(d, d);
+            float edge = max(1.0 - r2, 0.0);
+            float v = falls.x * exp(-r2 * falls.y) + falls.z * exp(-r2 * falls.w) + linear * (1.0 - sqrt(r2));
+            finalColor = vec4(fragColor.rgb, fragColor.a * clamp(v * edge * edge, 0.0, 1.0));
+        }
+        """;
+
+    /// <summary>
+    /// How the squares are drawn: into the view, into a layer of premultiplied colour (see ParticleLayer), into the
+    /// view at the far depth, or into the view as a round glow worked out from its profile (see <see cref="GlowOk"/>).
+    /// </summary>
+    internal enum Stage : byte { Plain, Premultiplied, Far, Glow }
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct Vertex
@@ -55,16 +78,19 @@ internal sealed unsafe class SpriteQuads : IDisposable
     /// <summary>Squares in one draw (a frame of a full galaxy has a few thousand; more go in further draws).</summary>
     private const int MostQuads = 4096;
 
-    private readonly Shader _plain, _premultiplied, _far;
-    private readonly int _plainMvp, _premultipliedMvp, _farMvp;
+    private readonly Shader _plain, _premultiplied, _far, _glow;
+    private readonly int _plainMvp, _premultipliedMvp, _farMvp, _glowMvp, _glowFalls, _glowLinear;
     private uint _vao, _vbo, _ebo;
 
     private readonly Vertex[] _vertices = new Vertex[MostQuads * 4];
     private int _quads;
     private uint _texture;
     private Stage _stage;
+    private GlowProfile _profile;
 
     public bool Ok { get; }
+    /// <summary>Whether <see cref="Stage.Glow"/> can be drawn (its shader may fail alone; the texture then serves).</summary>
+    public bool GlowOk { get; }
 
     /// <summary>Draws made by <see cref="Flush"/> since the count was last read and cleared.</summary>
     public int Draws;
@@ -79,6 +105,13 @@ internal sealed unsafe class SpriteQuads : IDisposable
         _premultipliedMvp = Raylib.GetShaderLocation(_premultiplied, "mvp");
         _farMvp = Raylib.GetShaderLocation(_far, "mvp");
         Ok = _plainMvp >= 0 && _premultipliedMvp >= 0 && _farMvp >= 0 && MakeBuffers();
+        if (!Ok) return;
+        _glow = Raylib.LoadShaderFromMemory(Shaders.UnlitVertex, GlowFragment);
+        if (!Shaders.Compiled(_glow)) return;
+        _glowMvp = Raylib.GetShaderLocation(_glow, "mvp");
+        _glowFalls = Raylib.GetShaderLocation(_glow, "falls");
+        _glowLinear = Raylib.GetShaderLocation(_glow, "linear");
+        GlowOk = _glowMvp >= 0 && _glowFalls >= 0 && _glowLinear >= 0;
     }
 
     private bool MakeBuffers()
@@ -109,13 +142,17 @@ internal sealed unsafe class SpriteQuads : IDisposable
         return _ebo != 0;
     }
 
-    /// <summary>The squares that follow are drawn with <paramref name="texture"/> at <paramref name="stage"/>.</summary>
-    public void Use(uint texture, Stage stage)
+    /// <summary>
+    /// The squares that follow are drawn with <paramref name="texture"/> at <paramref name="stage"/>; at
+    /// <see cref="Stage.Glow"/>, as the glow of <paramref name="profile"/> instead of the texture.
+    /// </summary>
+    public void Use(uint texture, Stage stage, GlowProfile profile = default)
     {
-        if (texture == _texture && stage == _stage) return;
+        if (texture == _texture && stage == _stage && (stage != Stage.Glow || profile == _profile)) return;
         Flush();
         _texture = texture;
         _stage = stage;
+        _profile = profile;
     }
 
     /// <summary>
@@ -159,22 +196,29 @@ internal sealed unsafe class SpriteQuads : IDisposable
     public void Flush()
     {
         if (_quads == 0) return;
-        if (Gl.Tape != null) Gl.Tape.AddSprites(this, _vertices.AsSpan(0, _quads * 4).ToArray(), _texture, _stage);
-        else Draw(_vertices, _quads, _texture, _stage);
+        if (Gl.Tape != null) Gl.Tape.AddSprites(this, _vertices.AsSpan(0, _quads * 4).ToArray(), _texture, _stage, _profile);
+        else Draw(_vertices, _quads, _texture, _stage, _profile);
         _quads = 0;
         Draws++;
     }
 
     /// <summary><paramref name="quads"/> squares of <paramref name="vertices"/>; what raylib's batch holds is drawn first.</summary>
-    internal void Draw(Vertex[] vertices, int quads, uint texture, Stage stage)
+    internal void Draw(Vertex[] vertices, int quads, uint texture, Stage stage, GlowProfile profile)
     {
         Rlgl.DrawRenderBatchActive();
-        var shader = stage switch { Stage.Premultiplied => _premultiplied, Stage.Far => _far, _ => _plain };
-        int mvpAt = stage switch { Stage.Premultiplied => _premultipliedMvp, Stage.Far => _farMvp, _ => _plainMvp };
+        var shader = stage switch { Stage.Premultiplied => _premultiplied, Stage.Far => _far, Stage.Glow => _glow, _ => _plain };
+        int mvpAt = stage switch { Stage.Premultiplied => _premultipliedMvp, Stage.Far => _farMvp, Stage.Glow => _glowMvp, _ => _plainMvp };
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         fixed (Vertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, quads * 4 * sizeof(Vertex), 0);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(mvpAt, mvp);
+        if (stage == Stage.Glow)
+        {
+            var falls = new Vector4(profile.Wide, profile.WideFall, profile.Core, profile.CoreFall);
+            float linear = profile.Linear;
+            Rlgl.SetUniform(_glowFalls, &falls, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(_glowLinear, &linear, (int)ShaderUniformDataType.Float, 1);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         Rlgl.EnableVertexArray(_vao);
@@ -192,5 +236,6 @@ internal sealed unsafe class SpriteQuads : IDisposable
         if (Shaders.Compiled(_plain)) Raylib.UnloadShader(_plain);
         if (Shaders.Compiled(_premultiplied)) Raylib.UnloadShader(_premultiplied);
         if (Shaders.Compiled(_far)) Raylib.UnloadShader(_far);
+        if (Shaders.Compiled(_glow)) Raylib.UnloadShader(_glow);
     }
 }

@@ -170,6 +170,27 @@ public class TextureGenTests
         Assert.True(t.Rgba[((w / 2) * w + w / 2) * 4 + 2] > 180);
     }
 
+    /// <summary>
+    /// A glow keeps the profile it was made from, and the renderer draws wide glows from the profile instead of the
+    /// texture: the two must give the same alpha, texel for texel, or near halos would change as they come close.
+    /// </summary>
+    [Theory]
+    [InlineData(128)]
+    [InlineData(33)]
+    public void GlowTextureIsItsProfileAtTexelCentres(int size)
+    {
+        var t = TextureGen.Glow(size);
+        var profile = Assert.IsType<GlowProfile>(t.Glow);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float want = profile.Alpha(MathF.Sqrt(dx * dx + dy * dy)) * 255f;
+                Assert.True(MathF.Abs(Alpha(t, x, y) - want) <= 0.5f, $"texel ({x}, {y}): {Alpha(t, x, y)} against {want}");
+            }
+        Assert.Null(TextureGen.SoftParticle().Glow);
+    }
+
     [Fact]
     public void TextureSizesAreValidated()
     {
