@@ -1267,8 +1267,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private const float FarMarkerNearest = 300f;
     /// <summary>The solid bodies a far marker may stand in front of: their outline on screen (centre, radius) and how deep their far side lies.</summary>
-    private Vector4[] _deep = new Vector4[64];
-    private int _deepCount;
+    private readonly ScreenBoxes _deep = new();
 
     /// <summary>Whether marker <paramref name="m"/>'s square may lie over a solid body behind it (see <see cref="SumFarMarkers"/>).</summary>
     private bool InFrontOfABody(in MarkerSum.Marker m)
@@ -1276,15 +1275,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var v = Vector3.Transform(m.Center, _view);
         float z = -v.Z;
         if (z < FarMarkerNearest) return true;
-        float px = _focalPx / z, x = _width * 0.5f + v.X * px, y = _height * 0.5f - v.Y * px, h = m.Half * px;
-        for (int k = 0; k < _deepCount; k++)
-        {
-            var b = _deep[k];
-            if (b.W <= z) continue;
-            float reach = b.Z + h;
-            if (MathF.Abs(b.X - x) < reach && MathF.Abs(b.Y - y) < reach) return true;
-        }
-        return false;
+        float px = _focalPx / z;
+        return _deep.Overlaps(_width * 0.5f + v.X * px, _height * 0.5f - v.Y * px, m.Half * px, z);
     }
 
     private static RColor Unpack(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
@@ -1302,24 +1294,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_sprites.Ok || !_markers.Begin(_view, _proj, _width, _height)) return false;
         // A marker in front of a solid body adds its glow over it, which the sum laid behind every body would not:
         // such a marker (a far star before a planet on the far side of its star) is drawn by itself.
-        _deepCount = 0;
+        _deep.Begin(_width, _height);
         for (int k = 0; k < _opaqueCount; k++)
         {
             ref var b = ref _opaque[k];
             float z = -Vector3.Transform(b.Center, _view).Z;
             if (z + b.Size < FarMarkerNearest) continue;
-            if (_deepCount == _deep.Length) Array.Resize(ref _deep, _deepCount * 2);
             if (z - b.Size <= _near)
             {
                 // Reaching the camera, it may lie behind anything.
-                _deep[_deepCount++] = new Vector4(0f, 0f, float.PositiveInfinity, z + b.Size);
+                _deep.Add(0f, 0f, float.PositiveInfinity, z + b.Size);
                 continue;
             }
             // Its outline as seen from its near side: never smaller than it shows.
             var v = Vector3.Transform(b.Center, _view);
             float px = _focalPx / z;
-            _deep[_deepCount++] = new Vector4(_width * 0.5f + v.X * px, _height * 0.5f - v.Y * px, b.Size * _focalPx / (z - b.Size), z + b.Size);
+            _deep.Add(_width * 0.5f + v.X * px, _height * 0.5f - v.Y * px, b.Size * _focalPx / (z - b.Size), z + b.Size);
         }
+        _deep.Build();
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var it = ref _transparent[i];

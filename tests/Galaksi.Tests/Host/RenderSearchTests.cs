@@ -86,6 +86,41 @@ public class RenderSearchTests
                 }
     }
 
+    [Theory]
+    // bodies, markers, largest body half side in pixels, seed
+    [InlineData(0, 50, 40f, 1)]
+    [InlineData(300, 700, 40f, 2)] // a full galaxy: small bodies all over the view
+    [InlineData(40, 400, 2000f, 3)] // some bodies cover the view, some reach the camera
+    [InlineData(100, 400, 0.5f, 4)] // squares meeting on cell edges: integer centres and sizes
+    public void AMarkerStandsInFrontOfABodyExactlyWhereATestOfEveryBodySaysSo(int bodies, int markers, float largest, int seed)
+    {
+        var r = new Random(seed);
+        const int w = 1280, h = 720;
+        float Pos(float span) => seed == 4 ? r.Next(-2, (int)span / 32 + 2) * 32f : (float)(r.NextDouble() * 1.4 - 0.2) * span;
+        float Size() => seed == 4 ? r.Next(0, 5) * 16f : (float)Math.Pow(r.NextDouble(), 3) * largest;
+        var boxes = new ScreenBoxes();
+        var list = new List<(float X, float Y, float Half, float Depth)>();
+        for (int round = 0; round < 2; round++)
+        {
+            // A second frame in the same set: nothing of the first may linger.
+            boxes.Begin(w, h);
+            list.Clear();
+            for (int i = 0; i < bodies; i++)
+            {
+                var b = seed == 3 && i % 13 == 0 ? (0f, 0f, float.PositiveInfinity, 500f + i) : (Pos(w), Pos(h), Size(), 300f + r.Next(0, 3000));
+                list.Add(b);
+                boxes.Add(b.Item1, b.Item2, b.Item3, b.Item4);
+            }
+            boxes.Build();
+            for (int q = 0; q < markers; q++)
+            {
+                float x = Pos(w), y = Pos(h), half = seed == 4 ? r.Next(0, 3) * 16f : (float)r.NextDouble() * 30f, depth = 300f + r.Next(0, 3000);
+                bool brute = list.Any(b => b.Depth > depth && MathF.Abs(b.X - x) < b.Half + half && MathF.Abs(b.Y - y) < b.Half + half);
+                Assert.Equal(brute, boxes.Overlaps(x, y, half, depth));
+            }
+        }
+    }
+
     [Fact]
     public void WithoutLightsNothingIsFound()
     {
