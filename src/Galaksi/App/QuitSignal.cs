@@ -10,13 +10,17 @@ namespace Galaksi.Desktop;
 /// and the loop before each frame. One step can be long (a big galaxy built in a single frame): if the game
 /// has not reached its quit step a short while after the signal, or at a second signal, the save is closed
 /// cleanly here (an unfinished batch is dropped whole, everything committed stays) and the process ends.
+/// The terminal the game was started from closing (SIGHUP; on Windows the console window it borrowed) ends it the
+/// same way. Windows ends the process as soon as the handler of a closed console or a shutdown returns, so there the
+/// handler waits for the quit step (no longer than the backstop's time and a little).
 /// </summary>
 public sealed class QuitSignal : IDisposable
 {
     /// <summary>How long the game has to reach its quit step by itself.</summary>
     public static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
 
-    private readonly PosixSignalRegistration? _int, _term;
+    private readonly PosixSignalRegistration? _int, _term, _hup;
+    private readonly ManualResetEventSlim _done = new();
     private readonly object _gate = new();
     private SqlitePreferenceStore? _store;
     private DebugLog? _log;
@@ -31,6 +35,7 @@ public sealed class QuitSignal : IDisposable
         {
             _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            _hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         }
         catch (PlatformNotSupportedException) { }
     }
@@ -55,6 +60,7 @@ public sealed class QuitSignal : IDisposable
     {
         _finished = true;
         lock (_gate) _backstop?.Dispose();
+        _done.Set();
     }
 
     private void OnSignal(PosixSignalContext ctx)
@@ -70,6 +76,7 @@ public sealed class QuitSignal : IDisposable
             if (_signals > 1) _backstop.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
         }
         world?.PostToMainThread(world.Quit);
+        if (OperatingSystem.IsWindows() && ctx.Signal is PosixSignal.SIGHUP or PosixSignal.SIGTERM) _done.Wait(Grace + TimeSpan.FromSeconds(1));
     }
 
     private void Backstop()
@@ -88,6 +95,7 @@ public sealed class QuitSignal : IDisposable
     {
         _int?.Dispose();
         _term?.Dispose();
+        _hup?.Dispose();
         lock (_gate) _backstop?.Dispose();
     }
 }

@@ -5,7 +5,7 @@ using Galaksi.Tests.Storage;
 
 namespace Galaksi.Tests.Reliability;
 
-/// <summary>Ctrl+C and a polite kill end the real game promptly at any moment, through its quit step, the save whole.</summary>
+/// <summary>Ctrl+C, a polite kill and a closed terminal end the real game promptly at any moment, through its quit step, the save whole.</summary>
 public class QuitSignalTests
 {
     public static TheoryData<string, string> Moments => new()
@@ -14,6 +14,9 @@ public class QuitSignalTests
         { "TERM", "while a big galaxy is being built" },
         { "INT", "while a big galaxy is being built" },
         { "INT", "in play" },
+        // The terminal the game was started from closed.
+        { "HUP", "while a big galaxy is being built" },
+        { "HUP", "in play" },
     };
 
     [Theory]
