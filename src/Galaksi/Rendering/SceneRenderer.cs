@@ -1059,14 +1059,33 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var (lp, lc) = LightOf(li);
                 it.Batched = _planets != null && _planets.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, ToRColor(bc.R, bc.G, bc.B, 1f), lp, lc, mat.Emission);
             }
-            else if (mat.Kind == MaterialKind.Star && _shaders.StarOk && _stars != null && _stars.Fits(it.Mesh!.Mesh))
+            else if (mat.Kind == MaterialKind.Star && _shaders.StarOk && _stars != null && StarOctagon(ref it, out float radius) is { } octagon)
             {
                 // The colour goes in as it is: the shader brings it to full brightness without clipping it.
-                _stars.Add(it.Mesh.Mesh, it.World, ToRColor(bc.R, bc.G, bc.B, 1f));
+                _stars.Add(octagon.Mesh, it.Center, radius, ToRColor(bc.R, bc.G, bc.B, 1f));
                 it.Batched = true;
+                _batchedTriangles += octagon.Triangles;
+                continue;
             }
             if (it.Batched) _batchedTriangles += it.Mesh!.Triangles;
         }
+    }
+
+    private readonly MeshData _starOctagon = StarInstances.Octagon();
+
+    /// <summary>
+    /// The octagon a glowing ball is drawn with (see <see cref="StarInstances"/>) and the ball's radius (its mesh's
+    /// farthest vertex); null where it cannot be drawn. The mesh the ball would have taken stays its stand-in for the
+    /// passes that mark where it stands: the round outline lies between its inner ball and its farthest vertex.
+    /// </summary>
+    private GpuMesh? StarOctagon(ref DrawItem it, out float radius)
+    {
+        var g = it.Mesh!;
+        if (float.IsNaN(g.OuterRadius)) g.OuterRadius = g.Source != null ? EdgeTiles.OuterRadius(g.Source) : float.PositiveInfinity;
+        radius = g.OuterRadius * MaxScale(it.World);
+        if (!(radius > 0f) || float.IsInfinity(radius)) return null;
+        var octagon = Cache.Mesh(_starOctagon);
+        return octagon != null && _stars!.Fits(octagon.Mesh) ? octagon : null;
     }
 
     /// <summary>Where light <paramref name="li"/> stands and its colour; without a light in reach the surface still gets a dim light from the viewer's side.</summary>
