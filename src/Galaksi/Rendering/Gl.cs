@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using GlowProfile = Galaksi.Engine.GlowProfile;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 
@@ -189,7 +188,7 @@ internal sealed unsafe class DrawTape
     private struct UniformCall { public Shader Shader; public int Loc; public Vector4 Value; public int Size; }
     private struct TextureCall { public Texture2D Texture; public Rectangle Src, Dst; public RColor Tint; }
     private struct TextCall { public Font Font; public int Start, Count; public Vector2 Pos; public float Size; public RColor Tint; }
-    private struct SpriteCall { public SpriteQuads Owner; public SpriteQuads.Vertex[] Vertices; public uint Texture; public SpriteQuads.Stage Stage; public GlowProfile Glow; }
+    private struct SpriteCall { public SpriteQuads Owner; public SpriteQuads.Vertex[] Vertices; public uint Texture; public SpriteQuads.Stage Stage; public SpriteQuads.WorkedGlow Glow; }
 
     private Cmd[] _cmds = new Cmd[4096];
     private int _count;
@@ -256,7 +255,7 @@ internal sealed unsafe class DrawTape
         _meshes.Add(new MeshCall { Mesh = mesh, Material = material, Texture = texture, Tint = tint, Transform = transform });
     }
 
-    public void AddSprites(SpriteQuads owner, SpriteQuads.Vertex[] vertices, uint texture, SpriteQuads.Stage stage, GlowProfile glow)
+    public void AddSprites(SpriteQuads owner, SpriteQuads.Vertex[] vertices, uint texture, SpriteQuads.Stage stage, SpriteQuads.WorkedGlow glow)
     {
         Push(Op.Sprites).I = _sprites.Count;
         _sprites.Add(new SpriteCall { Owner = owner, Vertices = vertices, Texture = texture, Stage = stage, Glow = glow });

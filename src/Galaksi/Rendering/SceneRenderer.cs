@@ -44,7 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A far star's marker that goes down with the others' kept sum (see <see cref="MarkerSum"/>).</summary>
         public bool Summed;
         /// <summary>A glow's square worked out for each pixel from this profile instead of read from its texture (see <see cref="WorkedOut"/>).</summary>
-        public GlowProfile? Glow;
+        public SpriteQuads.WorkedGlow? Glow;
     }
 
     private struct LightInfo
@@ -154,6 +154,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skyLowData = MeshGen.Sphere(12, 24);
     }
 
+    /// <summary>The glow round a bright body (see <see cref="GlowOf"/>); a worked-out halo adds the same curve (see <see cref="SpriteQuads.WorkedGlow"/>).</summary>
     private static TextureData MakeGlowTexture() => Radial(64, "glow", r =>
     {
         float a = MathX.Clamp01(1f - r);
@@ -471,10 +472,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                     it.BloomSize = bodyGlow / size;
                 }
             }
+            var halo = td;
             if (it.Bloom > 0f && td != null) td = Bloomed(td, it.BloomSize, it.Bloom);
             it.Texture = td != null ? Cache.Texture(td).Full.Id : _glow.Full.Id;
             it.Reach = SpriteReach(td ?? _glowData, it.Tint, it.Additive, center, size);
-            it.Glow = !mr.FarMarker && td?.Glow is { } profile && WorkedOut(profile, size * _focalPx / dist) ? profile : null;
+            if (!mr.FarMarker && halo?.Glow is { } profile && WorkedOut(profile, size * _focalPx / dist))
+                it.Glow = ReferenceEquals(td, halo) || !BloomKeys(it.BloomSize, it.Bloom, out float ratio, out float strength)
+                    ? new SpriteQuads.WorkedGlow(profile, 0f, 1f)
+                    : new SpriteQuads.WorkedGlow(profile, strength, ratio);
             return;
         }
         if (mr.Mesh == null) return;
@@ -524,8 +529,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// or more from the middle, so that it cannot sparkle as it moves. The texture is the same profile at its texels'
     /// centres (its halvings blur the core a little), so the picture stays within a few steps of 255 of the
     /// texture's, and a near star's halo fills tens of thousands of pixels, where the arithmetic costs the software
-    /// renderer about half what the texture read does. A far star's marker stays textured, as it is in the
-    /// markers' kept sum.
+    /// renderer about half what the texture read does. A halo that carries its body's glow (see <see cref="Bloomed"/>)
+    /// is worked out with that glow added, as its texture has it. A far star's marker stays textured, as it is in
+    /// the markers' kept sum.
     /// </summary>
     private bool WorkedOut(GlowProfile profile, float pixels) =>
         _sprites.GlowOk && pixels * 0.5f >= CorePixels * MathF.Sqrt(MathF.Max(profile.WideFall, profile.CoreFall));
@@ -577,10 +583,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private TextureData Bloomed(TextureData halo, float size, float strength)
     {
-        int sizeKey = (int)MathF.Round(size * 32f), strengthKey = (int)MathF.Round(strength * 16f);
-        if (strengthKey <= 0 || sizeKey <= 0) return halo;
+        if (!BloomKeys(size, strength, out float ratio, out float k)) return halo;
+        int sizeKey = (int)(ratio * 32f), strengthKey = (int)(k * 16f);
         if (_bloomed.TryGetValue((halo, sizeKey, strengthKey), out var done)) return done;
-        float ratio = sizeKey / 32f, k = strengthKey / 16f;
         int w = halo.Width, h = halo.Height;
         var src = halo.Rgba;
         var px = new byte[w * h * 4];
@@ -598,6 +603,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var t = new TextureData { Width = w, Height = h, Rgba = px, Name = halo.Name + " with glow" };
         _bloomed[(halo, sizeKey, strengthKey)] = t;
         return t;
+    }
+
+    /// <summary>The glow's size over the halo's and its strength as <see cref="Bloomed"/> adds it (to a thirty-second and a sixteenth); false where it adds none.</summary>
+    private static bool BloomKeys(float size, float strength, out float ratio, out float k)
+    {
+        int sizeKey = (int)MathF.Round(size * 32f), strengthKey = (int)MathF.Round(strength * 16f);
+        ratio = sizeKey / 32f;
+        k = strengthKey / 16f;
+        return strengthKey > 0 && sizeKey > 0;
     }
 
     /// <summary>The alpha of <paramref name="t"/> at (u, v), filtered between its pixels, nothing outside it.</summary>
@@ -1203,7 +1217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The squares that follow take <paramref name="id"/>; through the batch where the sprite buffer is not to be had.</summary>
-    private void UseSprites(uint id, SpriteQuads.Stage stage, GlowProfile profile = default)
+    private void UseSprites(uint id, SpriteQuads.Stage stage, SpriteQuads.WorkedGlow profile = default)
     {
         if (_sprites.Ok) _sprites.Use(id, stage, profile);
         else SetTexture(id);

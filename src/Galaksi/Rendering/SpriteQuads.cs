@@ -40,23 +40,34 @@ internal sealed unsafe class SpriteQuads : IDisposable
         """;
 
     // A round glow worked out for each pixel from the profile its texture was made from (see GlowProfile), for the
-    // glows drawn so wide that the texture read is most of their cost.
+    // glows drawn so wide that the texture read is most of their cost; with the body's glow added in (see
+    // WorkedGlow.Added), as the halo's texture would have it.
     private const string GlowFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform vec4 falls;
-        uniform float linear;
+        uniform vec3 more;
         out vec4 finalColor;
         void main()
         {
             vec2 d = fragTexCoord * 2.0 - 1.0;
             float r2 = dot(d, d);
+            float r = sqrt(r2);
             float edge = max(1.0 - r2, 0.0);
-            float v = falls.x * exp(-r2 * falls.y) + falls.z * exp(-r2 * falls.w) + linear * (1.0 - sqrt(r2));
-            finalColor = vec4(fragColor.rgb, fragColor.a * clamp(v * edge * edge, 0.0, 1.0));
+            float v = falls.x * exp(-r2 * falls.y) + falls.z * exp(-r2 * falls.w) + more.x * (1.0 - r);
+            float a = clamp(1.0 - r * more.z, 0.0, 1.0);
+            float alpha = clamp(v * edge * edge, 0.0, 1.0) + more.y * a * a * (0.6 + 0.4 * a);
+            finalColor = vec4(fragColor.rgb, fragColor.a * min(alpha, 1.0));
         }
         """;
+
+    /// <summary>
+    /// A glow worked out for each pixel: <see cref="Profile"/>'s, with the renderer's own glow of a body (alpha
+    /// (1 − ρ)²·(0.6 + 0.4·(1 − ρ)) at ρ from its middle) added at <see cref="Added"/> of its strength and
+    /// <see cref="AddedScale"/> times as wide as the square; the sum at most 1.
+    /// </summary>
+    internal readonly record struct WorkedGlow(GlowProfile Profile, float Added, float AddedScale);
 
     /// <summary>
     /// How the squares are drawn: into the view, into a layer of premultiplied colour (see ParticleLayer), into the
@@ -79,14 +90,14 @@ internal sealed unsafe class SpriteQuads : IDisposable
     private const int MostQuads = 4096;
 
     private readonly Shader _plain, _premultiplied, _far, _glow;
-    private readonly int _plainMvp, _premultipliedMvp, _farMvp, _glowMvp, _glowFalls, _glowLinear;
+    private readonly int _plainMvp, _premultipliedMvp, _farMvp, _glowMvp, _glowFalls, _glowMore;
     private uint _vao, _vbo, _ebo;
 
     private readonly Vertex[] _vertices = new Vertex[MostQuads * 4];
     private int _quads;
     private uint _texture;
     private Stage _stage;
-    private GlowProfile _profile;
+    private WorkedGlow _profile;
 
     public bool Ok { get; }
     /// <summary>Whether <see cref="Stage.Glow"/> can be drawn (its shader may fail alone; the texture then serves).</summary>
@@ -110,8 +121,8 @@ internal sealed unsafe class SpriteQuads : IDisposable
         if (!Shaders.Compiled(_glow)) return;
         _glowMvp = Raylib.GetShaderLocation(_glow, "mvp");
         _glowFalls = Raylib.GetShaderLocation(_glow, "falls");
-        _glowLinear = Raylib.GetShaderLocation(_glow, "linear");
-        GlowOk = _glowMvp >= 0 && _glowFalls >= 0 && _glowLinear >= 0;
+        _glowMore = Raylib.GetShaderLocation(_glow, "more");
+        GlowOk = _glowMvp >= 0 && _glowFalls >= 0 && _glowMore >= 0;
     }
 
     private bool MakeBuffers()
@@ -146,7 +157,7 @@ internal sealed unsafe class SpriteQuads : IDisposable
     /// The squares that follow are drawn with <paramref name="texture"/> at <paramref name="stage"/>; at
     /// <see cref="Stage.Glow"/>, as the glow of <paramref name="profile"/> instead of the texture.
     /// </summary>
-    public void Use(uint texture, Stage stage, GlowProfile profile = default)
+    public void Use(uint texture, Stage stage, WorkedGlow profile = default)
     {
         if (texture == _texture && stage == _stage && (stage != Stage.Glow || profile == _profile)) return;
         Flush();
@@ -203,7 +214,7 @@ internal sealed unsafe class SpriteQuads : IDisposable
     }
 
     /// <summary><paramref name="quads"/> squares of <paramref name="vertices"/>; what raylib's batch holds is drawn first.</summary>
-    internal void Draw(Vertex[] vertices, int quads, uint texture, Stage stage, GlowProfile profile)
+    internal void Draw(Vertex[] vertices, int quads, uint texture, Stage stage, WorkedGlow glow)
     {
         Rlgl.DrawRenderBatchActive();
         var shader = stage switch { Stage.Premultiplied => _premultiplied, Stage.Far => _far, Stage.Glow => _glow, _ => _plain };
@@ -214,10 +225,12 @@ internal sealed unsafe class SpriteQuads : IDisposable
         Rlgl.SetUniformMatrix(mvpAt, mvp);
         if (stage == Stage.Glow)
         {
-            var falls = new Vector4(profile.Wide, profile.WideFall, profile.Core, profile.CoreFall);
-            float linear = profile.Linear;
+            var p = glow.Profile;
+            var falls = new Vector4(p.Wide, p.WideFall, p.Core, p.CoreFall);
+            // The added glow's distance is the square's over its scale; none added reaches nothing.
+            var more = new Vector3(p.Linear, glow.Added, glow.Added > 0f ? 1f / glow.AddedScale : 1f);
             Rlgl.SetUniform(_glowFalls, &falls, (int)ShaderUniformDataType.Vec4, 1);
-            Rlgl.SetUniform(_glowLinear, &linear, (int)ShaderUniformDataType.Float, 1);
+            Rlgl.SetUniform(_glowMore, &more, (int)ShaderUniformDataType.Vec3, 1);
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
