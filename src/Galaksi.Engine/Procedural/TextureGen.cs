@@ -260,11 +260,14 @@ public static partial class TextureGen
         return Pack(size, size, rgb, a, "flash");
     }
 
+    /// <summary>The rock surface's side in texels.</summary>
+    public const int RockSize = 256;
+
     /// <summary>Tiling 256x256 rock surface for asteroids: grey-brown, lumpy relief with pits, cracks and mineral speckle.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData RockTexture(int seed)
     {
-        const int size = 256;
+        const int size = RockSize;
         var rng = new ProcRng(seed, 0x2C0C);
         float hue = rng.Range(0.05f, 0.11f);
         float sat = rng.Range(0.08f, 0.3f);

@@ -7,14 +7,14 @@ using Raylib_cs;
 namespace Galaksi.Desktop;
 
 /// <summary>
-/// Lit bodies (the planets) drawn as instances, a draw for each mesh: a full galaxy shows a couple of hundred
-/// planets, each in one of a hundred looks. The looks are layers of one texture array, so planets of different
-/// looks share a draw; each planet carries its model and normal matrices, its star's light, its tint and the layer
-/// of its look. The shading is the lit shader's own, fed per planet what the one-by-one path gave it as uniforms.
-/// A texture of another size than the layers (a meteor's rock) is drawn one by one as before, and so is everything
-/// lit where raylib's library does not export the OpenGL entries for texture arrays or the driver gave none:
-/// <see cref="Ok"/> is false there. (raylib's libraries for Linux and Windows export them; the log's "drawing:" line
-/// says which way a machine takes.)
+/// Lit bodies whose looks are of one size drawn as instances, a draw for each mesh: a full galaxy shows a couple of
+/// hundred planets, each in one of a hundred looks, and a meteor run some thirty rocks and their pieces in another
+/// size of look. The looks are layers of one texture array, so bodies of different looks share a draw; each body
+/// carries its model and normal matrices, its star's light, its tint and the layer of its look. The shading is the
+/// lit shader's own, fed per body what the one-by-one path gave it as uniforms. A texture of another size than the
+/// layers is drawn one by one as before (or by a set of its size), and so is everything lit where raylib's library
+/// does not export the OpenGL entries for texture arrays or the driver gave none: <see cref="Ok"/> is false there.
+/// (raylib's libraries for Linux and Windows export them; the log's "drawing:" line says which way a machine takes.)
 /// </summary>
 internal sealed unsafe class LitInstances : MeshInstances<LitInstances.Instance>
 {
@@ -71,15 +71,17 @@ internal sealed unsafe class LitInstances : MeshInstances<LitInstances.Instance>
 
     private readonly ArrayEntries _gl;
 
-    /// <summary>Layers for the planet looks of this size, with room for more looks than the game has.</summary>
-    public readonly LookLayers Layers = new(TextureGen.PlanetWidth, TextureGen.PlanetHeight, 128);
+    /// <summary>Layers for the looks of one size, with room for more looks than the game has.</summary>
+    public readonly LookLayers Layers;
     private uint _array;
     private readonly int _levels;
 
     public readonly int ViewPosLoc, AmbientLoc, SkyLoc, SkyXLoc, SkyYLoc, SkyZLoc, BackdropLoc, BackdropCentreLoc;
 
-    public LitInstances()
+    /// <summary>Bodies whose looks are <paramref name="width"/> by <paramref name="height"/>, up to <paramref name="looks"/> of them.</summary>
+    public LitInstances(int width, int height, int looks)
     {
+        Layers = new LookLayers(width, height, looks);
         if (!ArrayEntries.TryFind(GladEntries.Export, out _gl)) return;
         if (InstancedSources() is not var (vs, fs)) return;
         if (!Start(Raylib.LoadShaderFromMemory(vs, fs))) return;

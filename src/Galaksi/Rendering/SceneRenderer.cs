@@ -144,6 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _shaders.Instanced?.Forget(mesh);
             _shaders.LitInstanced?.Forget(mesh);
+            _shaders.RockInstanced?.Forget(mesh);
         };
         _particleLayer = new ParticleLayer();
         _sprites = new SpriteQuads();
@@ -1047,12 +1048,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Texture2D TextureOf(TextureData? t) => t == null ? GpuCache.WhiteTexture : Cache.Texture(t).Full;
 
     private StarInstances? _stars;
-    private LitInstances? _planets;
+    private LitInstances? _planets, _rocks;
     private int _batchedTriangles;
 
     /// <summary>
-    /// Puts the planets and the glowing balls into their instance batches (nearest first), with each lit body's
-    /// nearest light, so that the opaque pass after the swap only draws; the rest it draws one by one.
+    /// Puts the planets, the meteors' rocks and the glowing balls into their instance batches (nearest first), with
+    /// each lit body's nearest light, so that the opaque pass after the swap only draws; the rest it draws one by one.
     /// </summary>
     private void BatchOpaque()
     {
@@ -1060,6 +1061,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _stars?.Clear();
         _planets = _shaders.LitInstanced is { Ok: true } p ? p : null;
         _planets?.Clear();
+        _rocks = _shaders.RockInstanced is { Ok: true } r ? r : null;
+        _rocks?.Clear();
         _batchedTriangles = 0;
         for (int i = 0; i < _opaqueCount; i++)
         {
@@ -1071,7 +1074,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 int li = it.Light = _lightGrid.Nearest(it.Center);
                 var (lp, lc) = LightOf(li);
-                it.Batched = _planets != null && _planets.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, ToRColor(bc.R, bc.G, bc.B, 1f), lp, lc, mat.Emission);
+                var tint = ToRColor(bc.R, bc.G, bc.B, 1f);
+                it.Batched = (_planets != null && _planets.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, tint, lp, lc, mat.Emission))
+                             || (_rocks != null && _rocks.TryAdd(it.Mesh!.Mesh, it.World, mat.Texture, tint, lp, lc, mat.Emission));
             }
             else if (mat.Kind == MaterialKind.Star && _shaders.StarOk && _stars != null && StarOctagon(ref it, out float radius) is { } octagon)
             {
@@ -1150,13 +1155,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             Triangles += it.Mesh.Triangles;
         }
         Triangles += _batchedTriangles;
-        if (_planets is { Empty: false })
-        {
-            Gl.SetShaderValue(_planets.Shader, _planets.AmbientLoc, Ambient);
-            DrawCalls += _planets.Draw();
-        }
+        DrawLit(_planets);
+        DrawLit(_rocks);
         if (_stars != null) DrawCalls += _stars.Draw();
         Gl.EnableColorBlend();
+    }
+
+    private void DrawLit(LitInstances? set)
+    {
+        if (set is not { Empty: false }) return;
+        Gl.SetShaderValue(set.Shader, set.AmbientLoc, Ambient);
+        DrawCalls += set.Draw();
     }
 
     private void DrawOrbits()

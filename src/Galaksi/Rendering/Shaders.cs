@@ -1,3 +1,4 @@
+using Galaksi.Engine.Procedural;
 using Raylib_cs;
 
 namespace Galaksi.Desktop;
@@ -345,7 +346,12 @@ internal sealed unsafe class Shaders : IDisposable
         StarMaterial = Raylib.LoadMaterialDefault();
         StarMaterial.Shader = StarOk ? Star : Unlit;
         if (StarOk) Instanced = new StarInstances();
-        if (Ok) LitInstanced = new LitInstances();
+        if (Ok)
+        {
+            LitInstanced = new LitInstances(TextureGen.PlanetWidth, TextureGen.PlanetHeight, 128);
+            RockInstanced = new LitInstances(TextureGen.RockSize, TextureGen.RockSize, 8);
+            LitSets = LitInstanced.Ok ? RockInstanced.Ok ? [LitInstanced, RockInstanced] : [LitInstanced] : RockInstanced.Ok ? [RockInstanced] : [];
+        }
         UnlitFor(textured: true, 1f);
         UnlitFor(textured: false, 1f);
         FarUnlit = Raylib.LoadShaderFromMemory(FarVertex, UnlitFragment);
@@ -412,11 +418,13 @@ internal sealed unsafe class Shaders : IDisposable
         Gl.SetShaderValue(Lit, _litSkyX, sky.X);
         Gl.SetShaderValue(Lit, _litSkyY, sky.Y);
         Gl.SetShaderValue(Lit, _litSkyZ, sky.Z);
-        if (LitInstanced is not { Ok: true } l) return;
-        Gl.SetShaderValue(l.Shader, l.SkyLoc, sky.Mean);
-        Gl.SetShaderValue(l.Shader, l.SkyXLoc, sky.X);
-        Gl.SetShaderValue(l.Shader, l.SkyYLoc, sky.Y);
-        Gl.SetShaderValue(l.Shader, l.SkyZLoc, sky.Z);
+        foreach (var l in LitSets)
+        {
+            Gl.SetShaderValue(l.Shader, l.SkyLoc, sky.Mean);
+            Gl.SetShaderValue(l.Shader, l.SkyXLoc, sky.X);
+            Gl.SetShaderValue(l.Shader, l.SkyYLoc, sky.Y);
+            Gl.SetShaderValue(l.Shader, l.SkyZLoc, sky.Z);
+        }
     }
 
     /// <summary>The glow of the frame's backdrop (a galaxy's haze) and where its middle is, once per frame.</summary>
@@ -425,9 +433,11 @@ internal sealed unsafe class Shaders : IDisposable
         if (!Ok) return;
         Gl.SetShaderValue(Lit, _litBackdropCentre, centre);
         Gl.SetShaderValue(Lit, _litBackdrop, light);
-        if (LitInstanced is not { Ok: true } l) return;
-        Gl.SetShaderValue(l.Shader, l.BackdropCentreLoc, centre);
-        Gl.SetShaderValue(l.Shader, l.BackdropLoc, light);
+        foreach (var l in LitSets)
+        {
+            Gl.SetShaderValue(l.Shader, l.BackdropCentreLoc, centre);
+            Gl.SetShaderValue(l.Shader, l.BackdropLoc, light);
+        }
     }
 
     /// <summary>
@@ -437,7 +447,7 @@ internal sealed unsafe class Shaders : IDisposable
     public void SetStarFrame(System.Numerics.Vector3 viewPos, float time)
     {
         if (Ok) Gl.SetShaderValue(Lit, _litViewPos, viewPos);
-        if (LitInstanced is { Ok: true } l) Gl.SetShaderValue(l.Shader, l.ViewPosLoc, viewPos);
+        foreach (var l in LitSets) Gl.SetShaderValue(l.Shader, l.ViewPosLoc, viewPos);
         if (!StarOk) return;
         Gl.SetShaderValue(Star, StarViewPos, viewPos);
         Gl.SetShaderValue(Star, StarTime, time);
@@ -448,13 +458,18 @@ internal sealed unsafe class Shaders : IDisposable
 
     /// <summary>The glowing balls' shader for many balls in one draw, where it compiles.</summary>
     public StarInstances? Instanced;
-    /// <summary>The lit bodies' shader for many bodies in one draw, where it compiles and texture arrays are to be had.</summary>
+    /// <summary>The planets' shader for many bodies in one draw, where it compiles and texture arrays are to be had.</summary>
     public LitInstances? LitInstanced;
+    /// <summary>The same for the meteors' rocks and their pieces, whose look is of another size.</summary>
+    public LitInstances? RockInstanced;
+    /// <summary>Those of the two that work.</summary>
+    public LitInstances[] LitSets = [];
 
     public void Dispose()
     {
         Instanced?.Dispose();
         LitInstanced?.Dispose();
+        RockInstanced?.Dispose();
         // The materials own only their map arrays; the shaders are unloaded here once.
         Raylib.MemFree(LitMaterial.Maps);
         Raylib.MemFree(UnlitMaterial.Maps);
