@@ -298,7 +298,7 @@ internal sealed unsafe class DrawTape
         foreach (var t in _texts) glyphs += t.Count;
         int ringVertices = 0, rings = 0;
         foreach (var r in _rings) { ringVertices += r.Frame.VertexCount; rings += r.Frame.RingCount; }
-        return string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} vertices")) + $", orbit rings: {ringVertices} vertices in {rings} loops, text: {glyphs} glyphs in {_texts.Count} calls";
+        return string.Join(", ", counts.Select(kv => $"{kv.Key}: {kv.Value} vertices")) + $", orbit rings: {ringVertices} vertices in {rings} rings, text: {glyphs} glyphs in {_texts.Count} calls";
     }
 
     /// <summary>Index of the first call after the 3D view (where the interface begins), or the count.</summary>
