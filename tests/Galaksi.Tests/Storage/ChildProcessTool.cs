@@ -31,16 +31,39 @@ public static class ChildProcessTool
     /// <summary><c>dotnet galaksi.dll ARGS</c> with its output and error (and its input, for the stress writer) redirected.</summary>
     public static ProcessStartInfo GameStartInfo(IEnumerable<string> args, bool withInput = true)
     {
-        var psi = new ProcessStartInfo(DotnetHost)
+        // A shell's background job starts with Ctrl+C ignored, and children inherit that: the game rightly keeps
+        // it so, and the tests that send it Ctrl+C would fail. Run so, the game gets Ctrl+C back, as from a terminal
+        // (env execs in place: the process is still the one started).
+        bool resetInt = OperatingSystem.IsLinux() && IgnoresCtrlC() && File.Exists("/usr/bin/env");
+        var psi = new ProcessStartInfo(resetInt ? "/usr/bin/env" : DotnetHost)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = withInput,
         };
+        if (resetInt)
+        {
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add(DotnetHost);
+        }
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
+    }
+
+    /// <summary>Whether this process was started with SIGINT ignored (its bit in the kernel's ignored-signal mask).</summary>
+    static bool IgnoresCtrlC()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+        }
+        catch (IOException) { }
+        catch (FormatException) { }
+        return false;
     }
 
     public static Process Start(string dataDir) => StartGame(["store-stress", "--data-dir", dataDir]);
