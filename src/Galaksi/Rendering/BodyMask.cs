@@ -95,7 +95,9 @@ internal sealed class BodyMask
 
     /// <summary>
     /// The radius of the largest ball about the mesh's origin that lies inside it: the nearest of its faces' planes,
-    /// for a closed convex mesh around the origin; 0 for any other (a rock, an open sheet).
+    /// for a closed convex mesh around the origin; the nearest its surface comes to the origin, for a closed mesh
+    /// every face of which turns its back to the origin (a rock: every ray from the origin leaves it through exactly
+    /// one face); 0 for any other (an open sheet, a mesh beside its origin, a fragment cut towards its middle).
     /// </summary>
     public static float InnerRadius(MeshData m)
     {
@@ -118,9 +120,85 @@ internal sealed class BodyMask
             if (dist < 0f) { n = -n; dist = -dist; }
             if (dist <= eps) return 0f;
             foreach (var p in v)
-                if (Vector3.Dot(n, p) > dist + eps) return 0f;
+                if (Vector3.Dot(n, p) > dist + eps) return StarShapedInner(m, extent);
             inner = MathF.Min(inner, dist);
         }
         return inner == float.MaxValue ? 0f : inner;
+    }
+
+    /// <summary>
+    /// The nearest the surface of <paramref name="m"/> comes to its origin where the mesh is closed (every edge
+    /// between two corners, welded where they stand at the same point, is met once in each direction) and every
+    /// face's plane has the origin on its back: each ray from the origin then leaves through one face only, so the
+    /// ball that reaches to the nearest point is inside. 0 otherwise.
+    /// </summary>
+    private static float StarShapedInner(MeshData m, float extent)
+    {
+        var v = m.Vertices;
+        var idx = m.Indices;
+        var weld = new Dictionary<Vector3, int>(v.Length);
+        var id = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!weld.TryGetValue(v[i], out int w)) weld[v[i]] = w = weld.Count;
+            id[i] = w;
+        }
+        var edges = new Dictionary<(int, int), int>(idx.Length);
+        float eps = extent * extent * 1e-7f;
+        float inner = float.MaxValue;
+        int side = 0;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = id[idx[t]], b = id[idx[t + 1]], c = id[idx[t + 2]];
+            var pa = v[idx[t]];
+            var pb = v[idx[t + 1]];
+            var pc = v[idx[t + 2]];
+            var n = Vector3.Cross(pb - pa, pc - pa);
+            if (n.Length() > eps)
+            {
+                // The same side for every face: the origin behind each (or, wound the other way, before each).
+                float facing = Vector3.Dot(n, pa + pb + pc);
+                int s = facing > eps * extent ? 1 : facing < -eps * extent ? -1 : 0;
+                if (s == 0 || (side != 0 && s != side)) return 0f;
+                side = s;
+                inner = MathF.Min(inner, NearestToOrigin(pa, pb, pc));
+            }
+            Count(a, b);
+            Count(b, c);
+            Count(c, a);
+        }
+        foreach (var (e, count) in edges)
+            if (edges.GetValueOrDefault((e.Item2, e.Item1)) != count) return 0f;
+        return inner == float.MaxValue ? 0f : inner;
+
+        void Count(int from, int to)
+        {
+            if (from != to) edges[(from, to)] = edges.GetValueOrDefault((from, to)) + 1;
+        }
+    }
+
+    /// <summary>The distance from the origin to the nearest point of triangle <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>.</summary>
+    internal static float NearestToOrigin(Vector3 a, Vector3 b, Vector3 c)
+    {
+        // The nearest point lies in the face, on one of its edges, or at a corner; from the corner regions outwards.
+        var ab = b - a;
+        var ac = c - a;
+        var ap = -a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return a.Length();
+        var bp = -b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return b.Length();
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return (a + ab * (d1 / (d1 - d3))).Length();
+        var cp = -c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return c.Length();
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return (a + ac * (d2 / (d2 - d6))).Length();
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f) return (b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)))).Length();
+        float denom = 1f / (va + vb + vc);
+        return (a + ab * (vb * denom) + ac * (vc * denom)).Length();
     }
 }

@@ -12,14 +12,17 @@ namespace Galaksi.Desktop;
 /// </summary>
 internal sealed class EdgeTiles
 {
-    /// <summary>Side of a square, in pixels.</summary>
-    public const int Tile = 8;
+    /// <summary>
+    /// Side of a square, in pixels: small, for the band along an outline is only a few pixels wide and every pixel
+    /// of a square costs the smoothing a dozen reads of the picture; a strip of squares costs one quad.
+    /// </summary>
+    public const int Tile = 4;
 
     /// <summary>
-    /// Pixels kept around an outline: the smoothing changes a pixel within one of a step, and a ball's steps lie
-    /// between the outline of its inner and its outer ball.
+    /// Pixels kept around an outline: the smoothing changes a pixel within one of a step, a ball's steps lie
+    /// between the outline of its inner and its outer ball, and the rasteriser puts an edge within half a pixel.
     /// </summary>
-    public const float Margin = 3f;
+    public const float Margin = 2f;
 
     private struct Body
     {

@@ -103,10 +103,73 @@ public class BodyMaskTests
         Assert.Equal(1, mask.Discs);
     }
 
-    [Fact]
-    public void AMeshThatIsNotAConvexShellAroundItsOriginHasNoInnerBall()
+    /// <summary>Where the ray from the origin along <paramref name="dir"/> crosses the mesh's faces.</summary>
+    private static List<float> Crossings(MeshData mesh, Vector3 dir)
     {
-        Assert.Equal(0f, BodyMask.InnerRadius(MeshGen.Rock(7, 2, 8f)));
+        var hits = new List<float>();
+        var v = mesh.Vertices;
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = v[mesh.Indices[t]];
+            var e1 = v[mesh.Indices[t + 1]] - a;
+            var e2 = v[mesh.Indices[t + 2]] - a;
+            var p = Vector3.Cross(dir, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            var s = -a / det;
+            float u = Vector3.Dot(s, p);
+            if (u < 0f || u > 1f) continue;
+            var q = Vector3.Cross(s, e1);
+            float w = Vector3.Dot(dir, q);
+            if (w < 0f || u + w > 1f) continue;
+            float at = Vector3.Dot(e2, q);
+            if (at > 0f) hits.Add(at);
+        }
+        return hits;
+    }
+
+    [Theory]
+    [InlineData(1, 2, 1f)]
+    [InlineData(7, 2, 8f)]
+    [InlineData(42, 3, 0.5f)]
+    [InlineData(1234, 2, 3f)]
+    public void ARocksInnerBallReachesItsNearestPointAndNoFurther(int seed, int subdivisions, float radius)
+    {
+        var rock = MeshGen.Rock(seed, subdivisions, radius);
+        float inner = BodyMask.InnerRadius(rock);
+        Assert.InRange(inner, 0.25f * radius, radius);
+        // Every ray from the middle leaves the rock once, beyond the ball; the nearest point of the surface is on it.
+        var rnd = new Random(seed);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 400; i++)
+        {
+            var dir = Vector3.Normalize(new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f));
+            var hits = Crossings(rock, dir);
+            Assert.NotEmpty(hits);
+            Assert.All(hits, h => Assert.True(h >= inner * 0.999f, $"the surface at {h} along {dir}, inside the ball of {inner}"));
+            nearest = MathF.Min(nearest, hits.Min());
+        }
+        foreach (var p in rock.Vertices) Assert.True(p.Length() >= inner * 0.999f);
+        Assert.InRange(nearest, inner, inner * 1.1f);
+    }
+
+    [Fact]
+    public void AMeshThatIsNotAClosedShellAroundItsOriginHasNoInnerBall()
+    {
+        // A rock with one face gone: rays through the hole leave without crossing anything.
+        var rock = MeshGen.Rock(7, 2, 8f);
+        var open = new MeshData { Vertices = rock.Vertices, Indices = rock.Indices[3..] };
+        Assert.Equal(0f, BodyMask.InnerRadius(open));
+        // A rock seen from beside it: the ray from its origin crosses it twice or not at all.
+        var beside = new MeshData { Vertices = rock.Vertices.Select(v => v + new Vector3(20f, 0, 0)).ToArray(), Indices = rock.Indices };
+        Assert.Equal(0f, BodyMask.InnerRadius(beside));
+        // The fragments of a broken rock, cut towards its middle: whatever ball one gets reaches no face.
+        foreach (var piece in MeshGen.FractureRock(rock, 3, 6))
+        {
+            float inner = BodyMask.InnerRadius(piece.Mesh);
+            foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+                Assert.True(inner <= Crossings(piece.Mesh, dir).DefaultIfEmpty(0f).Min() + 1e-3f);
+        }
         var sphere = MeshGen.Sphere(10, 14, 0.5f);
         var shifted = new MeshData { Vertices = sphere.Vertices.Select(v => v + new Vector3(2f, 0, 0)).ToArray(), Indices = sphere.Indices };
         Assert.Equal(0f, BodyMask.InnerRadius(shifted));
