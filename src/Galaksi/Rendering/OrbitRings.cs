@@ -37,6 +37,42 @@ internal sealed unsafe class OrbitRings : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
+    // HIGH's smooth rings: each ring a band two pixels wide along its loop, faded from its middle line to nothing at
+    // its sides, as a line of one pixel looks through a pixel's square. The renderer's own smooth lines turn every
+    // chord into a quad of their own on the drawing thread, after the vertex stage; the band's triangles go through
+    // the plain path. The band's side is found on screen, from the ring's direction at the point (the tangent of
+    // the circle, so both chords at a corner share it), projected at that point.
+    private const string SmoothVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform vec2 halfView;
+        noperspective out float across;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            vec4 t = mvp * vec4(vertexTangent.xyz, 0.0);
+            // The on-screen direction of the tangent at p, in pixels (the projection's derivative times p.w squared).
+            vec2 d = (t.xy * p.w - p.xy * t.w) * halfView;
+            vec2 n = dot(d, d) > 1e-20 ? normalize(vec2(-d.y, d.x)) : vec2(0.0, 1.0);
+            p.xy += n * vertexTangent.w / halfView * p.w;
+            across = vertexTangent.w;
+            fragColor = vertexColor;
+            gl_Position = p;
+        }
+        """;
+
+    private const string SmoothFragmentShader = """
+        #version 330
+        noperspective in float across;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragColor.rgb, fragColor.a * max(0.0, 1.0 - abs(across))); }
+        """;
+
     [StructLayout(LayoutKind.Sequential)]
     internal struct Vertex
     {
@@ -44,24 +80,46 @@ internal sealed unsafe class OrbitRings : IDisposable
         public uint Color;
     }
 
-    private const int GlLines = 0x0001, GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedInt = 0x1405;
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct SmoothVertex
+    {
+        public Vector3 Position;
+        public uint Color;
+        /// <summary>The ring's direction at the point (any length), and the side of the band in pixels from its middle line, -1 or 1.</summary>
+        public Vector4 Tangent;
+    }
+
+    private const int GlLines = 0x0001, GlTriangles = 0x0004, GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlUnsignedInt = 0x1405;
     // raylib binds these names to these places when it links a shader.
-    private const uint PositionAttrib = 0, ColorAttrib = 3;
+    private const uint PositionAttrib = 0, ColorAttrib = 3, TangentAttrib = 4;
 
     private readonly delegate* unmanaged[Cdecl]<int, int, int, void*, void> _drawElements;
-    private Shader _shader;
+    private Shader _shader, _smoothShader;
     private readonly int _mvpLoc;
-    private uint _vao, _vbo, _ebo;
-    private int _capacity;
+    private int _smoothMvpLoc = -1, _halfViewLoc = -1;
+    private uint _vao, _vbo, _ebo, _smoothVao, _smoothVbo, _smoothEbo;
+    private int _capacity, _smoothCapacity;
+    private bool _smoothTried;
 
-    /// <summary>One frame's rings: their vertices one after the other, and each segment's two vertices.</summary>
+    /// <summary>
+    /// One frame's rings: their vertices one after the other, and each segment's two vertices (smooth: each
+    /// point's two sides, and each segment's two triangles).
+    /// </summary>
     internal sealed class Frame
     {
         public Vertex[] Vertices = new Vertex[4096];
+        public SmoothVertex[] Strips = [];
         public uint[] Indices = new uint[8192];
         public int VertexCount, IndexCount, RingCount;
+        /// <summary>The rings are smooth bands (<see cref="Strips"/>) drawn into a target of this size in pixels; 0: plain lines.</summary>
+        public int SmoothWidth, SmoothHeight;
+        public bool Smooth => SmoothWidth > 0;
 
-        public Frame Copy() => new() { Vertices = Vertices[..VertexCount], Indices = Indices[..IndexCount], VertexCount = VertexCount, IndexCount = IndexCount, RingCount = RingCount };
+        public Frame Copy() => new()
+        {
+            Vertices = Smooth ? [] : Vertices[..VertexCount], Strips = Smooth ? Strips[..VertexCount] : [], Indices = Indices[..IndexCount],
+            VertexCount = VertexCount, IndexCount = IndexCount, RingCount = RingCount, SmoothWidth = SmoothWidth, SmoothHeight = SmoothHeight,
+        };
     }
 
     private readonly Frame _frame = new();
@@ -111,7 +169,66 @@ internal sealed unsafe class OrbitRings : IDisposable
         _capacity = 0;
     }
 
-    public void Clear() => _frame.VertexCount = _frame.IndexCount = _frame.RingCount = 0;
+    public void Clear() => Clear(0, 0);
+
+    /// <summary>
+    /// Starts a frame of smooth rings for a target of <paramref name="width"/> by <paramref name="height"/> pixels
+    /// (0: plain lines); false, with plain lines, where the smooth bands' shader cannot be made.
+    /// </summary>
+    public bool Clear(int width, int height)
+    {
+        _frame.VertexCount = _frame.IndexCount = _frame.RingCount = 0;
+        bool smooth = width > 0 && height > 0 && SmoothReady();
+        _frame.SmoothWidth = smooth ? width : 0;
+        _frame.SmoothHeight = smooth ? height : 0;
+        return smooth;
+    }
+
+    private bool SmoothReady()
+    {
+        if (_smoothTried) return _smoothMvpLoc >= 0;
+        _smoothTried = true;
+        _smoothShader = Raylib.LoadShaderFromMemory(SmoothVertexShader, SmoothFragmentShader);
+        if (!Shaders.Compiled(_smoothShader)) return false;
+        int mvp = Raylib.GetShaderLocation(_smoothShader, "mvp"), half = Raylib.GetShaderLocation(_smoothShader, "halfView");
+        if (mvp < 0 || half < 0 || !AllocateSmooth(16384)) return false;
+        (_smoothMvpLoc, _halfViewLoc) = (mvp, half);
+        return true;
+    }
+
+    /// <summary>The smooth bands' vertex array over a buffer of <paramref name="vertices"/> vertices (the old one released).</summary>
+    private bool AllocateSmooth(int vertices)
+    {
+        ReleaseSmooth();
+        _smoothVao = Rlgl.LoadVertexArray();
+        if (_smoothVao == 0) return false;
+        Rlgl.EnableVertexArray(_smoothVao);
+        _smoothVbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(SmoothVertex), true);
+        if (_smoothVbo == 0) { Rlgl.DisableVertexArray(); return false; }
+        Rlgl.SetVertexAttribute(PositionAttrib, 3, GlFloat, false, sizeof(SmoothVertex), 0);
+        Rlgl.EnableVertexAttribute(PositionAttrib);
+        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, sizeof(SmoothVertex), 12);
+        Rlgl.EnableVertexAttribute(ColorAttrib);
+        Rlgl.SetVertexAttribute(TangentAttrib, 4, GlFloat, false, sizeof(SmoothVertex), 16);
+        Rlgl.EnableVertexAttribute(TangentAttrib);
+        // Three indices a vertex: two vertices a point, two triangles a segment.
+        _smoothEbo = Rlgl.LoadVertexBufferElement(null, vertices * 3 * sizeof(uint), true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        if (_smoothEbo == 0) return false;
+        _smoothCapacity = vertices;
+        return true;
+    }
+
+    private void ReleaseSmooth()
+    {
+        if (_smoothVbo != 0) Rlgl.UnloadVertexBuffer(_smoothVbo);
+        if (_smoothEbo != 0) Rlgl.UnloadVertexBuffer(_smoothEbo);
+        if (_smoothVao != 0) Rlgl.UnloadVertexArray(_smoothVao);
+        _smoothVao = _smoothVbo = _smoothEbo = 0;
+        _smoothCapacity = 0;
+    }
 
     public bool Empty => _frame.IndexCount == 0;
 
@@ -125,6 +242,11 @@ internal sealed unsafe class OrbitRings : IDisposable
     {
         var cos = RingShape.Cos(n);
         var sin = RingShape.Sin(n);
+        if (f.Smooth)
+        {
+            AddBand(f, world, radius, n, color, cos, sin);
+            return;
+        }
         if (f.VertexCount + n > f.Vertices.Length) Array.Resize(ref f.Vertices, Math.Max(f.Vertices.Length * 2, f.VertexCount + n));
         if (f.IndexCount + 2 * n > f.Indices.Length) Array.Resize(ref f.Indices, Math.Max(f.Indices.Length * 2, f.IndexCount + 2 * n));
         uint c = color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
@@ -138,6 +260,36 @@ internal sealed unsafe class OrbitRings : IDisposable
             // The last segment closes the ring back to its first point.
             f.Indices[f.IndexCount++] = first + (uint)k;
             f.Indices[f.IndexCount++] = first + (uint)(k + 1 < n ? k + 1 : 0);
+        }
+    }
+
+    /// <summary>A ring as a band: both sides of each of its points, two triangles between each point and the next, the last back to the first.</summary>
+    private static void AddBand(Frame f, in Matrix4x4 world, float radius, int n, Raylib_cs.Color color, ReadOnlySpan<float> cos, ReadOnlySpan<float> sin)
+    {
+        if (f.VertexCount + 2 * n > f.Strips.Length) Array.Resize(ref f.Strips, Math.Max(Math.Max(4096, f.Strips.Length * 2), f.VertexCount + 2 * n));
+        if (f.IndexCount + 6 * n > f.Indices.Length) Array.Resize(ref f.Indices, Math.Max(f.Indices.Length * 2, f.IndexCount + 6 * n));
+        uint c = color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
+        uint first = (uint)f.VertexCount;
+        f.RingCount++;
+        for (int k = 0; k < n; k++)
+        {
+            var p = Vector3.Transform(new Vector3(cos[k] * radius, 0, sin[k] * radius), world);
+            var t = Vector3.TransformNormal(new Vector3(-sin[k] * radius, 0, cos[k] * radius), world);
+            ref var a = ref f.Strips[f.VertexCount++];
+            a.Position = p;
+            a.Color = c;
+            a.Tangent = new Vector4(t, -1f);
+            ref var b = ref f.Strips[f.VertexCount++];
+            b.Position = p;
+            b.Color = c;
+            b.Tangent = new Vector4(t, 1f);
+            uint here = first + 2 * (uint)k, next = first + 2 * (uint)(k + 1 < n ? k + 1 : 0);
+            f.Indices[f.IndexCount++] = here;
+            f.Indices[f.IndexCount++] = here + 1;
+            f.Indices[f.IndexCount++] = next;
+            f.Indices[f.IndexCount++] = next;
+            f.Indices[f.IndexCount++] = here + 1;
+            f.Indices[f.IndexCount++] = next + 1;
         }
     }
 
@@ -156,6 +308,11 @@ internal sealed unsafe class OrbitRings : IDisposable
     internal void Draw(Frame f)
     {
         if (f.IndexCount == 0) return;
+        if (f.Smooth)
+        {
+            DrawBands(f);
+            return;
+        }
         if (f.VertexCount > _capacity && !Allocate(Math.Max(_capacity * 2, f.VertexCount))) return;
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         fixed (Vertex* v = f.Vertices)
@@ -170,10 +327,32 @@ internal sealed unsafe class OrbitRings : IDisposable
         Rlgl.DisableShader();
     }
 
+    private void DrawBands(Frame f)
+    {
+        if (f.VertexCount > _smoothCapacity && !AllocateSmooth(Math.Max(_smoothCapacity * 2, f.VertexCount))) return;
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        fixed (SmoothVertex* v = f.Strips)
+            Rlgl.UpdateVertexBuffer(_smoothVbo, v, f.VertexCount * sizeof(SmoothVertex), 0);
+        Rlgl.EnableShader(_smoothShader.Id);
+        Rlgl.SetUniformMatrix(_smoothMvpLoc, mvp);
+        var half = new Vector2(f.SmoothWidth * 0.5f, f.SmoothHeight * 0.5f);
+        Rlgl.SetUniform(_halfViewLoc, &half, (int)ShaderUniformDataType.Vec2, 1);
+        // The band's triangles face either way, as the ring turns.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(_smoothVao);
+        fixed (uint* i = f.Indices) Rlgl.UpdateVertexBufferElements(_smoothEbo, i, f.IndexCount * sizeof(uint), 0);
+        _drawElements(GlTriangles, f.IndexCount, GlUnsignedInt, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+    }
+
     public void Dispose()
     {
         ReleaseBuffers();
+        ReleaseSmooth();
         if (Shaders.Compiled(_shader)) Raylib.UnloadShader(_shader);
+        if (Shaders.Compiled(_smoothShader)) Raylib.UnloadShader(_smoothShader);
     }
 }
 

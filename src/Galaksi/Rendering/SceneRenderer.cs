@@ -1175,11 +1175,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.DisableDepthMask();
         SetBlend(BlendMode.Alpha);
         SetTexture(0);
-        // With anti-aliasing each line is drawn with its edges faded by coverage: the edge smoothing runs only along
-        // the outlines of solid bodies.
-        if (_q.AntiAliasing) Gl.SmoothLines(true);
-        if (_rings.Ok) _rings.Clear();
-        else Gl.Begin(DrawMode.Lines);
+        // With anti-aliasing each line is drawn with its edges faded by coverage (see OrbitRings' smooth strips; the
+        // renderer's own smooth lines where those cannot be drawn): the edge smoothing runs only along the outlines
+        // of solid bodies.
+        bool strips = _rings.Ok && _rings.Clear(_q.AntiAliasing ? _width : 0, _height);
+        bool smoothLines = _q.AntiAliasing && !strips;
+        if (smoothLines) Gl.SmoothLines(true);
+        if (!_rings.Ok) Gl.Begin(DrawMode.Lines);
         for (int o = 0; o < _orbitCount; o++)
         {
             ref var it = ref _orbits[o];
@@ -1211,7 +1213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else Gl.End();
         DrawCalls++;
         Gl.DrawRenderBatchActive();
-        if (_q.AntiAliasing) Gl.SmoothLines(false);
+        if (smoothLines) Gl.SmoothLines(false);
         Gl.EnableDepthMask();
     }
 
