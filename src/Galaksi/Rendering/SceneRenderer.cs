@@ -973,7 +973,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var g = it.Mesh!;
             if (float.IsNaN(g.InnerRadius)) g.InnerRadius = g.Source != null ? BodyMask.InnerRadius(g.Source) : 0f;
             if (float.IsNaN(g.OuterRadius)) g.OuterRadius = g.Source != null ? EdgeTiles.OuterRadius(g.Source) : float.PositiveInfinity;
-            _edges.AddBody(it.Center, g.InnerRadius * MinScale(it.World), g.OuterRadius * MaxScale(it.World));
+            _edges.AddBody(it.Center, g.InnerRadius * MinScale(it.World), g.OuterRadius * MaxScale(it.World), g.Source, it.World);
         }
         _edges.Finish();
     }

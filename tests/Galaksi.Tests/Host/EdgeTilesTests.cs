@@ -96,6 +96,111 @@ public class EdgeTilesTests
         Assert.Equal(seen, added);
     }
 
+    private static int Count(EdgeTiles t, EdgeTiles? less = null)
+    {
+        int n = 0;
+        for (int r = 0; r < t.Rows; r++)
+            for (int c = 0; c < t.Columns; c++)
+                if (t[c, r] && (less == null || !less[c, r])) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(60f, 0f, -300f, 15f, true)]   // half behind the big ball's edge
+    [InlineData(-40f, 30f, -250f, 25f, true)] // bigger than the part of it that is hidden
+    [InlineData(20f, 0f, -90f, 6f, false)]    // in front of the big ball's middle: all of it can be seen
+    public void ABallPartlyBehindABigOneMarksTheOutlineThatCanBeSeen(float x, float y, float z, float r, bool partlyHidden)
+    {
+        var bigCentre = new Vector3(0f, 0f, -100f);
+        var c = new Vector3(x, y, z);
+        var both = Tiles((bigCentre, 20f, 20f), (c, r, r));
+        int visible = 0, hidden = 0;
+        for (int py = 0; py < H; py++)
+            for (int px = 0; px < W; px++)
+            {
+                bool me = Inside(px + 0.5f, py + 0.5f, c, r);
+                bool step = false;
+                for (int dy = -1; dy <= 1 && !step; dy++)
+                    for (int dx = -1; dx <= 1 && !step; dx++)
+                        step = Inside(px + dx + 0.5f, py + dy + 0.5f, c, r) != me;
+                if (!step) continue;
+                // An outline pixel the big ball does not stand in front of must be smoothed.
+                bool behind = -z > 100f && Inside(px + 0.5f, py + 0.5f, bigCentre, 20f);
+                if (behind) { hidden++; continue; }
+                visible++;
+                Assert.True(both[px / EdgeTiles.Tile, py / EdgeTiles.Tile], $"outline pixel {px},{py} is in no marked square");
+            }
+        Assert.True(visible > 0);
+        // The squares of the part behind the big ball's inside are left as they are.
+        int alone = Count(Tiles((c, r, r))), added = Count(both, Tiles((bigCentre, 20f, 20f)));
+        Assert.Equal(partlyHidden, hidden > 0);
+        if (partlyHidden) Assert.True(added < 0.7f * alone, $"{added} squares added, {alone} alone");
+    }
+
+    /// <summary>Whether the eye's ray through pixel (x, y) meets a face of <paramref name="mesh"/> placed by <paramref name="world"/>.</summary>
+    private static bool Hits(Galaksi.Engine.MeshData mesh, in Matrix4x4 world, float x, float y)
+    {
+        var dir = Vector3.Normalize(new Vector3((2f * x / W - 1f) * TanX, (1f - 2f * y / H) * TanY, -1f));
+        var v = mesh.Vertices;
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            var a = Vector3.Transform(v[mesh.Indices[t]], world);
+            var e1 = Vector3.Transform(v[mesh.Indices[t + 1]], world) - a;
+            var e2 = Vector3.Transform(v[mesh.Indices[t + 2]], world) - a;
+            var p = Vector3.Cross(dir, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var s = -a / det;
+            float u = Vector3.Dot(s, p);
+            if (u < 0f || u > 1f) continue;
+            var q = Vector3.Cross(s, e1);
+            float w = Vector3.Dot(dir, q);
+            if (w < 0f || u + w > 1f) continue;
+            if (Vector3.Dot(e2, q) > 0f) return true;
+        }
+        return false;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -60f, 0.3f)]
+    [InlineData(70f, -30f, -90f, 1.9f)]   // off to the side, turned
+    [InlineData(-20f, 10f, -40f, 4f)]     // near, filling a good part of the view
+    public void EveryPixelOfARocksOutlineLiesInAMarkedSquareAndLittleElse(float x, float y, float z, float turn)
+    {
+        var rock = Galaksi.Engine.Procedural.MeshGen.Rock(7, 2, 8f);
+        var world = Matrix4x4.CreateFromYawPitchRoll(turn, 0.5f * turn, 0.2f) * Matrix4x4.CreateTranslation(x, y, z);
+        float outer = EdgeTiles.OuterRadius(rock), inner = BodyMask.InnerRadius(rock);
+        var t = new EdgeTiles();
+        t.Begin(View, 0.3f, TanX, TanY, W, H);
+        t.AddBody(new Vector3(x, y, z), inner, outer, rock, world);
+        t.Finish();
+        var band = Tiles((new Vector3(x, y, z), inner, outer));
+        // The rock's pixels in the box about its outer ball.
+        var c = new Vector3(x, y, z);
+        float f = H * 0.5f / TanY;
+        float px0 = (x / -z / TanX * 0.5f + 0.5f) * W, py0 = (0.5f - y / -z / TanY * 0.5f) * H, rad = outer / (-z - outer) * f + 3f;
+        int xa = Math.Max(0, (int)(px0 - rad)), xb = Math.Min(W - 1, (int)(px0 + rad)), ya = Math.Max(0, (int)(py0 - rad)), yb = Math.Min(H - 1, (int)(py0 + rad));
+        var on = new bool[W, H];
+        for (int py = ya; py <= yb; py++)
+            for (int px = xa; px <= xb; px++)
+                on[px, py] = Hits(rock, world, px + 0.5f, py + 0.5f);
+        int outline = 0;
+        for (int py = ya + 1; py < yb; py++)
+            for (int px = xa + 1; px < xb; px++)
+            {
+                bool step = false;
+                for (int dy = -1; dy <= 1 && !step; dy++)
+                    for (int dx = -1; dx <= 1 && !step; dx++)
+                        step = on[px + dx, py + dy] != on[px, py];
+                if (!step) continue;
+                outline++;
+                Assert.True(t[px / EdgeTiles.Tile, py / EdgeTiles.Tile], $"outline pixel {px},{py} is in no marked square");
+            }
+        Assert.True(outline > 0);
+        // Along its outline only, not over the ring between its two balls.
+        Assert.True(Count(t) < 0.75f * Count(band), $"{Count(t)} squares against {Count(band)} between the balls");
+    }
+
     [Fact]
     public void AShapeThatIsNotConvexIsMarkedWhereverItReaches()
     {
