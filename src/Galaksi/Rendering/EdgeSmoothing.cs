@@ -95,20 +95,19 @@ internal sealed class EdgeSmoothing : IDisposable
     public RenderTexture2D Target => _target;
 
     /// <summary>
-    /// Lays the view over the whole of <paramref name="into"/> (the current target, framebuffer 0 for the window's),
-    /// <paramref name="w"/> by <paramref name="h"/> pixels (blending off: its alpha is not coverage): smoothed where
-    /// <paramref name="edges"/> marks hard edges, copied plainly elsewhere. The pass over a pixel costs a dozen
-    /// reads of the picture; most of a view is sky and the insides of balls, where it would change nothing.
+    /// Lays the view over the whole current target of <paramref name="w"/> by <paramref name="h"/> pixels (blending
+    /// off: its alpha is not coverage): smoothed where <paramref name="edges"/> marks hard edges, plainly elsewhere.
+    /// The pass over a pixel costs a dozen reads of the picture; most of a view is sky and the insides of balls,
+    /// where it would change nothing.
     /// </summary>
-    public void Draw(int w, int h, EdgeTiles? edges, uint into)
+    public void Draw(int w, int h, EdgeTiles? edges)
     {
         var tex = _target.Texture;
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         Gl.DrawRenderBatchActive();
-        bool everywhere = edges == null || edges.All || edges.Width != w || edges.Height != h || w != tex.Width || h != tex.Height;
-        // Pixel for pixel, the copy is the renderer's block copy instead of a filtered square over the whole view.
-        if (!everywhere) Gl.CopyFramebuffer(_target.Id, into, w, h);
         Gl.DisableColorBlend();
+        bool everywhere = edges == null || edges.All || edges.Width != w || edges.Height != h || w != tex.Width || h != tex.Height;
+        if (!everywhere) Gl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), white);
         Gl.SetBatchShader(_shader);
         if (everywhere) Gl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, w, h), white);
         else

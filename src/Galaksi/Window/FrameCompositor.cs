@@ -90,7 +90,7 @@ public sealed class FrameCompositor : IDisposable
             if (_sceneTarget.Id != 0) Gl.BeginTextureMode(_sceneTarget);
             else if (_intoKept) Gl.BeginTextureMode(_kept);
             else ProjectPixels(w, h);
-            _smoothing.Draw(sw, sh, _scene.Edges, _sceneTarget.Id != 0 ? _sceneTarget.Id : _intoKept ? _kept.Id : 0u);
+            _smoothing.Draw(sw, sh, _scene.Edges);
             if (_sceneTarget.Id != 0)
             {
                 Gl.EndTextureMode();
