@@ -97,8 +97,9 @@ internal sealed unsafe class OrbitRings : IDisposable
     private Shader _shader, _smoothShader;
     private readonly int _mvpLoc;
     private int _smoothMvpLoc = -1, _halfViewLoc = -1;
-    private uint _vao, _vbo, _ebo, _smoothVao, _smoothVbo, _smoothEbo;
-    private int _capacity, _smoothCapacity;
+    // Plain lines take two indices a vertex, as every ring has as many segments as points; the smooth bands three:
+    // two vertices a point, two triangles a segment.
+    private readonly Buffers _lines = new(sizeof(Vertex), 2, tangents: false), _bands = new(sizeof(SmoothVertex), 3, tangents: true);
     private bool _smoothTried;
 
     /// <summary>
@@ -133,40 +134,7 @@ internal sealed unsafe class OrbitRings : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!Shaders.Compiled(_shader)) return;
         _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
-        Ok = _mvpLoc >= 0 && Allocate(16384);
-    }
-
-    /// <summary>A vertex array over a buffer of <paramref name="vertices"/> vertices (the old one released).</summary>
-    private bool Allocate(int vertices)
-    {
-        ReleaseBuffers();
-        _vao = Rlgl.LoadVertexArray();
-        if (_vao == 0) return false;
-        Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(Vertex), true);
-        if (_vbo == 0) { Rlgl.DisableVertexArray(); return false; }
-        Rlgl.SetVertexAttribute(PositionAttrib, 3, GlFloat, false, sizeof(Vertex), 0);
-        Rlgl.EnableVertexAttribute(PositionAttrib);
-        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, sizeof(Vertex), 12);
-        Rlgl.EnableVertexAttribute(ColorAttrib);
-        // Bound while the vertex array is, so the array keeps it: two indices a vertex, as every ring has as many
-        // segments as points.
-        _ebo = Rlgl.LoadVertexBufferElement(null, vertices * 2 * sizeof(uint), true);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        if (_ebo == 0) return false;
-        _capacity = vertices;
-        return true;
-    }
-
-    private void ReleaseBuffers()
-    {
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        _vao = _vbo = _ebo = 0;
-        _capacity = 0;
+        Ok = _mvpLoc >= 0 && _lines.Allocate(16384);
     }
 
     public void Clear() => Clear(0, 0);
@@ -191,44 +159,11 @@ internal sealed unsafe class OrbitRings : IDisposable
         _smoothShader = Raylib.LoadShaderFromMemory(SmoothVertexShader, SmoothFragmentShader);
         if (!Shaders.Compiled(_smoothShader)) return false;
         int mvp = Raylib.GetShaderLocation(_smoothShader, "mvp"), half = Raylib.GetShaderLocation(_smoothShader, "halfView");
-        if (mvp < 0 || half < 0 || !AllocateSmooth(16384)) return false;
+        if (mvp < 0 || half < 0 || !_bands.Allocate(16384)) return false;
         (_smoothMvpLoc, _halfViewLoc) = (mvp, half);
         return true;
     }
 
-    /// <summary>The smooth bands' vertex array over a buffer of <paramref name="vertices"/> vertices (the old one released).</summary>
-    private bool AllocateSmooth(int vertices)
-    {
-        ReleaseSmooth();
-        _smoothVao = Rlgl.LoadVertexArray();
-        if (_smoothVao == 0) return false;
-        Rlgl.EnableVertexArray(_smoothVao);
-        _smoothVbo = Rlgl.LoadVertexBuffer(null, vertices * sizeof(SmoothVertex), true);
-        if (_smoothVbo == 0) { Rlgl.DisableVertexArray(); return false; }
-        Rlgl.SetVertexAttribute(PositionAttrib, 3, GlFloat, false, sizeof(SmoothVertex), 0);
-        Rlgl.EnableVertexAttribute(PositionAttrib);
-        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, sizeof(SmoothVertex), 12);
-        Rlgl.EnableVertexAttribute(ColorAttrib);
-        Rlgl.SetVertexAttribute(TangentAttrib, 4, GlFloat, false, sizeof(SmoothVertex), 16);
-        Rlgl.EnableVertexAttribute(TangentAttrib);
-        // Three indices a vertex: two vertices a point, two triangles a segment.
-        _smoothEbo = Rlgl.LoadVertexBufferElement(null, vertices * 3 * sizeof(uint), true);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        if (_smoothEbo == 0) return false;
-        _smoothCapacity = vertices;
-        return true;
-    }
-
-    private void ReleaseSmooth()
-    {
-        if (_smoothVbo != 0) Rlgl.UnloadVertexBuffer(_smoothVbo);
-        if (_smoothEbo != 0) Rlgl.UnloadVertexBuffer(_smoothEbo);
-        if (_smoothVao != 0) Rlgl.UnloadVertexArray(_smoothVao);
-        _smoothVao = _smoothVbo = _smoothEbo = 0;
-        _smoothCapacity = 0;
-    }
 
     public bool Empty => _frame.IndexCount == 0;
 
@@ -313,15 +248,15 @@ internal sealed unsafe class OrbitRings : IDisposable
             DrawBands(f);
             return;
         }
-        if (f.VertexCount > _capacity && !Allocate(Math.Max(_capacity * 2, f.VertexCount))) return;
+        if (f.VertexCount > _lines.Capacity && !_lines.Allocate(Math.Max(_lines.Capacity * 2, f.VertexCount))) return;
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         fixed (Vertex* v = f.Vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, v, f.VertexCount * sizeof(Vertex), 0);
+            Rlgl.UpdateVertexBuffer(_lines.Vbo, v, f.VertexCount * sizeof(Vertex), 0);
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniformMatrix(_mvpLoc, mvp);
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableVertexArray(_lines.Vao);
         // With the rings' vertex array bound, so that the index buffer it holds is the one written.
-        fixed (uint* i = f.Indices) Rlgl.UpdateVertexBufferElements(_ebo, i, f.IndexCount * sizeof(uint), 0);
+        fixed (uint* i = f.Indices) Rlgl.UpdateVertexBufferElements(_lines.Ebo, i, f.IndexCount * sizeof(uint), 0);
         _drawElements(GlLines, f.IndexCount, GlUnsignedInt, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -329,28 +264,72 @@ internal sealed unsafe class OrbitRings : IDisposable
 
     private void DrawBands(Frame f)
     {
-        if (f.VertexCount > _smoothCapacity && !AllocateSmooth(Math.Max(_smoothCapacity * 2, f.VertexCount))) return;
+        if (f.VertexCount > _bands.Capacity && !_bands.Allocate(Math.Max(_bands.Capacity * 2, f.VertexCount))) return;
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         fixed (SmoothVertex* v = f.Strips)
-            Rlgl.UpdateVertexBuffer(_smoothVbo, v, f.VertexCount * sizeof(SmoothVertex), 0);
+            Rlgl.UpdateVertexBuffer(_bands.Vbo, v, f.VertexCount * sizeof(SmoothVertex), 0);
         Rlgl.EnableShader(_smoothShader.Id);
         Rlgl.SetUniformMatrix(_smoothMvpLoc, mvp);
         var half = new Vector2(f.SmoothWidth * 0.5f, f.SmoothHeight * 0.5f);
         Rlgl.SetUniform(_halfViewLoc, &half, (int)ShaderUniformDataType.Vec2, 1);
         // The band's triangles face either way, as the ring turns.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableVertexArray(_smoothVao);
-        fixed (uint* i = f.Indices) Rlgl.UpdateVertexBufferElements(_smoothEbo, i, f.IndexCount * sizeof(uint), 0);
+        Rlgl.EnableVertexArray(_bands.Vao);
+        fixed (uint* i = f.Indices) Rlgl.UpdateVertexBufferElements(_bands.Ebo, i, f.IndexCount * sizeof(uint), 0);
         _drawElements(GlTriangles, f.IndexCount, GlUnsignedInt, null);
         Rlgl.DisableVertexArray();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
     }
 
+    /// <summary>A vertex array with the vertex and index buffers it keeps, made again larger when a frame needs more.</summary>
+    private sealed class Buffers(int vertexSize, int indicesPerVertex, bool tangents)
+    {
+        public uint Vao, Vbo, Ebo;
+        public int Capacity;
+
+        /// <summary>Buffers for <paramref name="vertices"/> vertices (the old ones released).</summary>
+        public bool Allocate(int vertices)
+        {
+            Release();
+            Vao = Rlgl.LoadVertexArray();
+            if (Vao == 0) return false;
+            Rlgl.EnableVertexArray(Vao);
+            Vbo = Rlgl.LoadVertexBuffer(null, vertices * vertexSize, true);
+            if (Vbo == 0) { Rlgl.DisableVertexArray(); return false; }
+            Rlgl.SetVertexAttribute(PositionAttrib, 3, GlFloat, false, vertexSize, 0);
+            Rlgl.EnableVertexAttribute(PositionAttrib);
+            Rlgl.SetVertexAttribute(ColorAttrib, 4, GlUnsignedByte, true, vertexSize, 12);
+            Rlgl.EnableVertexAttribute(ColorAttrib);
+            if (tangents)
+            {
+                Rlgl.SetVertexAttribute(TangentAttrib, 4, GlFloat, false, vertexSize, 16);
+                Rlgl.EnableVertexAttribute(TangentAttrib);
+            }
+            // Bound while the vertex array is, so the array keeps it.
+            Ebo = Rlgl.LoadVertexBufferElement(null, vertices * indicesPerVertex * sizeof(uint), true);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            if (Ebo == 0) return false;
+            Capacity = vertices;
+            return true;
+        }
+
+        public void Release()
+        {
+            if (Vbo != 0) Rlgl.UnloadVertexBuffer(Vbo);
+            if (Ebo != 0) Rlgl.UnloadVertexBuffer(Ebo);
+            if (Vao != 0) Rlgl.UnloadVertexArray(Vao);
+            Vao = Vbo = Ebo = 0;
+            Capacity = 0;
+        }
+    }
+
     public void Dispose()
     {
-        ReleaseBuffers();
-        ReleaseSmooth();
+        _lines.Release();
+        _bands.Release();
         if (Shaders.Compiled(_shader)) Raylib.UnloadShader(_shader);
         if (Shaders.Compiled(_smoothShader)) Raylib.UnloadShader(_smoothShader);
     }
