@@ -2,6 +2,7 @@ using System.Numerics;
 using Galaksi.Desktop;
 using Galaksi.Engine;
 using Galaksi.Engine.Procedural;
+using Galaksi.Tests.Support;
 
 namespace Galaksi.Tests.Host;
 
@@ -28,24 +29,7 @@ public class BodyMaskTests
         var ndc = new Vector4(px.X / W * 2f - 1f, 1f - px.Y / H * 2f, 0.5f, 1f);
         var far = Vector4.Transform(ndc, inverse);
         var dir = Vector3.Normalize(new Vector3(far.X, far.Y, far.Z) / far.W - eye);
-        var v = mesh.Vertices;
-        for (int t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var a = Vector3.Transform(v[mesh.Indices[t]], world);
-            var e1 = Vector3.Transform(v[mesh.Indices[t + 1]], world) - a;
-            var e2 = Vector3.Transform(v[mesh.Indices[t + 2]], world) - a;
-            var p = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-9f) continue;
-            var s = (eye - a) / det;
-            float u = Vector3.Dot(s, p);
-            if (u < 0f || u > 1f) continue;
-            var q = Vector3.Cross(s, e1);
-            float w = Vector3.Dot(dir, q);
-            if (w < 0f || u + w > 1f) continue;
-            if (Vector3.Dot(e2, q) > 0f) return true;
-        }
-        return false;
+        return MeshRays.Hits(mesh, world, eye, dir);
     }
 
     [Theory]
@@ -104,29 +88,7 @@ public class BodyMaskTests
     }
 
     /// <summary>Where the ray from the origin along <paramref name="dir"/> crosses the mesh's faces.</summary>
-    private static List<float> Crossings(MeshData mesh, Vector3 dir)
-    {
-        var hits = new List<float>();
-        var v = mesh.Vertices;
-        for (int t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var a = v[mesh.Indices[t]];
-            var e1 = v[mesh.Indices[t + 1]] - a;
-            var e2 = v[mesh.Indices[t + 2]] - a;
-            var p = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-9f) continue;
-            var s = -a / det;
-            float u = Vector3.Dot(s, p);
-            if (u < 0f || u > 1f) continue;
-            var q = Vector3.Cross(s, e1);
-            float w = Vector3.Dot(dir, q);
-            if (w < 0f || u + w > 1f) continue;
-            float at = Vector3.Dot(e2, q);
-            if (at > 0f) hits.Add(at);
-        }
-        return hits;
-    }
+    private static List<float> Crossings(MeshData mesh, Vector3 dir) => MeshRays.Crossings(mesh, Matrix4x4.Identity, Vector3.Zero, dir).ToList();
 
     [Theory]
     [InlineData(1, 2, 1f)]

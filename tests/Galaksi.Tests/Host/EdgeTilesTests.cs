@@ -1,5 +1,6 @@
 using System.Numerics;
 using Galaksi.Desktop;
+using Galaksi.Tests.Support;
 
 namespace Galaksi.Tests.Host;
 
@@ -32,6 +33,16 @@ public class EdgeTilesTests
         return along > 0f && (c - dir * along).LengthSquared() <= r * r;
     }
 
+    /// <summary>Whether the ball's outline runs through pixel (x, y): it or a pixel beside it lies on the other side.</summary>
+    private static bool OnOutline(int x, int y, Vector3 c, float r)
+    {
+        bool me = Inside(x + 0.5f, y + 0.5f, c, r);
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (Inside(x + dx + 0.5f, y + dy + 0.5f, c, r) != me) return true;
+        return false;
+    }
+
     [Theory]
     [InlineData(0f, 0f, -100f, 20f)]      // in the middle, filling half the height
     [InlineData(150f, 75f, -200f, 25f)]   // in a corner, stretched by the perspective
@@ -45,12 +56,7 @@ public class EdgeTilesTests
         for (int py = 0; py < H; py++)
             for (int px = 0; px < W; px++)
             {
-                bool me = Inside(px + 0.5f, py + 0.5f, c, r);
-                bool step = false;
-                for (int dy = -1; dy <= 1 && !step; dy++)
-                    for (int dx = -1; dx <= 1 && !step; dx++)
-                        step = Inside(px + dx + 0.5f, py + dy + 0.5f, c, r) != me;
-                if (!step) continue;
+                if (!OnOutline(px, py, c, r)) continue;
                 outline++;
                 Assert.True(tiles[px / EdgeTiles.Tile, py / EdgeTiles.Tile], $"outline pixel {px},{py} is in no marked square");
             }
@@ -118,12 +124,7 @@ public class EdgeTilesTests
         for (int py = 0; py < H; py++)
             for (int px = 0; px < W; px++)
             {
-                bool me = Inside(px + 0.5f, py + 0.5f, c, r);
-                bool step = false;
-                for (int dy = -1; dy <= 1 && !step; dy++)
-                    for (int dx = -1; dx <= 1 && !step; dx++)
-                        step = Inside(px + dx + 0.5f, py + dy + 0.5f, c, r) != me;
-                if (!step) continue;
+                if (!OnOutline(px, py, c, r)) continue;
                 // An outline pixel the big ball does not stand in front of must be smoothed.
                 bool behind = -z > 100f && Inside(px + 0.5f, py + 0.5f, bigCentre, 20f);
                 if (behind) { hidden++; continue; }
@@ -141,24 +142,7 @@ public class EdgeTilesTests
     private static bool Hits(Galaksi.Engine.MeshData mesh, in Matrix4x4 world, float x, float y)
     {
         var dir = Vector3.Normalize(new Vector3((2f * x / W - 1f) * TanX, (1f - 2f * y / H) * TanY, -1f));
-        var v = mesh.Vertices;
-        for (int t = 0; t < mesh.Indices.Length; t += 3)
-        {
-            var a = Vector3.Transform(v[mesh.Indices[t]], world);
-            var e1 = Vector3.Transform(v[mesh.Indices[t + 1]], world) - a;
-            var e2 = Vector3.Transform(v[mesh.Indices[t + 2]], world) - a;
-            var p = Vector3.Cross(dir, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-12f) continue;
-            var s = -a / det;
-            float u = Vector3.Dot(s, p);
-            if (u < 0f || u > 1f) continue;
-            var q = Vector3.Cross(s, e1);
-            float w = Vector3.Dot(dir, q);
-            if (w < 0f || u + w > 1f) continue;
-            if (Vector3.Dot(e2, q) > 0f) return true;
-        }
-        return false;
+        return MeshRays.Hits(mesh, world, Vector3.Zero, dir, parallel: 1e-12f);
     }
 
     [Theory]
