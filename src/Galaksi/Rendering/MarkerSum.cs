@@ -23,10 +23,31 @@ internal sealed unsafe class MarkerSum : IDisposable
         public readonly bool Equals(Marker o) => Center == o.Center && Half == o.Half && Lo == o.Lo && Hi == o.Hi && Color == o.Color && Texture == o.Texture;
     }
 
-    private Marker[] _now = new Marker[256], _previous = new Marker[256], _kept = new Marker[256];
-    private int _nowCount, _previousCount = -1, _keptCount = -1;
-    private Matrix4x4 _nowView, _previousView, _keptView, _nowProj, _previousProj, _keptProj;
-    private int _nowW, _nowH, _previousW, _previousH, _keptW, _keptH;
+    /// <summary>A frame's markers with the view they were seen through and the target's size (a count of -1: none held).</summary>
+    private sealed class Snapshot
+    {
+        public Marker[] Items = new Marker[256];
+        public int Count;
+        public Matrix4x4 View, Proj;
+        public int W, H;
+
+        public bool SameView(in Matrix4x4 view, in Matrix4x4 proj, int w, int h) => w == W && h == H && view == View && proj == Proj;
+
+        public void SetView(in Matrix4x4 view, in Matrix4x4 proj, int w, int h) => (View, Proj, W, H) = (view, proj, w, h);
+
+        public bool Same(Snapshot o) =>
+            o.Count == Count && SameView(o.View, o.Proj, o.W, o.H) && Items.AsSpan(0, Count).SequenceEqual(o.Items.AsSpan(0, Count));
+
+        public void CopyFrom(Snapshot o)
+        {
+            if (Items.Length < o.Count) Items = new Marker[o.Items.Length];
+            Array.Copy(o.Items, Items, o.Count);
+            Count = o.Count;
+            SetView(o.View, o.Proj, o.W, o.H);
+        }
+    }
+
+    private readonly Snapshot _now = new(), _previous = new() { Count = -1 }, _kept = new() { Count = -1 };
     private readonly ColorTarget _target;
 
     /// <param name="makeTarget">Makes the sum's target of the given size (false: none to be had); the GPU's own by default.</param>
@@ -34,8 +55,8 @@ internal sealed unsafe class MarkerSum : IDisposable
 
     public uint Framebuffer => _target.Framebuffer;
     public uint Texture => _target.Texture;
-    public int Count => _nowCount;
-    public ReadOnlySpan<Marker> Markers => _now.AsSpan(0, _nowCount);
+    public int Count => _now.Count;
+    public ReadOnlySpan<Marker> Markers => _now.Items.AsSpan(0, _now.Count);
 
     /// <summary>
     /// Starts the frame's list of markers, seen through <paramref name="view"/> and <paramref name="proj"/> on a
@@ -44,23 +65,18 @@ internal sealed unsafe class MarkerSum : IDisposable
     /// </summary>
     public bool Begin(in Matrix4x4 view, in Matrix4x4 proj, int w, int h)
     {
-        _nowCount = 0;
-        _nowView = view;
-        _nowProj = proj;
-        _nowW = w;
-        _nowH = h;
-        if (view == _previousView && proj == _previousProj && w == _previousW && h == _previousH) return true;
-        _previousView = view;
-        _previousProj = proj;
-        (_previousW, _previousH) = (w, h);
-        _previousCount = -1;
+        _now.Count = 0;
+        _now.SetView(view, proj, w, h);
+        if (_previous.SameView(view, proj, w, h)) return true;
+        _previous.SetView(view, proj, w, h);
+        _previous.Count = -1;
         return false;
     }
 
     public void Add(in Marker m)
     {
-        if (_nowCount == _now.Length) Array.Resize(ref _now, _nowCount * 2);
-        _now[_nowCount++] = m;
+        if (_now.Count == _now.Items.Length) Array.Resize(ref _now.Items, _now.Count * 2);
+        _now.Items[_now.Count++] = m;
     }
 
     /// <summary>
@@ -70,48 +86,30 @@ internal sealed unsafe class MarkerSum : IDisposable
     /// </summary>
     public SkyCache.Use Next()
     {
-        bool still = Same(_previous, _previousCount, _previousView, _previousProj, _previousW, _previousH);
-        if (_previous.Length < _nowCount) _previous = new Marker[_now.Length];
-        Array.Copy(_now, _previous, _nowCount);
-        _previousCount = _nowCount;
-        _previousView = _nowView;
-        _previousProj = _nowProj;
-        _previousW = _nowW;
-        _previousH = _nowH;
-        if (_nowCount == 0) return SkyCache.Use.Draw;
-        if (Same(_kept, _keptCount, _keptView, _keptProj, _keptW, _keptH)) return SkyCache.Use.Copy;
+        bool still = _now.Same(_previous);
+        _previous.CopyFrom(_now);
+        if (_now.Count == 0) return SkyCache.Use.Draw;
+        if (_now.Same(_kept)) return SkyCache.Use.Copy;
         if (!still) return SkyCache.Use.Draw;
-        return Ensure(_nowW, _nowH) ? SkyCache.Use.Fill : SkyCache.Use.Draw;
+        return Ensure(_now.W, _now.H) ? SkyCache.Use.Fill : SkyCache.Use.Draw;
     }
 
     /// <summary>The kept sum now holds the frame's markers.</summary>
     public void Filled()
     {
-        if (_kept.Length < _nowCount) _kept = new Marker[_now.Length];
-        Array.Copy(_now, _kept, _nowCount);
-        _keptCount = _nowCount;
-        _keptView = _nowView;
-        _keptProj = _nowProj;
-        _keptW = _nowW;
-        _keptH = _nowH;
-    }
-
-    private bool Same(Marker[] list, int count, in Matrix4x4 view, in Matrix4x4 proj, int w, int h)
-    {
-        if (count != _nowCount || w != _nowW || h != _nowH || view != _nowView || proj != _nowProj) return false;
-        return _now.AsSpan(0, count).SequenceEqual(list.AsSpan(0, count));
+        _kept.CopyFrom(_now);
     }
 
     private bool Ensure(int w, int h)
     {
         // A new target (the colour-only picture the sum is laid over the view from) holds nothing kept yet.
-        if (!_target.IsReady(w, h)) _keptCount = -1;
+        if (!_target.IsReady(w, h)) _kept.Count = -1;
         return _target.Ensure(w, h);
     }
 
     public void Dispose()
     {
         _target.Dispose();
-        _keptCount = -1;
+        _kept.Count = -1;
     }
 }
